@@ -1,0 +1,50 @@
+namespace Finora.Engine;
+
+/// <summary>The engine's log: fixed message texts go out unchanged to every sink.</summary>
+public static class Debug
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [new ConsoleLogSink()];
+
+    /// <summary>Lowest severity that reaches the sinks.</summary>
+    public static LogType MinimumLevel { get; set; } = LogType.Log;
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+    }
+
+    public static void Log(object? message) => Write(LogType.Log, message);
+    public static void LogWarning(object? message) => Write(LogType.Warning, message);
+    public static void LogError(object? message) => Write(LogType.Error, message);
+    public static void LogException(Exception exception) => Write(LogType.Exception, exception.ToString());
+
+    public static void LogFormat(string format, params object?[] args) => Log(SafeFormat(format, args));
+    public static void LogWarningFormat(string format, params object?[] args) => LogWarning(SafeFormat(format, args));
+    public static void LogErrorFormat(string format, params object?[] args) => LogError(SafeFormat(format, args));
+
+    private static void Write(LogType type, object? message)
+    {
+        if (type < MinimumLevel) return;
+        string text;
+        try { text = message?.ToString() ?? "Null"; }
+        catch (Exception e) { text = $"<log message failed: {e.Message}>"; }
+        var now = DateTime.Now;
+        foreach (var sink in _sinks)
+        {
+            try { sink.Write(type, text, now); }
+            catch { /* a failing sink never takes the caller down */ }
+        }
+    }
+
+    private static string SafeFormat(string format, object?[] args)
+    {
+        try { return string.Format(format, args); }
+        catch (FormatException) { return format + " " + string.Join(" ", args); }
+    }
+}

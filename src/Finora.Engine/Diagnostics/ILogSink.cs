@@ -1,0 +1,7 @@
+namespace Finora.Engine;
+
+/// <summary>Receives every formatted log line; sinks must not throw.</summary>
+public interface ILogSink
+{
+    void Write(LogType type, string message, DateTime time);
+}
