@@ -1,0 +1,56 @@
+namespace Finora.Engine.Rendering;
+
+/// <summary>What one draw command paints.</summary>
+public enum DrawKind
+{
+    /// <summary>A textured quad: <see cref="DrawCommand.Texture"/>, source rectangle, destination rectangle.</summary>
+    Sprite,
+    /// <summary>A line of text at the destination's top-left corner.</summary>
+    Text,
+    /// <summary>A line from (X, Y) to (X2, Y2) of width <see cref="DrawCommand.Thickness"/>.</summary>
+    Line,
+    /// <summary>A filled rectangle.</summary>
+    Rect,
+    /// <summary>A rectangle outline of width <see cref="DrawCommand.Thickness"/>.</summary>
+    RectOutline,
+    /// <summary>A filled circle of radius <see cref="DrawCommand.Width"/> centred on (X, Y).</summary>
+    Circle,
+}
+
+/// <summary>
+/// One primitive of a frame, already in screen pixels (origin top-left, y down) and already
+/// in drawing order. Backends paint commands exactly as given.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+
+    /// <summary>Destination position: top-left corner before rotation, or a line's start, or a circle's centre.</summary>
+    public float X, Y;
+
+    /// <summary>Destination size in pixels (circle: radius in <see cref="Width"/>).</summary>
+    public float Width, Height;
+
+    /// <summary>Rotation pivot, in pixels from the destination's top-left corner.</summary>
+    public float OriginX, OriginY;
+
+    /// <summary>Clockwise rotation on screen, in degrees, about the pivot.</summary>
+    public float Rotation;
+
+    /// <summary>Line end point.</summary>
+    public float X2, Y2;
+
+    public float Thickness;
+
+    /// <summary>Tint (sprites), fill or stroke colour.</summary>
+    public Color Color;
+
+    public Texture2D? Texture;
+
+    /// <summary>Source rectangle in texture pixels, origin top-left. A negative width or height mirrors.</summary>
+    public float SourceX, SourceY, SourceWidth, SourceHeight;
+
+    public string? Text;
+    public Font? Font;
+    public float FontSize;
+}
