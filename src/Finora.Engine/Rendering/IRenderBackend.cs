@@ -2,7 +2,7 @@ namespace Finora.Engine.Rendering;
 
 /// <summary>
 /// The seam between the engine and a window system. The player loop calls, once per frame:
-/// <see cref="PollEvents"/> (input into <see cref="Input"/>), then, after the frame's
+/// <see cref="PollEvents"/> (input into the engine's Input), then, after the frame's
 /// behaviours, <see cref="Render"/>.
 /// </summary>
 public interface IRenderBackend : IDisposable
@@ -17,7 +17,7 @@ public interface IRenderBackend : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 
-    /// <summary>Reads window events and feeds them to <see cref="Input"/>.</summary>
+    /// <summary>Reads window events and feeds them to the engine's Input.</summary>
     void PollEvents();
 
     /// <summary>Paints and presents the frame. When <paramref name="capturePath"/> is set,
