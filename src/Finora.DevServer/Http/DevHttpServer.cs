@@ -66,7 +66,7 @@ public sealed class DevHttpServer : IAsyncDisposable
         app.Use(async (context, next) =>
         {
             await server!.RecordAsync(context);
-            await next(context);
+            if (!await server.ApplyFaultsAsync(context)) await next(context);
         });
         app.Map(ConfigPath, (HttpContext context) => server!.AnswerConfigAsync(context));
         app.MapMethods("/files/{**path}", ["GET", "HEAD"], (HttpContext context, string path) => FileEndpoint.ServeAsync(server!, context, path));
@@ -80,7 +80,7 @@ public sealed class DevHttpServer : IAsyncDisposable
     /// <summary>Fires when the server shuts down, so stalled answers end with it.</summary>
     internal CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
 
-    /// <summary>Applies the path's status and stall switches; true when the request was answered by them.</summary>
+    /// <summary>Applies the path's status and stall switches before routing; true when they answered the request.</summary>
     internal async Task<bool> ApplyFaultsAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "";
@@ -118,7 +118,6 @@ public sealed class DevHttpServer : IAsyncDisposable
 
     private async Task AnswerConfigAsync(HttpContext context)
     {
-        if (await ApplyFaultsAsync(context)) return;
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.Body.WriteAsync(ReviewSettings.Answer(Options.ReviewSettingsPath));
     }

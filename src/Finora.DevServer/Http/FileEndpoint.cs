@@ -12,7 +12,6 @@ internal static class FileEndpoint
         var urlPath = context.Request.Path.Value ?? "";
         try
         {
-            if (await server.ApplyFaultsAsync(context)) return;
             var full = SafePath.Resolve(server.Options.FileRoot, path);
             if (full is null || !File.Exists(full))
             {
@@ -73,7 +72,7 @@ internal static class FileEndpoint
             await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
             remaining -= read;
         }
+        // Ending with fewer bytes than declared makes Kestrel close the connection once the bytes are out.
         await response.Body.FlushAsync(context.RequestAborted);
-        context.Abort();
     }
 }

@@ -7,7 +7,6 @@ internal static class UploadEndpoint
 {
     public static async Task StoreAsync(DevHttpServer server, HttpContext context, string path)
     {
-        if (await server.ApplyFaultsAsync(context)) return;
         var full = SafePath.Resolve(server.UploadRoot, path);
         if (full is null)
         {
