@@ -20,6 +20,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private readonly RaylibTextures _textures = new();
     private readonly RaylibFonts _fonts = new();
     private readonly RaylibInputPump _input = new();
+    private readonly List<string> _lines = new();
     private bool _disposed;
 
     public RaylibRenderBackend(RaylibWindowOptions? options = null)
@@ -113,28 +114,49 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private void DrawText(in DrawCommand c, Raylib_cs.Color color)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
-        if (c.Text.IndexOf('\n') < 0)
+        _lines.Clear();
+        if (c.Text.IndexOf('\n') < 0) _lines.Add(c.Text);
+        else _lines.AddRange(c.Text.Split('\n'));
+
+        // Alignment shifts the whole block by fractions of its measured size.
+        var shiftX = 0f;
+        if (c.AlignX != 0f)
+            foreach (var line in _lines) shiftX = MathF.Max(shiftX, MeasureLine(c, line));
+        shiftX *= c.AlignX;
+        var lineStep = c.FontSize * LineHeight;
+        var shiftY = c.AlignY * (c.FontSize + (_lines.Count - 1) * lineStep);
+
+        var pivot = new V2(c.X + c.OriginX, c.Y + c.OriginY);
+        for (var i = 0; i < _lines.Count; i++)
         {
-            DrawTextLine(c, c.Text, 0f, color);
-            return;
+            // Each run of one face is placed after the previous one along the (rotated) line.
+            var left = -shiftX;
+            var top = i * lineStep - shiftY;
+            foreach (var run in _fonts.Layout(c.Font, _lines[i]))
+            {
+                var (font, spacing) = FontOf(run, c.FontSize);
+                Rl.DrawTextPro(font, run.Text, pivot, new V2(c.OriginX - left, c.OriginY - top), c.Rotation, c.FontSize, spacing, color);
+                left += Rl.MeasureTextEx(font, run.Text, c.FontSize, spacing).X + spacing;
+            }
         }
-        var lines = c.Text.Split('\n');
-        for (var i = 0; i < lines.Length; i++) DrawTextLine(c, lines[i], i * c.FontSize * LineHeight, color);
     }
 
-    private void DrawTextLine(in DrawCommand c, string line, float top, Raylib_cs.Color color)
+    private float MeasureLine(in DrawCommand c, string line)
     {
-        var pivot = new V2(c.X + c.OriginX, c.Y + c.OriginY);
-        // Each run of one face is placed after the previous one along the (rotated) line.
-        var left = 0f;
+        var width = 0f;
         foreach (var run in _fonts.Layout(c.Font, line))
         {
-            var font = run.Face?.Atlas ?? Rl.GetFontDefault();
-            // raylib's built-in bitmap font wants letter spacing; TrueType glyphs carry their own.
-            var spacing = font.Texture.Id == Rl.GetFontDefault().Texture.Id ? c.FontSize / 10f : 0f;
-            Rl.DrawTextPro(font, run.Text, pivot, new V2(c.OriginX - left, c.OriginY - top), c.Rotation, c.FontSize, spacing, color);
-            left += Rl.MeasureTextEx(font, run.Text, c.FontSize, spacing).X + spacing;
+            var (font, spacing) = FontOf(run, c.FontSize);
+            width += Rl.MeasureTextEx(font, run.Text, c.FontSize, spacing).X + spacing;
         }
+        return width;
+    }
+
+    // raylib's built-in bitmap font wants letter spacing; TrueType glyphs carry their own.
+    private static (Raylib_cs.Font Font, float Spacing) FontOf(RaylibFonts.Run run, float fontSize)
+    {
+        var font = run.Face?.Atlas ?? Rl.GetFontDefault();
+        return (font, font.Texture.Id == Rl.GetFontDefault().Texture.Id ? fontSize / 10f : 0f);
     }
 
     private static void DrawRectOutline(in DrawCommand c, Raylib_cs.Color color)

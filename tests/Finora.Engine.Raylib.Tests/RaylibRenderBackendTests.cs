@@ -177,6 +177,30 @@ public sealed class RaylibRenderBackendTests(WindowFixture window)
         Assert.NotEqual(Ink(fish), Ink(hello));
     }
 
+    [WindowTheory]
+    [InlineData(0f, 0f, false, true, false, true)]   // top-left corner at the anchor
+    [InlineData(1f, 1f, true, false, true, false)]   // bottom-right corner at the anchor
+    [InlineData(0.5f, 0.5f, true, true, true, true)] // centred on the anchor
+    public void Text_block_is_aligned_about_its_anchor(float alignX, float alignY, bool left, bool right, bool above, bool below)
+    {
+        const int ax = 160, ay = 120;
+        var image = window.RenderAndCapture(Frame(new DrawCommand
+        {
+            Kind = DrawKind.Text,
+            Text = "WWW 鱼",
+            X = ax,
+            Y = ay,
+            FontSize = 32,
+            Color = Color.white,
+            AlignX = alignX,
+            AlignY = alignY,
+        }));
+        Assert.Equal(left, image.CountDiffering(0, 0, ax - 2, WindowFixture.Height, Background) > 0);
+        Assert.Equal(right, image.CountDiffering(ax + 2, 0, WindowFixture.Width - ax - 2, WindowFixture.Height, Background) > 0);
+        Assert.Equal(above, image.CountDiffering(0, 0, WindowFixture.Width, ay - 2, Background) > 0);
+        Assert.Equal(below, image.CountDiffering(0, ay + 2, WindowFixture.Width, WindowFixture.Height - ay - 2, Background) > 0);
+    }
+
     [WindowFact]
     public void Atlas_growth_within_a_frame_leaves_earlier_texts_intact()
     {
