@@ -2,11 +2,14 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Finora.Engine;
 using Pelo;
+using Object = Finora.Engine.Object;
 
 namespace Finora.Framework.Tests.Web;
 
+[Collection(EngineWorld.Name)]
 public sealed class SegmentedDownloadTests : IClassFixture<DevServerFixture>, IDisposable
 {
+    private readonly EngineHost _host = EngineWorld.NewHost();
     private readonly DevServerFixture _dev;
     private readonly CaptureLogSink _log = new();
     private readonly string _target = Directory.CreateTempSubdirectory("finora-seg-").FullName;
@@ -16,6 +19,7 @@ public sealed class SegmentedDownloadTests : IClassFixture<DevServerFixture>, ID
 
     public void Dispose()
     {
+        _host.Dispose();
         _log.Dispose();
         Directory.Delete(_target, true);
     }
@@ -35,15 +39,14 @@ public sealed class SegmentedDownloadTests : IClassFixture<DevServerFixture>, ID
         public IEnumerable<float> Finals => Values.Where(v => v is 1f or -1f);
     }
 
-    /// <summary>Starts the downloader and steps frames until it is gone.</summary>
-    private static void RunToEnd(HttpDownLoader downloader)
+    /// <summary>Steps frames until the downloader is gone and its scene object destroyed.</summary>
+    private void RunToEnd(HttpDownLoader downloader)
     {
-        downloader.Start();
         var clock = Stopwatch.StartNew();
-        while (!downloader.IsDestroyed)
+        while (!downloader.IsDestroyed || !Object.IsNull(downloader))
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "download did not end");
-            downloader.Update();
+            _host.Step();
             Thread.Sleep(1);
         }
     }
@@ -223,7 +226,8 @@ public sealed class SegmentedDownloadTests : IClassFixture<DevServerFixture>, ID
         _manager.CloseDL(url);
         Assert.Equal(before, _manager.GetCount);
         Assert.True(downloader.IsDestroyed);
-        downloader.Update();
+        _host.Step(3);
+        Assert.True(Object.IsNull(downloader));
         Assert.Empty(calls);
     }
 
@@ -232,7 +236,8 @@ public sealed class SegmentedDownloadTests : IClassFixture<DevServerFixture>, ID
     {
         var (path, url, content, save) = Resource(900_000, seed: 6);
         var downloader = _manager.CreateDownLoad(url, save, 3, null);
-        downloader.Start();
+        Assert.Equal("HttpDownLoader", downloader.gameObject.name);
+        _host.Step();
         var parts = downloader.httpObjList!.ToArray();
         _manager.CloseDL(downloader);
 

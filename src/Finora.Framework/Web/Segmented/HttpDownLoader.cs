@@ -7,7 +7,7 @@ namespace Pelo;
 /// per frame, merges the parts on a worker thread and reports one final 1 or -1.
 /// All shared state is changed under one lock; the progress function is never called with it held.
 /// </summary>
-public sealed class HttpDownLoader
+public sealed class HttpDownLoader : Behaviour
 {
     /// <summary>Pause after each merged part so the device stays responsive.</summary>
     public const int MergePauseMs = 10;
@@ -29,27 +29,31 @@ public sealed class HttpDownLoader
 
     public List<HttpLoadFile>? httpObjList;
 
-    /// <summary>Raised once when the downloader is gone (finished, failed or cancelled).</summary>
-    internal event Action<HttpDownLoader>? Destroyed;
+    /// <summary>Creates the scene object "HttpDownLoader" with the downloader of data; it begins when the engine starts it.</summary>
+    public static HttpDownLoader NewObj(LoadData data)
+    {
+        var downloader = new GameObject("HttpDownLoader").AddComponent<HttpDownLoader>();
+        downloader.ldata = data;
+        return downloader;
+    }
 
-    /// <summary>Creates the downloader of data; it begins when <see cref="Start"/> runs.</summary>
-    public static HttpDownLoader NewObj(LoadData data) => new() { ldata = data };
-
-    /// <summary>True once destroyed.</summary>
+    /// <summary>True once stopped for good (finished, failed or cancelled).</summary>
     public bool IsDestroyed
     {
         get { lock (_gate) return _destroyed; }
     }
 
     /// <summary>Probes the resource and starts the parts; main thread. A failure reports -1 and destroys the downloader.</summary>
-    public void Start()
+    public override void Start()
     {
         lock (_gate)
         {
+            if (_destroyed) return;
             httpObjList = new List<HttpLoadFile>();
             preesNum = 0;
             onLoading = true;
         }
+        DontDestroyOnLoad(gameObject);
         try
         {
             if (ldata.threadCount < 1) throw new ArgumentOutOfRangeException(nameof(ldata.threadCount), ldata.threadCount, "a download needs at least one part");
@@ -84,7 +88,7 @@ public sealed class HttpDownLoader
     }
 
     /// <summary>Per-frame step on the main thread: progress while parts run, the merge once all are complete, then the verdict.</summary>
-    public void Update()
+    public override void Update()
     {
         float? value = null;
         lock (_gate)
@@ -122,19 +126,25 @@ public sealed class HttpDownLoader
         }
     }
 
-    /// <summary>Destroys the downloader: stops every part; part files and the info file stay unless merged.</summary>
+    /// <summary>Destroys the downloader's scene object; its parts stop at once.</summary>
     public void DisPos()
     {
-        List<HttpLoadFile>? parts;
+        Shutdown();
+        if (!IsNull(this)) Destroy(gameObject);
+    }
+
+    public override void OnDestroy() => Shutdown();
+
+    /// <summary>Stops every part and drops the list; part files and the info file stay unless merged.</summary>
+    private void Shutdown()
+    {
         lock (_gate)
         {
             if (_destroyed) return;
             _destroyed = true;
-            parts = httpObjList;
+            foreach (var part in httpObjList ?? []) part.Stop();
             httpObjList = null;
-            foreach (var part in parts ?? []) part.Stop();
         }
-        Destroyed?.Invoke(this);
     }
 
     /// <summary>Part-progress handler, on the parts' worker threads.</summary>
