@@ -85,7 +85,26 @@ public sealed unsafe partial class LuaState : IDisposable
         _coreRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _coreRef);
         RunBootstrap("core.lua", 1, 0);
+        SetCoreFunction("logError", static (s, l) =>
+        {
+            Debug.LogError(ReadString(l, 1) ?? "nil");
+            return 0;
+        });
     }
+
+    /// <summary>Stores a managed function in the private table under <paramref name="name"/>.</summary>
+    internal void SetCoreFunction(string name, LuaCallback function)
+    {
+        var l = L;
+        PushCore(l);
+        PushAscii(l, name);
+        LuaCallbacks.Push(this, l, function, name);
+        lua_rawset(l, -3);
+        lua_settop(l, -2);
+    }
+
+    /// <summary>Started: the bootstrap scripts have run.</summary>
+    public bool IsStarted => _started;
 
     /// <summary>Runs one of the layer's embedded scripts with <paramref name="nargs"/> values already pushed.</summary>
     internal void RunBootstrap(string name, int nargs, int nresults)
@@ -109,8 +128,10 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         if (_started) return;
         _started = true;
-        RunBootstrap("events.lua", 0, 0);
-        RunBootstrap("coroutine.lua", 0, 0);
+        PushCore(L);
+        RunBootstrap("events.lua", 1, 0);
+        PushCore(L);
+        RunBootstrap("coroutine.lua", 1, 0);
     }
 
     /// <summary>Pushes the binding layer's private table (class helpers).</summary>
@@ -175,6 +196,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (L == 0) return;
         var l = L;
+        LuaCoroutines.Forget(this);
         lua_close(l);
         L = 0;
         CurrentL = 0;

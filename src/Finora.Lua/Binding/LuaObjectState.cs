@@ -1,10 +1,7 @@
 namespace Finora.Lua;
 
-/// <summary>Tells whether an object stands for a destroyed engine object (reads as nil through <c>IsNull</c>).</summary>
+/// <summary>Tells whether a value stands for a destroyed engine object (what <c>IsNull</c> reports as nil).</summary>
 public static class LuaObjectState
 {
-    /// <summary>The engine's destroyed test; set by the engine bindings.</summary>
-    public static Func<object, bool>? DestroyedTest { get; set; }
-
-    public static bool IsDestroyed(object? o) => o is not null && DestroyedTest is { } test && test(o);
+    public static bool IsDestroyed(object? o) => o is Engine.Object e && Engine.Object.IsNull(e);
 }
