@@ -12,6 +12,7 @@ public sealed class DevHttpFaults
     private readonly Dictionary<string, (long Bytes, int Times)> _drops = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int After, byte[] Content)> _changes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _answered = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TimeSpan> _delays = new(StringComparer.Ordinal);
 
     /// <summary>Answer every request of the path with this status and a short text body.</summary>
     public void FailWith(string path, int status)
@@ -23,6 +24,12 @@ public sealed class DevHttpFaults
     public void Stall(string path)
     {
         lock (_gate) _stalls.Add(path);
+    }
+
+    /// <summary>Answer requests of the path normally, but only after this delay.</summary>
+    public void Delay(string path, TimeSpan delay)
+    {
+        lock (_gate) _delays[path] = delay;
     }
 
     /// <summary>
@@ -49,12 +56,18 @@ public sealed class DevHttpFaults
             _stalls.Clear();
             _drops.Clear();
             _changes.Clear();
+            _delays.Clear();
         }
     }
 
     internal int? StatusFor(string path)
     {
         lock (_gate) return _statuses.TryGetValue(path, out var status) ? status : null;
+    }
+
+    internal TimeSpan DelayFor(string path)
+    {
+        lock (_gate) return _delays.GetValueOrDefault(path);
     }
 
     internal bool IsStalled(string path)

@@ -80,10 +80,11 @@ public sealed class DevHttpServer : IAsyncDisposable
     /// <summary>Fires when the server shuts down, so stalled answers end with it.</summary>
     internal CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
 
-    /// <summary>Applies the path's status and stall switches before routing; true when they answered the request.</summary>
+    /// <summary>Applies the path's delay, stall and status switches before routing; true when they answered the request.</summary>
     internal async Task<bool> ApplyFaultsAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "";
+        if (Faults.DelayFor(path) is { Ticks: > 0 } delay) await Task.Delay(delay, context.RequestAborted);
         if (Faults.IsStalled(path))
         {
             using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, Stopping);
