@@ -1,4 +1,6 @@
+using System.Globalization;
 using Finora.Engine;
+using Finora.Lua;
 
 namespace Pelo;
 
@@ -14,6 +16,19 @@ public sealed class DownLoadManager
 
     /// <summary>Number of registered downloads.</summary>
     public int GetCount => downLoad.Count;
+
+    /// <summary>
+    /// Lua form: data holds "url", "savePath", "threadCount" and, optionally, "pressFunc" (a function taking one number).
+    /// </summary>
+    public HttpDownLoader CreateDownLoad(LuaTable data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var url = data["url"] as string ?? "";
+        var savePath = data["savePath"] as string ?? "";
+        var threadCount = data["threadCount"] is { } count ? (int)Convert.ToDouble(count, CultureInfo.InvariantCulture) : 0;
+        var function = data["pressFunc"] as LuaFunction;
+        return CreateDownLoad(url, savePath, threadCount, function is null ? null : value => function.Call((double)value));
+    }
 
     /// <summary>
     /// Starts the download of url into savePath in threadCount parts, or returns the one already running for url.

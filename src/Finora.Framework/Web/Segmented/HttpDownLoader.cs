@@ -82,8 +82,8 @@ public sealed class HttpDownLoader : Behaviour
         {
             Debug.LogError(e.Message);
             lock (_gate) onLoading = false;
-            Report(-1f);
-            DisPos();
+            try { Report(-1f); }
+            finally { DisPos(); }
         }
     }
 
@@ -117,8 +117,8 @@ public sealed class HttpDownLoader : Behaviour
         if (value is not { } v) return;
         if (v is 1f or -1f)
         {
-            Report(v);
-            DisPos();
+            try { Report(v); }
+            finally { DisPos(); }
         }
         else
         {

@@ -14,6 +14,9 @@ public sealed class HttpLoadFile
     /// <summary>Request and read/write time-out of a part, milliseconds.</summary>
     public const int TimeoutMs = 8000;
 
+    /// <summary>Pause after each chunk so the worker threads leave the device responsive; benchmarks measure it.</summary>
+    internal static int ChunkPauseMs = 1;
+
     private readonly object _gate = new();
     private int _run;
     private float _progress;
@@ -143,7 +146,7 @@ public sealed class HttpLoadFile
                 progress = now;
                 if (run == Volatile.Read(ref _run)) pressFunc?.Invoke(now);
             }
-            Thread.Sleep(1);
+            if (ChunkPauseMs > 0) Thread.Sleep(ChunkPauseMs);
         }
         if (loadSize != filelength) throw new IOException("the body ended before the range was complete");
         file.Flush(true);
