@@ -8,7 +8,6 @@ namespace Finora.Benchmarks.Web;
 
 /// <summary>Finishing a 256 MiB download interrupted at 50 %: DownLoadManager (4 parts) against "curl -C -".</summary>
 [MemoryDiagnoser]
-[InProcess]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class ResumeBenchmarks
 {

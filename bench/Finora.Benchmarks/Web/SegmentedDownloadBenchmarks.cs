@@ -10,7 +10,6 @@ namespace Finora.Benchmarks.Web;
 /// after each chunk) against curl with one stream and aria2c with the same number of connections.
 /// </summary>
 [MemoryDiagnoser]
-[InProcess]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class SegmentedDownloadBenchmarks
 {

@@ -7,7 +7,6 @@ namespace Finora.Benchmarks.Web;
 
 /// <summary>Cost of one engine frame with 32 UCWebRequest requests in flight, against a frame with none.</summary>
 [MemoryDiagnoser]
-[InProcess]
 public class WebRequestFrameBenchmarks
 {
     private LoopbackResource _resource = null!;

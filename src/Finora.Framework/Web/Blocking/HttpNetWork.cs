@@ -7,7 +7,7 @@ namespace Rk.Assets.Scripts.LuaCall;
 /// Blocking HTTP calls that hold the calling thread until the answer or a time-out; network failures are
 /// logged and yield null.
 /// </summary>
-public sealed class HttpNetWork
+public sealed partial class HttpNetWork
 {
     private const string CannotConnect = "无法链接Wed服务器";
     private static readonly object Gate = new();

@@ -12,6 +12,8 @@ public sealed class HttpDownLoader : Behaviour
     /// <summary>Pause after each merged part so the device stays responsive.</summary>
     public const int MergePauseMs = 10;
 
+    private const int MergeBufferSize = 1 << 20;
+
     private readonly object _gate = new();
     private bool _merging;
     private bool _destroyed;
@@ -138,13 +140,16 @@ public sealed class HttpDownLoader : Behaviour
     /// <summary>Stops every part and drops the list; part files and the info file stay unless merged.</summary>
     private void Shutdown()
     {
+        List<HttpLoadFile>? parts;
         lock (_gate)
         {
             if (_destroyed) return;
             _destroyed = true;
-            foreach (var part in httpObjList ?? []) part.Stop();
+            parts = httpObjList;
             httpObjList = null;
         }
+        // Outside the lock: a stopping worker may still be inside the part-progress handler, which takes it.
+        foreach (var part in parts ?? []) part.Stop();
     }
 
     /// <summary>Part-progress handler, on the parts' worker threads.</summary>
@@ -236,18 +241,19 @@ public sealed class HttpDownLoader : Behaviour
         {
             var target = ldata.savePath;
             if (File.Exists(target)) File.Delete(target);
-            using (var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write))
+            using (var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, MergeBufferSize))
             {
                 for (var i = 0; i < ldata.threadCount; i++)
                 {
                     var partPath = PartRange.PartFile(target, i);
                     if (!File.Exists(partPath)) continue;
-                    var bytes = File.ReadAllBytes(partPath);
-                    output.Write(bytes);
+                    // Streamed rather than read whole: less memory than one part, same bytes.
+                    using (var part = new FileStream(partPath, FileMode.Open, FileAccess.Read, FileShare.Read, MergeBufferSize))
+                        part.CopyTo(output, MergeBufferSize);
                     Thread.Sleep(MergePauseMs);
                     File.Delete(partPath);
                 }
-                output.Flush(true);
+                output.Flush();
                 // A part missing from disk would leave a hole: such a file is not a finished download.
                 if (output.Length != _size) throw new InvalidDataException($"merged file has {output.Length} bytes, expected {_size}: {target}");
             }

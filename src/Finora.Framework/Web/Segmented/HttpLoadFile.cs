@@ -14,6 +14,9 @@ public sealed class HttpLoadFile
     /// <summary>Request and read/write time-out of a part, milliseconds.</summary>
     public const int TimeoutMs = 8000;
 
+    /// <summary>How long <see cref="Stop"/> waits for an aborted worker to end.</summary>
+    private const int StopWaitMs = 2000;
+
     /// <summary>Pause after each chunk so the worker threads leave the device responsive; benchmarks measure it.</summary>
     internal static int ChunkPauseMs = 1;
 
@@ -61,17 +64,23 @@ public sealed class HttpLoadFile
         }
     }
 
-    /// <summary>Ends the running transfer without a callback; the part file stays for a later resume.</summary>
+    /// <summary>
+    /// Ends the running transfer without a callback and waits briefly for its worker to let go of the part file,
+    /// which stays for a later resume. Never call it while holding a lock the worker's callback takes.
+    /// </summary>
     public void Stop()
     {
+        Thread? worker;
         lock (_gate)
         {
             _run++;
             _onLoading = false;
             request?.Abort();
             Release();
+            worker = DownLoadThread;
             DownLoadThread = null;
         }
+        if (worker is not null && worker != Thread.CurrentThread) worker.Join(StopWaitMs);
     }
 
     private void Run(int run)
@@ -136,7 +145,7 @@ public sealed class HttpLoadFile
             loadSize += filled;
             if (broken is not null)
             {
-                file.Flush(true);
+                file.Flush();
                 throw broken;
             }
             if (filled == 0) break;
@@ -149,7 +158,7 @@ public sealed class HttpLoadFile
             if (ChunkPauseMs > 0) Thread.Sleep(ChunkPauseMs);
         }
         if (loadSize != filelength) throw new IOException("the body ended before the range was complete");
-        file.Flush(true);
+        file.Flush();
         return true;
     }
 
