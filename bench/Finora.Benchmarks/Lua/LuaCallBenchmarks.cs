@@ -28,7 +28,9 @@ public class LuaCallBenchmarks
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaBound = null!, _nluaAdd = null!;
 
-    [GlobalSetup]
+    // NLua's Lua 5.4 exports the same lua_* names as the globally loaded LuaJIT: a process holding
+    // both may bind one library's calls to the other's symbols, so each case sets up only its own.
+    [GlobalSetup(Targets = [nameof(LuaToEmptyC), nameof(LuaToBoundStatic), nameof(LuaToBoundInstance), nameof(LuaToBoundProperty), nameof(BarePcall), nameof(HeldReference), nameof(DottedName)])]
     public void Setup()
     {
         _lua = new LuaState();
@@ -51,7 +53,11 @@ public class LuaCallBenchmarks
         _property = _lua.GetFunction("loopProperty")!;
         _luaAdd = _lua.GetFunction("add")!;
         _bareFunctionRef = _lua.GetFunction("empty")!.Reference;
+    }
 
+    [GlobalSetup(Targets = [nameof(NLuaToCSharp), nameof(NLuaCall)])]
+    public void SetupNLua()
+    {
         _nlua = new NLua.Lua();
         _nlua["target"] = new BenchTarget();
         _nlua.DoString("""
@@ -65,8 +71,8 @@ public class LuaCallBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _lua.Dispose();
-        _nlua.Dispose();
+        _lua?.Dispose();
+        _nlua?.Dispose();
     }
 
     // ---- Lua calling C# (per benchmark: N calls)
