@@ -69,33 +69,25 @@ internal sealed class TypeModel
         return names.Select(name => Wrap(type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public)!)).ToArray();
     }
 
-    private static SerializedMember[] ComponentModel(Type type)
+    private static SerializedMember[] ComponentModel(Type type) => Collect(type, typeof(Component), withProperties: true);
+
+    private static SerializedMember[] CompositeModel(Type type) => Collect(type, type.IsValueType ? typeof(ValueType) : typeof(object), withProperties: false);
+
+    // Walks from the type itself up to (not including) stopAt; a name found lower wins.
+    private static SerializedMember[] Collect(Type type, Type stopAt, bool withProperties)
     {
         var members = new List<SerializedMember>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (var t = type; t != null && t != typeof(Component) && t != typeof(Object); t = t.BaseType)
+        for (var t = type; t != null && t != stopAt && t != typeof(object); t = t.BaseType)
         {
             foreach (var field in t.GetFields(Declared))
             {
                 if (IsSavedField(field) && seen.Add(field.Name)) members.Add(Wrap(field));
             }
+            if (!withProperties) continue;
             foreach (var property in t.GetProperties(Declared))
             {
                 if (IsSavedProperty(property) && seen.Add(property.Name)) members.Add(Wrap(property));
-            }
-        }
-        return members.ToArray();
-    }
-
-    private static SerializedMember[] CompositeModel(Type type)
-    {
-        var members = new List<SerializedMember>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (var t = type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
-        {
-            foreach (var field in t.GetFields(Declared))
-            {
-                if (IsSavedField(field) && seen.Add(field.Name)) members.Add(Wrap(field));
             }
         }
         return members.ToArray();
