@@ -6,7 +6,7 @@ namespace Pelo;
 /// <summary>Finds or creates the single instance of a loader behaviour on its own surviving object.</summary>
 internal static class LoaderInstance
 {
-    public static T Get<T>(ref T? stored, string objectName) where T : Behaviour
+    public static T Get<T>(ref T? stored, string objectName) where T : Behaviour, new()
     {
         if (!Object.IsNull(stored)) return stored!;
         stored = Object.FindObjectOfType<T>(includeInactive: true);
