@@ -11,8 +11,7 @@ namespace Finora.Engine;
 /// </summary>
 internal static class PrefabReader
 {
-    /// <summary>Builds live trees, or prefab templates kept out of the scene when <paramref name="asTemplates"/> is set.</summary>
-    public static List<GameObject> ReadTrees(IReadOnlyList<JsonObject> nodes, Transform? parent, bool asTemplates = false)
+    public static List<GameObject> ReadTrees(IReadOnlyList<JsonObject> nodes, Transform? parent)
     {
         var objects = new Dictionary<int, Object>();
         var pending = new List<(Component Component, JsonObject Fields, string Context)>();
@@ -24,11 +23,7 @@ internal static class PrefabReader
             if (parent != null) root.transform.SetParent(parent, false);
         }
         foreach (var (component, fields, context) in pending) JsonValueCodec.ReadMembers(component, fields, objects, context);
-        foreach (var (root, active) in roots)
-        {
-            if (asTemplates) PrefabTemplates.Adopt(root, active);
-            else root.SetActive(active);
-        }
+        foreach (var (root, active) in roots) root.SetActive(active);
         return roots.Select(r => r.Root).ToList();
     }
 
