@@ -3,7 +3,8 @@ namespace Finora.Engine;
 /// <summary>Turns a bundle entry's bytes into an asset of the manifest's type.</summary>
 internal static class BundleAssetDecoder
 {
-    private static GameObject? _prefabHolder;
+    /// <summary>Builds a dormant prefab from its JSON document; installed by the scene serializer.</summary>
+    public static Func<byte[], string, GameObject?>? PrefabReader { get; set; }
 
     public static Type? TypeOf(string typeName) => typeName switch
     {
@@ -27,7 +28,12 @@ internal static class BundleAssetDecoder
                 case "Sprite":
                     return DecodeTexture(entry, bytes) is { } texture ? CreateSprite(entry, texture) : null;
                 case "GameObject":
-                    return PrefabSerializer.FromJson(TextAsset.DecodeUtf8(bytes), PrefabHolder().transform);
+                    if (PrefabReader is null)
+                    {
+                        Debug.LogError($"AssetBundle: prefab {entry.Name} needs the scene serializer, which is not installed");
+                        return null;
+                    }
+                    return PrefabReader(bytes, entry.Name);
                 default:
                     Debug.LogError($"AssetBundle: asset {entry.Name} has the unknown type {entry.Type}");
                     return null;
@@ -38,21 +44,6 @@ internal static class BundleAssetDecoder
             Debug.LogError($"AssetBundle: asset {entry.Name} could not be read: {e.Message}");
             return null;
         }
-    }
-
-    /// <summary>
-    /// Prefab assets live under one inactive, surviving object: they never run, and
-    /// <see cref="Object.Instantiate(Object, Transform?, bool)"/> makes the live copies.
-    /// </summary>
-    private static GameObject PrefabHolder()
-    {
-        if (Object.IsNull(_prefabHolder))
-        {
-            _prefabHolder = new GameObject("[Bundle prefabs]");
-            _prefabHolder.SetActive(false);
-            Object.DontDestroyOnLoad(_prefabHolder);
-        }
-        return _prefabHolder!;
     }
 
     private static Texture2D? DecodeTexture(BundleAssetEntry entry, byte[] bytes)
