@@ -36,10 +36,12 @@ public class LuaCallBenchmarks
         _lua = new LuaState();
         _lua.OpenNativeModules();
         _lua.Register(LuaBind.Class<BenchTarget>().AllPublic().Build());
+        LuaNative.lua_pushcfunction(_lua.L, LuaLibraryResolver.NativeExport("finora_empty"));
+        LuaNative.lua_setglobal(_lua.L, "emptyC");
         _lua.DoString("""
             target = BenchTarget()
-            local band, Add = bit.band, BenchTarget.Add
-            function loopEmptyC(n) local s = 0 for i = 1, n do s = band(i, 7) end return s end
+            local emptyC, Add = emptyC, BenchTarget.Add
+            function loopEmptyC(n) local s = 0 for i = 1, n do s = emptyC(i, 1) end return s end
             function loopBound(n) local s = 0 for i = 1, n do s = Add(i, 1) end return s end
             function loopInstance(n) local t, s = target, 0 for i = 1, n do s = t:Scale(i) end return s end
             function loopProperty(n) local t, s = target, 0 for i = 1, n do s = t.Factor end return s end
@@ -77,7 +79,7 @@ public class LuaCallBenchmarks
 
     // ---- Lua calling C# (per benchmark: N calls)
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "Lua → empty C function (bit.band)")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "Lua → empty C function")]
     public double LuaToEmptyC() => _emptyC.Invoke<int, double>(N);
 
     [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound static (2 numbers in, 1 out)")]
