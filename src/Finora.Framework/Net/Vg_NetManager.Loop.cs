@@ -13,7 +13,9 @@ public partial class Vg_NetManager
     private readonly Dictionary<Socket, Vg_SocketContext> _socketDict = new(2);
 
     /// <summary>The local time as the network log lines write it ("ms" repeats minute and second).</summary>
-    internal static string TimeStamp() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss:ms");
+    internal static string TimeStamp() => TimeStamp(DateTime.Now);
+
+    internal static string TimeStamp(DateTime time) => time.ToString("yyyy-MM-dd HH:mm:ss:ms", System.Globalization.CultureInfo.InvariantCulture);
 
     private void NetworkLoop()
     {
