@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Json.Serialization;
 
 namespace Finora.Engine;
 
@@ -16,12 +15,6 @@ internal static class JsonValueCodec
 {
     public const string RefKey = "$ref";
     public const string AssetKey = "$asset";
-
-    private static readonly JsonSerializerOptions ScalarOptions = new()
-    {
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals | JsonNumberHandling.AllowReadingFromString,
-        Converters = { new JsonStringEnumConverter() },
-    };
 
     /// <summary>Writes the saved members of <paramref name="owner"/> as a JSON object.</summary>
     public static JsonObject WriteMembers(object owner, IReadOnlyDictionary<Object, int> ids, string context)
@@ -71,7 +64,7 @@ internal static class JsonValueCodec
         {
             case ValueKind.Primitive:
             case ValueKind.Enum:
-                return JsonSerializer.SerializeToNode(value, shape.Plain, ScalarOptions);
+                return JsonScalars.Write(value);
             case ValueKind.SceneObject:
                 var target = (Object)value;
                 if (Object.IsNull(target)) return null;
@@ -112,7 +105,7 @@ internal static class JsonValueCodec
         {
             case ValueKind.Primitive:
             case ValueKind.Enum:
-                return node.Deserialize(shape.Plain, ScalarOptions);
+                return JsonScalars.Read(node, shape.Plain);
             case ValueKind.SceneObject:
             {
                 var id = node[RefKey]?.GetValue<int>() ?? throw new JsonException($"expected {{\"{RefKey}\": id}}");

@@ -12,11 +12,15 @@ public static class ObjectCloner
 {
     private const string CloneSuffix = "(Clone)";
 
-    /// <summary>Installs the clone as the engine's instantiate handler when the assembly loads.</summary>
+    /// <summary>Installs the clone as the engine's instantiate handler, and the prefab reader of asset bundles, when the assembly loads.</summary>
 #pragma warning disable CA2255 // the engine's own assembly wires its instantiate hook without a start-up call
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void InstallHandler() => Object.InstantiateHandler ??= Instantiate;
+    internal static void InstallHandler()
+    {
+        Object.InstantiateHandler ??= Instantiate;
+        BundleAssetDecoder.PrefabReader ??= (bytes, _) => PrefabSerializer.LoadTemplate(PrefabSerializer.ParseObject(System.Text.Encoding.UTF8.GetString(bytes)));
+    }
 
     /// <summary>Clones a GameObject, or the GameObject of a component (returning the cloned component).</summary>
     public static Object Instantiate(Object original, Transform? parent, bool worldPositionStays)
@@ -43,7 +47,7 @@ public static class ObjectCloner
             cloneRoot.transform.localScale = from.lossyScale;
             cloneRoot.transform.SetParent(parent, true);
         }
-        cloneRoot.SetActive(sourceRoot.activeSelf);
+        cloneRoot.SetActive(PrefabTemplates.ActiveSelfOf(sourceRoot));
         return clones[original];
     }
 

@@ -11,7 +11,8 @@ namespace Finora.Engine;
 /// </summary>
 internal static class PrefabReader
 {
-    public static List<GameObject> ReadTrees(IReadOnlyList<JsonObject> nodes, Transform? parent)
+    /// <summary>Builds live trees, or prefab templates kept out of the scene when <paramref name="asTemplates"/> is set.</summary>
+    public static List<GameObject> ReadTrees(IReadOnlyList<JsonObject> nodes, Transform? parent, bool asTemplates = false)
     {
         var objects = new Dictionary<int, Object>();
         var pending = new List<(Component Component, JsonObject Fields, string Context)>();
@@ -23,7 +24,11 @@ internal static class PrefabReader
             if (parent != null) root.transform.SetParent(parent, false);
         }
         foreach (var (component, fields, context) in pending) JsonValueCodec.ReadMembers(component, fields, objects, context);
-        foreach (var (root, active) in roots) root.SetActive(active);
+        foreach (var (root, active) in roots)
+        {
+            if (asTemplates) PrefabTemplates.Adopt(root, active);
+            else root.SetActive(active);
+        }
         return roots.Select(r => r.Root).ToList();
     }
 

@@ -31,6 +31,16 @@ public static class PrefabSerializer
         return PrefabReader.ReadTrees([document], parent)[0];
     }
 
+    /// <summary>
+    /// Builds a prefab asset from a document: a tree kept out of the scene whose behaviours never
+    /// run (scene loads leave it alone). <see cref="Object.Instantiate{T}(T)"/> makes live copies.
+    /// </summary>
+    public static GameObject LoadTemplate(JsonObject document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        return PrefabReader.ReadTrees([document], null, asTemplates: true)[0];
+    }
+
     /// <summary>Builds a live tree from JSON text; malformed JSON or a non-object throws <see cref="JsonException"/>.</summary>
     public static GameObject FromJson(string json, Transform? parent = null) => Load(ParseObject(json), parent);
 

@@ -43,7 +43,7 @@ internal static class PrefabWriter
         {
             [DocumentKeys.Id] = ids[go],
             [DocumentKeys.Name] = go.name,
-            [DocumentKeys.Active] = go.activeSelf,
+            [DocumentKeys.Active] = PrefabTemplates.ActiveSelfOf(go),
             [DocumentKeys.Tag] = go.tag,
             [DocumentKeys.Layer] = go.layer,
             [DocumentKeys.Components] = components,
