@@ -29,15 +29,15 @@ local function paintFish(r, g, b)
     for x = 0, w - 1 do
       local dx, dy = (x - 71) / 46, (y - 30) / 24
       if dx * dx + dy * dy <= 1 then
-        texture:SetPixel(x, y, y < 25 and belly or body)
+        texture:SetPixel(x, y, y > 35 and belly or body)
       elseif x >= 2 and x < 32 and math.abs(y - 30) <= 3 + 22 * (30 - x) / 28 then
         texture:SetPixel(x, y, tail)
       end
     end
   end
-  for y = 32, 42 do
+  for y = 18, 28 do
     for x = 90, 100 do
-      local dx, dy = x - 95, y - 37
+      local dx, dy = x - 95, y - 23
       local d = dx * dx + dy * dy
       if d <= 9 then texture:SetPixel(x, y, Color.black) elseif d <= 25 then texture:SetPixel(x, y, Color.white) end
     end

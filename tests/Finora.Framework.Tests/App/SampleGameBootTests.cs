@@ -29,7 +29,6 @@ public sealed class SampleGameBootTests : IDisposable
     [Fact]
     public void SourceFolderBootRunsTheGameScript()
     {
-        Application.dataPath = null!; // follow the content folder, as the client does
         MainScene.LoadFromSource(GameFolder());
         _host.Step(2);
 
