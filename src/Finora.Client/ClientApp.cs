@@ -34,6 +34,16 @@ internal static class ClientApp
         }
 
         LogStartup();
+        // A file left by an earlier run must not pass for this run's screenshot.
+        if (options.ScreenshotPath is { } stale && File.Exists(stale))
+        {
+            try { File.Delete(stale); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"Screenshot path cannot be replaced: {stale}: {e.Message}");
+                return ScreenshotFailed;
+            }
+        }
         using var host = new EngineHost(RenderBackendFactory.Create(options.Headless));
         DemoScene.Build();
 
