@@ -22,7 +22,6 @@ public sealed class WindowFixture : IDisposable
             Width = Width,
             Height = Height,
             Resizable = false,
-            TargetFps = 0,
         }));
     }
 

@@ -89,8 +89,8 @@ public class Transform : Component, IEnumerable<Transform>
         get
         {
             if (_parent is null) return _localPosition;
-            var m = localToWorldMatrix;
-            return new Vector3(m.m03, m.m13, m.m23);
+            if (_worldDirty) Recompute();
+            return new Vector3(_localToWorld.m03, _localToWorld.m13, _localToWorld.m23);
         }
         set => localPosition = _parent is null ? value : _parent.worldToLocalMatrix.MultiplyPoint3x4(value);
     }
