@@ -12,7 +12,7 @@ internal static class WebLuaClasses
             .Member(nameof(UCWebRequest.Instance))
             .Method(nameof(UCWebRequest.Get)).Method(nameof(UCWebRequest.DownloadFile))
             .Method(nameof(UCWebRequest.DownloadFileDataString)).Method(nameof(UCWebRequest.DownloadFileDataBytes))
-            .Method(nameof(UCWebRequest.GetTexture)).Method(nameof(UCWebRequest.Post))
+            .Method(nameof(UCWebRequest.GetTexture)).Method(nameof(UCWebRequest.GetAssetBundle)).Method(nameof(UCWebRequest.Post))
             .Method(nameof(UCWebRequest.PostJson)).Method(nameof(UCWebRequest.PostJsonEa))
             .Method(nameof(UCWebRequest.UploadByPut))
             .Build(),

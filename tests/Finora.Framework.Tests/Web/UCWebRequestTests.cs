@@ -218,4 +218,26 @@ public sealed class UCWebRequestTests : IClassFixture<DevServerFixture>, IDispos
         Assert.Null(Await<Texture2D?>(cb => UCWebRequest.Instance.GetTexture(notImage, cb)));
         Assert.Null(Await<Texture2D?>(cb => UCWebRequest.Instance.GetTexture(_dev.Server.FileUrl("missing.png"), cb)));
     }
+
+    [Fact]
+    public void Get_asset_bundle_opens_the_bundle_or_logs_and_gives_nothing()
+    {
+        var bundleName = "pack" + Guid.NewGuid().ToString("N");
+        var bytes = new AssetBundleBuilder(bundleName).AddTextAsset("hello.txt", "hi"u8.ToArray()).Build();
+        var (_, url) = _dev.AddFile(bytes);
+        var missing = _dev.Server.FileUrl("missing.bundle");
+
+        var bundle = Await<AssetBundle?>(cb => UCWebRequest.Instance.GetAssetBundle(url, cb));
+        try
+        {
+            Assert.NotNull(bundle);
+            Assert.Equal(bundleName, bundle.name);
+            Assert.Null(Await<AssetBundle?>(cb => UCWebRequest.Instance.GetAssetBundle(missing, cb)));
+            Assert.Contains("GetAssetBundle isNetworkError or isHttpError url: " + missing, _log.Messages);
+        }
+        finally
+        {
+            bundle?.Unload(true);
+        }
+    }
 }

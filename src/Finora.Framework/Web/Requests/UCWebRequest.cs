@@ -72,6 +72,19 @@ public sealed class UCWebRequest : Behaviour
         Run(new WebRequest(url, WebRequest.kHttpVerbGET, new DownloadHandlerTexture(), null),
             r => actionResult?.Invoke(Failed(r) ? null : ((DownloadHandlerTexture)r.downloadHandler!).texture), release: false);
 
+    /// <summary>Downloads url as an asset bundle; the callback gets it, or nothing after a logged failure.</summary>
+    public void GetAssetBundle(string url, Action<AssetBundle?>? actionResult) =>
+        Run(new WebRequest(url, WebRequest.kHttpVerbGET, new DownloadHandlerAssetBundle(), null), r =>
+        {
+            if (Failed(r))
+            {
+                Debug.LogError("GetAssetBundle isNetworkError or isHttpError url: " + url);
+                actionResult?.Invoke(null);
+                return;
+            }
+            actionResult?.Invoke(((DownloadHandlerAssetBundle)r.downloadHandler!).assetBundle);
+        }, release: false);
+
     /// <summary>POST of a multipart form built from the sections; the callback gets the request object in every case.</summary>
     public void Post(string serverURL, List<IMultipartFormSection>? lstformData, Action<WebRequest>? actionResult) =>
         Run(new WebRequest(serverURL, WebRequest.kHttpVerbPOST, new DownloadHandlerBuffer(), new UploadHandlerMultipartForm(lstformData)),
