@@ -13,6 +13,7 @@ public sealed class DevHttpFaults
     private readonly Dictionary<string, (int After, byte[] Content)> _changes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _answered = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TimeSpan> _delays = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _rangesIgnored = new(StringComparer.Ordinal);
 
     /// <summary>Answer every request of the path with this status and a short text body.</summary>
     public void FailWith(string path, int status)
@@ -24,6 +25,12 @@ public sealed class DevHttpFaults
     public void Stall(string path)
     {
         lock (_gate) _stalls.Add(path);
+    }
+
+    /// <summary>Answer ranged requests of the path with the whole file and a 200, as servers without range support do.</summary>
+    public void IgnoreRanges(string path)
+    {
+        lock (_gate) _rangesIgnored.Add(path);
     }
 
     /// <summary>Answer requests of the path normally, but only after this delay.</summary>
@@ -57,12 +64,18 @@ public sealed class DevHttpFaults
             _drops.Clear();
             _changes.Clear();
             _delays.Clear();
+            _rangesIgnored.Clear();
         }
     }
 
     internal int? StatusFor(string path)
     {
         lock (_gate) return _statuses.TryGetValue(path, out var status) ? status : null;
+    }
+
+    internal bool IgnoresRanges(string path)
+    {
+        lock (_gate) return _rangesIgnored.Contains(path);
     }
 
     internal TimeSpan DelayFor(string path)

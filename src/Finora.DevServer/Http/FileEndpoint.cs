@@ -38,7 +38,8 @@ internal static class FileEndpoint
     {
         var response = context.Response;
         var length = file.Length;
-        var range = ByteRange.Parse(context.Request.Headers.Range.ToString(), length, out var satisfiable);
+        var asked = server.Faults.IgnoresRanges(urlPath) ? null : context.Request.Headers.Range.ToString();
+        var range = ByteRange.Parse(asked, length, out var satisfiable);
         if (!satisfiable)
         {
             response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;

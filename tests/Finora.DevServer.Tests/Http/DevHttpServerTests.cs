@@ -109,6 +109,17 @@ public sealed class DevHttpServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Can_ignore_ranges_like_a_server_without_range_support()
+    {
+        _server.Faults.IgnoreRanges("/files/pack.bin");
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.FileUrl("pack.bin"));
+        request.Headers.TryAddWithoutValidation("Range", "bytes=0-9");
+        using var response = await _client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(Resource, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task Stalled_requests_stay_unanswered_until_the_client_gives_up()
     {
         _server.Faults.Stall("/files/pack.bin");

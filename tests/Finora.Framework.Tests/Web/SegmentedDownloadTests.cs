@@ -175,6 +175,7 @@ public sealed class SegmentedDownloadTests : IClassFixture<DevServerFixture>, ID
 
     public static TheoryData<string, int> Failures => new()
     {
+        { "ranges ignored", 2 },
         { "missing", 3 },
         { "server error", 3 },
         { "no digest", 3 },
@@ -192,6 +193,7 @@ public sealed class SegmentedDownloadTests : IClassFixture<DevServerFixture>, ID
         {
             case "missing": url += ".missing"; break;
             case "server error": _dev.Server.Faults.FailWith(path, 500); break;
+            case "ranges ignored": _dev.Server.Faults.IgnoreRanges(path); break;
             case "no digest": url = new Uri(_dev.Server.BaseAddress, Finora.DevServer.Http.DevHttpServer.ConfigPath).ToString(); break;
             case "closed port": url = DevServerFixture.ClosedPortUrl(); break;
             case "file system":
@@ -203,7 +205,8 @@ public sealed class SegmentedDownloadTests : IClassFixture<DevServerFixture>, ID
         var progress = new Progress();
         RunToEnd(_manager.CreateDownLoad(url, save, parts, progress.Sink(save)));
 
-        Assert.Equal([-1f], progress.Values);
+        Assert.Equal([-1f], progress.Finals);
+        Assert.Equal(-1f, progress.Values[^1]);
         Assert.False(_manager.downLoad.ContainsKey(url));
         Assert.Contains("下载失败！url = " + url, _log.Messages);
     }

@@ -241,9 +241,18 @@ public sealed class HttpDownLoader : Behaviour
         {
             var target = ldata.savePath;
             if (File.Exists(target)) File.Delete(target);
-            using (var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, MergeBufferSize))
+            // The first part becomes the target by a rename, so its bytes are not copied again.
+            var next = 0;
+            var firstPart = PartRange.PartFile(target, 0);
+            if (File.Exists(firstPart))
             {
-                for (var i = 0; i < ldata.threadCount; i++)
+                File.Move(firstPart, target);
+                next = 1;
+                Thread.Sleep(MergePauseMs);
+            }
+            using (var output = new FileStream(target, next == 0 ? FileMode.CreateNew : FileMode.Append, FileAccess.Write, FileShare.None, MergeBufferSize))
+            {
+                for (var i = next; i < ldata.threadCount; i++)
                 {
                     var partPath = PartRange.PartFile(target, i);
                     if (!File.Exists(partPath)) continue;
