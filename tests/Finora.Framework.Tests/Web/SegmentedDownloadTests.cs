@@ -173,6 +173,24 @@ public sealed class SegmentedDownloadTests : IClassFixture<DevServerFixture>, ID
         Assert.Equal(4, RangesAsked(path).Length);
     }
 
+    [Theory]
+    [InlineData(8, 5)]
+    [InlineData(8, 8)]
+    [InlineData(3, 1)]
+    public void Parts_failing_while_others_finish_still_end_with_exactly_one_verdict(int parts, int drops)
+    {
+        var (path, url, content, save) = Resource(2_000_000, seed: parts + drops);
+        _dev.Server.Faults.DropAfter(path, 10_000, times: drops + 1);
+        var progress = new Progress();
+
+        RunToEnd(_manager.CreateDownLoad(url, save, parts, progress.Sink(save)));
+
+        var final = Assert.Single(progress.Finals);
+        Assert.Equal(final, progress.Values[^1]);
+        if (final == 1f) Assert.Equal(content, progress.FileAtFinal);
+        else Assert.True(File.Exists(save + ".inf"));
+    }
+
     public static TheoryData<string, int> Failures => new()
     {
         { "ranges ignored", 2 },
