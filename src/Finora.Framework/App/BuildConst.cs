@@ -4,11 +4,8 @@ using System.Text;
 namespace Pelo;
 
 /// <summary>Fixed names shared by the bundle build and the run time; set once, when the class is first used.</summary>
-public sealed class BuildConst
+public static class BuildConst
 {
-    // Static members only; a class rather than a static class so it can be bound to Lua by type.
-    private BuildConst() { }
-
     /// <summary>When true, bundle base names are replaced by their hashed form (<see cref="HashedBaseName"/>).</summary>
     public static bool nameByHash = false;
 
