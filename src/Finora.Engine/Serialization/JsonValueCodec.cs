@@ -107,49 +107,49 @@ internal static class JsonValueCodec
             case ValueKind.Enum:
                 return JsonScalars.Read(node, shape.Plain);
             case ValueKind.SceneObject:
-            {
-                var id = node[RefKey]?.GetValue<int>() ?? throw new JsonException($"expected {{\"{RefKey}\": id}}");
-                if (!objects.TryGetValue(id, out var target)) throw new JsonException($"no object with id {id} in the document");
-                if (!shape.Plain.IsInstanceOfType(target)) throw new JsonException($"object {id} is a {target.GetType().Name}, not a {shape.Plain.Name}");
-                return target;
-            }
-            case ValueKind.Asset:
-            {
-                var key = node[AssetKey]?.GetValue<string>() ?? throw new JsonException($"expected {{\"{AssetKey}\": key}}");
-                var asset = PrefabSerializer.AssetResolver?.Load(key, shape.Plain);
-                if (asset == null) Debug.LogWarning($"Serializer: {context}: asset \"{key}\" not found");
-                return asset != null && shape.Plain.IsInstanceOfType(asset) ? asset : null;
-            }
-            case ValueKind.Composite:
-            {
-                if (node is not JsonObject fields) throw new JsonException($"expected an object for {shape.Plain.Name}");
-                if (depth >= ValueCopier.MaxDepth) return null;
-                var model = TypeModel.For(shape.Plain);
-                var instance = model.Create();
-                foreach (var (name, value) in fields)
                 {
-                    var member = model.Find(name);
-                    if (member == null) continue;
-                    member.Set(instance, Read(value, member.Shape, objects, $"{context}.{name}", depth + 1));
+                    var id = node[RefKey]?.GetValue<int>() ?? throw new JsonException($"expected {{\"{RefKey}\": id}}");
+                    if (!objects.TryGetValue(id, out var target)) throw new JsonException($"no object with id {id} in the document");
+                    if (!shape.Plain.IsInstanceOfType(target)) throw new JsonException($"object {id} is a {target.GetType().Name}, not a {shape.Plain.Name}");
+                    return target;
                 }
-                return instance;
-            }
+            case ValueKind.Asset:
+                {
+                    var key = node[AssetKey]?.GetValue<string>() ?? throw new JsonException($"expected {{\"{AssetKey}\": key}}");
+                    var asset = PrefabSerializer.AssetResolver?.Load(key, shape.Plain);
+                    if (asset == null) Debug.LogWarning($"Serializer: {context}: asset \"{key}\" not found");
+                    return asset != null && shape.Plain.IsInstanceOfType(asset) ? asset : null;
+                }
+            case ValueKind.Composite:
+                {
+                    if (node is not JsonObject fields) throw new JsonException($"expected an object for {shape.Plain.Name}");
+                    if (depth >= ValueCopier.MaxDepth) return null;
+                    var model = TypeModel.For(shape.Plain);
+                    var instance = model.Create();
+                    foreach (var (name, value) in fields)
+                    {
+                        var member = model.Find(name);
+                        if (member == null) continue;
+                        member.Set(instance, Read(value, member.Shape, objects, $"{context}.{name}", depth + 1));
+                    }
+                    return instance;
+                }
             case ValueKind.Array:
-            {
-                if (node is not JsonArray items) throw new JsonException("expected an array");
-                var elementShape = ValueShape.Of(shape.Element!);
-                var array = Array.CreateInstance(shape.Element!, items.Count);
-                for (var i = 0; i < items.Count; i++) array.SetValue(ReadElement(items[i], elementShape, objects, $"{context}[{i}]", depth), i);
-                return array;
-            }
+                {
+                    if (node is not JsonArray items) throw new JsonException("expected an array");
+                    var elementShape = ValueShape.Of(shape.Element!);
+                    var array = Array.CreateInstance(shape.Element!, items.Count);
+                    for (var i = 0; i < items.Count; i++) array.SetValue(ReadElement(items[i], elementShape, objects, $"{context}[{i}]", depth), i);
+                    return array;
+                }
             case ValueKind.List:
-            {
-                if (node is not JsonArray items) throw new JsonException("expected an array");
-                var elementShape = ValueShape.Of(shape.Element!);
-                var list = (IList)TypeModel.For(shape.Plain).Create();
-                for (var i = 0; i < items.Count; i++) list.Add(ReadElement(items[i], elementShape, objects, $"{context}[{i}]", depth));
-                return list;
-            }
+                {
+                    if (node is not JsonArray items) throw new JsonException("expected an array");
+                    var elementShape = ValueShape.Of(shape.Element!);
+                    var list = (IList)TypeModel.For(shape.Plain).Create();
+                    for (var i = 0; i < items.Count; i++) list.Add(ReadElement(items[i], elementShape, objects, $"{context}[{i}]", depth));
+                    return list;
+                }
             default:
                 return null;
         }
