@@ -6,7 +6,7 @@ namespace Finora.Engine;
 
 /// <summary>
 /// Turns saved member values into JSON and back. Scene objects are written as
-/// <c>{"$ref": id}</c> (ids of the document), assets as <c>{"$asset": key}</c> through
+/// <c>{"$ref": id}</c> (ids of the document), assets, and prefabs referred to from outside the saved trees, as <c>{"$asset": key}</c> through
 /// <see cref="PrefabSerializer.AssetResolver"/>, structs and serializable classes as objects of
 /// their members, arrays and lists as arrays, enums by name. A value that cannot be read is
 /// logged and left at the member's default; the rest of the document still loads.
@@ -69,6 +69,8 @@ internal static class JsonValueCodec
                 var target = (Object)value;
                 if (Object.IsNull(target)) return null;
                 if (ids.TryGetValue(target, out var id)) return new JsonObject { [RefKey] = id };
+                // Outside the saved trees only assets (prefab templates) can be named.
+                if (PrefabSerializer.AssetResolver?.GetKey(target) is { } prefabKey) return new JsonObject { [AssetKey] = prefabKey };
                 Debug.LogWarning($"Serializer: {context} refers to \"{target.name}\" outside the saved objects; saved as null");
                 return null;
             case ValueKind.Asset:
@@ -106,6 +108,8 @@ internal static class JsonValueCodec
             case ValueKind.Primitive:
             case ValueKind.Enum:
                 return JsonScalars.Read(node, shape.Plain);
+            case ValueKind.SceneObject when node[AssetKey] != null:
+                return ReadAsset(node, shape, context);
             case ValueKind.SceneObject:
                 {
                     var id = node[RefKey]?.GetValue<int>() ?? throw new JsonException($"expected {{\"{RefKey}\": id}}");
@@ -114,12 +118,7 @@ internal static class JsonValueCodec
                     return target;
                 }
             case ValueKind.Asset:
-                {
-                    var key = node[AssetKey]?.GetValue<string>() ?? throw new JsonException($"expected {{\"{AssetKey}\": key}}");
-                    var asset = PrefabSerializer.AssetResolver?.Load(key, shape.Plain);
-                    if (asset == null) Debug.LogWarning($"Serializer: {context}: asset \"{key}\" not found");
-                    return asset != null && shape.Plain.IsInstanceOfType(asset) ? asset : null;
-                }
+                return ReadAsset(node, shape, context);
             case ValueKind.Composite:
                 {
                     if (node is not JsonObject fields) throw new JsonException($"expected an object for {shape.Plain.Name}");
@@ -153,6 +152,14 @@ internal static class JsonValueCodec
             default:
                 return null;
         }
+    }
+
+    private static object? ReadAsset(JsonNode node, ValueShape shape, string context)
+    {
+        var key = node[AssetKey]?.GetValue<string>() ?? throw new JsonException($"expected {{\"{AssetKey}\": key}}");
+        var asset = PrefabSerializer.AssetResolver?.Load(key, shape.Plain);
+        if (asset == null) Debug.LogWarning($"Serializer: {context}: asset \"{key}\" not found");
+        return asset != null && shape.Plain.IsInstanceOfType(asset) ? asset : null;
     }
 
     // A bad element becomes the element type's default instead of losing the whole collection.
