@@ -128,6 +128,13 @@ public static class Time
         _liveClock = clock;
     }
 
+    /// <summary>Back to stepped real time, continuing from the clock's reading.</summary>
+    internal static void StopLiveClock()
+    {
+        _virtualRealtime = RealtimeAsDouble;
+        _liveClock = null;
+    }
+
     /// <summary>Advances the clocks by one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     internal static void BeginFrame(double unscaledDelta)
     {
