@@ -130,6 +130,26 @@ public class LuaMgrTests
     }
 
     [Fact]
+    public void SecondRestartRequestDuringARestartIsIgnored()
+    {
+        using var world = new LuaWorld(CountingMain);
+        world.Boot();
+        var manager = world.Manager;
+
+        manager.ReStart();
+        manager.ReStart();
+        world.Host.Step(6);
+
+        Assert.Equal("runrun", Pelo.Main.preClickBtnName); // "Main" ran once more, not twice
+        Assert.Single(manager.GetComponents<Finora.Lua.LuaLooper>(), l => !l.IsDestroyed());
+        Assert.Contains("LuaMgr ReStart ignored: a restart is already under way", world.Box.Log.Messages);
+
+        manager.ReStart(); // a finished restart allows the next one
+        world.Host.Step(6);
+        Assert.Equal("runrunrun", Pelo.Main.preClickBtnName);
+    }
+
+    [Fact]
     public void MissingEntryScriptIsReportedAndStartUpContinues()
     {
         using var world = new LuaWorld("-- placeholder");
