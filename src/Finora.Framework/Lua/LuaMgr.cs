@@ -81,9 +81,15 @@ public sealed class LuaMgr : Behaviour
     /// <summary>Calls a global or dotted-path Lua function; null (and a log line) when it does not exist.</summary>
     public object?[]? CallFunction(string funcName, params object?[]? args)
     {
+        // Closed, or between the two fixed steps of a restart: there is no Lua to call.
+        if (lua == null || lua.IsDisposed)
+        {
+            Debug.LogWarning("LuaMgr is closed: " + funcName + " not called");
+            return null;
+        }
         try
         {
-            return State.CallFunction(funcName, args);
+            return lua.CallFunction(funcName, args);
         }
         catch (LuaException e)
         {

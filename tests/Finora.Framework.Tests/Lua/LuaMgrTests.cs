@@ -96,6 +96,8 @@ public class LuaMgrTests
         Assert.True(manager.IsClose());
         Assert.Null(manager.loop);
         Assert.True(firstState!.IsDisposed);
+        Assert.Null(manager.CallFunction("Calc.Add", 1, 2)); // nothing to call, and no failure
+        world.Host.Step(2);                                  // frames run without Lua
 
         manager.ReStart();
         world.Host.Step(6);
