@@ -45,6 +45,7 @@ internal static class ClientApp
             }
         }
         using var host = new EngineHost(RenderBackendFactory.Create(options.Headless));
+        WindowStateReporter.Attach(host);
         DemoScene.Build();
 
         // Ctrl+C and SIGTERM quit like the game would, on the main thread.
