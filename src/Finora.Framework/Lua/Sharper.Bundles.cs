@@ -14,7 +14,7 @@ public static partial class Sharper
     /// <summary>The main script bundle's file name: the (optionally hashed) base name + ".abl", lower-cased.</summary>
     public static string MainScriptBundleName()
     {
-        var baseName = BuildConst.nameByHash ? BuildConst.HashedBaseName(BuildConst.abName1) : BuildConst.abName1;
+        var baseName = BuildConst.nameByHash ? CipherKeys.Md5Hex(BuildConst.abName1 + BuildConst.hashKey) : BuildConst.abName1;
         return (baseName + BuildConst.ABExt[nameof(NameBy.Lua)]).ToLowerInvariant();
     }
 
