@@ -126,7 +126,10 @@ public sealed class LoaderTests : IDisposable
         ABLoader.LoadABAsync(new Uri(good).AbsoluteUri, ABLoader.EL, x => results.Add("good:" + x?.name));
 
         StepUntil(() => results.Count == 2);
-        Assert.Equal(["damaged:null", "good:good.bundle"], results);
+        // The downloads finish in any order; each task ends once, the damaged one with nothing.
+        Assert.Equal(["damaged:null", "good:good.bundle"], results.Order());
+        _host.Step(3);
+        Assert.Equal(2, results.Count);
     }
 
     [Fact]
