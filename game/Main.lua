@@ -1,9 +1,11 @@
 -- Entry script of the sample game. The framework runs this file, then calls the global Main().
 -- Main builds a small sea through the bound engine classes: a camera, a title, fish that swim
--- in the frame event, and a coroutine that waits seconds between updates of the status line.
+-- in the frame event, a coroutine that waits seconds between updates of the status line, coins
+-- dropped where the player clicks, and Escape to quit.
 
 local DESIGN_HALF_WIDTH = 960
 local FISH_COUNT = 6
+local MAX_COINS = 32
 
 local FISH_COLOURS = {
   { 1.00, 0.43, 0.35 }, -- coral
@@ -46,6 +48,30 @@ local function paintFish(r, g, b)
   return Sprite.Create(texture)
 end
 
+-- A texture of one colour; scaled, it draws a rectangle.
+local function solid(colour)
+  local texture = Texture2D(4, 4)
+  for y = 0, 3 do
+    for x = 0, 3 do texture:SetPixel(x, y, colour) end
+  end
+  texture:Apply()
+  return Sprite.Create(texture)
+end
+
+-- A gold coin with a darker rim.
+local function paintCoin()
+  local texture = Texture2D(64, 64)
+  local rim, face = Color(0.7, 0.574, 0, 1), Color(1, 0.82, 0, 1)
+  for y = 0, 63 do
+    for x = 0, 63 do
+      local d = (x - 32) * (x - 32) + (y - 32) * (y - 32)
+      if d <= 25 * 25 then texture:SetPixel(x, y, face) elseif d <= 31 * 31 then texture:SetPixel(x, y, rim) end
+    end
+  end
+  texture:Apply()
+  return Sprite.Create(texture)
+end
+
 local function addText(name, text, y, size, colour)
   local label = GameObject(name):AddComponent("TextRenderer")
   label.text = text
@@ -59,6 +85,8 @@ end
 
 -- Every swimmer crosses the screen and comes back in from the other side, bobbing as it goes.
 local swimmers = {}
+local coins = {}
+local coinSprite
 
 local function swim(deltaTime)
   local t = Time.time
@@ -71,14 +99,39 @@ local function swim(deltaTime)
   end
 end
 
+-- A left click drops a coin under the pointer (the newest MAX_COINS stay); Escape quits.
+local function handleInput()
+  if Input.GetKeyDown(KeyCode.Escape) then Application.Quit() end
+  if not Input.GetMouseButtonDown(0) then return end
+  local camera = Camera.main
+  if IsNull(camera) then return end
+  local screen = Input.mousePosition
+  local world = camera:ScreenToWorldPoint(Vector3(screen.x, screen.y, -camera.transform.position.z))
+  local coin = GameObject("Coin")
+  coin.transform.position = Vector3(world.x, world.y, 0)
+  local renderer = coin:AddComponent("SpriteRenderer")
+  renderer.sprite = coinSprite
+  renderer.sortingOrder = 10 -- above the fish
+  coins[#coins + 1] = coin
+  if #coins > MAX_COINS then Object.Destroy(table.remove(coins, 1)) end
+  Debug.Log(string.format("Demo: coin dropped at screen (%.0f, %.0f)", screen.x, screen.y))
+end
+
 function Main()
   local cameraObject = GameObject("Main Camera")
   cameraObject.tag = "MainCamera"
   cameraObject.transform.position = Vector3(0, 0, -10)
   cameraObject:AddComponent("Camera").backgroundColor = Color(0.04, 0.2, 0.36, 1)
 
+  local seabed = GameObject("Seabed")
+  local sand = seabed:AddComponent("SpriteRenderer")
+  sand.sprite = solid(Color(0.76, 0.66, 0.43, 1))
+  sand.sortingOrder = -10
+  seabed.transform.position = Vector3(0, -500, 0)
+  seabed.transform.localScale = Vector3(600, 20, 1) -- 2400 x 80 design pixels
+
   addText("Title", "Finora 捕鱼 — Lua", 440, 72, Color.white)
-  local status = addText("Status", "Lua 已启动 · started", -470, 34, Color(0.85, 0.9, 1, 1))
+  local status = addText("Status", "Lua 运行 0 秒 · 点击投放金币 · click to drop a coin · Esc quits", -420, 30, Color(0.85, 0.9, 1, 1))
 
   for i = 1, FISH_COUNT do
     local c = FISH_COLOURS[(i - 1) % #FISH_COLOURS + 1]
@@ -99,13 +152,15 @@ function Main()
   end
   swim(0)
   UpdateBeat:Add(swim)
+  coinSprite = paintCoin()
+  UpdateBeat:Add(handleInput)
 
   coroutine.start(function()
     local seconds = 0
     while true do
       coroutine.wait(2)
       seconds = seconds + 2
-      status.text = string.format("Lua 运行 %d 秒 · %d s · %.0f fps", seconds, seconds, Pelo.Main.fps)
+      status.text = string.format("Lua 运行 %d 秒 · %d s · %.0f fps · Esc quits", seconds, seconds, Pelo.Main.fps)
     end
   end)
 

@@ -18,16 +18,17 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Theory]
-    [InlineData(true)]  // asked for
-    [InlineData(false)] // chosen because there is no display
-    public void Headless_run_of_a_few_frames_exits_0_with_a_screenshot(bool askForHeadless)
+    [InlineData(true, null, "Render backend: headless (--headless was given)")]
+    [InlineData(false, null, "Render backend: headless (no display")]
+    [InlineData(false, ":65011", "Render backend: headless (display :65011 cannot be opened)")] // raylib would crash here
+    public void Headless_run_of_a_few_frames_exits_0_with_a_screenshot(bool askForHeadless, string? displayName, string startupLine)
     {
         var shot = Path.Combine(_folder, "headless.png");
         string[] args = askForHeadless ? ["--headless", "--frames", "5", "--screenshot", shot] : ["--frames", "5", "--screenshot", shot];
-        using var client = ClientProcess.Start(null, _folder, args);
+        using var client = ClientProcess.Start(displayName, _folder, args);
 
         Assert.Equal(0, client.WaitForExit(Patience));
-        Assert.Contains(askForHeadless ? "Render backend: headless (--headless was given)" : "Render backend: headless (no display", client.Output);
+        Assert.Contains(startupLine, client.Output);
         var image = CapturedImage.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         image.AssertColor(20, 705, Seabed, tolerance: 4);
@@ -82,10 +83,28 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         using var client = ClientProcess.Start(display.Name, _folder);
         var window = FindWindow(client);
 
-        WindowCloser.RequestClose(display.Name!, ulong.Parse(window));
+        X11Client.RequestClose(display.Name!, ulong.Parse(window));
 
         Assert.Equal(0, client.WaitForExit(Patience));
         Assert.Contains("Finora client exits (window closed)", client.Output);
+    }
+
+    [Fact]
+    public void Losing_and_regaining_the_window_focus_reaches_the_game()
+    {
+        if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
+        using var client = ClientProcess.Start(display.Name, _folder);
+        var window = FindWindow(client);
+        Tools.Xdotool(display.Name!, "windowfocus", "--sync", window);
+        client.WaitForOutput("Window has the focus", Patience);
+
+        X11Client.DropFocus(display.Name!);
+        client.WaitForOutput("Demo: application focus lost", Patience);
+        Tools.Xdotool(display.Name!, "windowfocus", "--sync", window);
+        client.WaitForOutput("Demo: application focus gained", Patience);
+
+        X11Client.RequestClose(display.Name!, ulong.Parse(window));
+        Assert.Equal(0, client.WaitForExit(Patience));
     }
 
     private string FindWindow(ClientProcess client)

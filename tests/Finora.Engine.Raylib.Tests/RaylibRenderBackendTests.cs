@@ -120,6 +120,28 @@ public sealed class RaylibRenderBackendTests(WindowFixture window)
         window.RenderAndCapture(resized).AssertColor(50, 70, Blue);
     }
 
+    [WindowFact]
+    public void Textures_the_engine_dropped_are_released_from_the_GPU()
+    {
+        var before = window.OnWindow(b => b.UploadedTextureCount);
+        DrawThrowawayTexture();
+        Assert.Equal(before + 1, window.OnWindow(b => b.UploadedTextureCount));
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var empty = Frame();
+        var after = window.OnWindow(b =>
+        {
+            for (var i = 0; i < RaylibTextures.SweepInterval; i++) b.Render(empty);
+            return b.UploadedTextureCount;
+        });
+        Assert.True(after <= before, $"{after} GPU textures kept, {before} before the throwaway one");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DrawThrowawayTexture() => window.RenderAndCapture(Frame(Sprite(Solid(4, 4, Color.red), 0, 0, 8, 8)));
+
     [WindowTheory]
     // 90° clockwise about the top-left corner: a wide bar becomes a tall one left of the pivot.
     [InlineData(90f, 0f, 0f, 90, 130, 130, 110)]
@@ -232,6 +254,35 @@ public sealed class RaylibRenderBackendTests(WindowFixture window)
             Assert.True(image.CountDiffering(10, 10, 120, 40, Background) > 50, "fallback text left no ink");
         }
     }
+
+    [WindowFact]
+    public void Resizing_the_window_changes_the_size_and_the_capture()
+    {
+        try
+        {
+            var size = ResizeTo(400, 300);
+            Assert.Equal((400, 300), size);
+            var image = window.RenderAndCapture(Frame(Rect(380, 280, 20, 20, Color.red)));
+            Assert.Equal((400, 300), (image.Width, image.Height));
+            image.AssertColor(390, 290, Red);
+        }
+        finally
+        {
+            ResizeTo(WindowFixture.Width, WindowFixture.Height);
+        }
+    }
+
+    // The new size arrives with the window's events, read when frames are presented.
+    private (int, int) ResizeTo(int width, int height) => window.OnWindow(b =>
+    {
+        b.SetSize(width, height);
+        for (var i = 0; i < 600 && (b.Width, b.Height) != (width, height); i++)
+        {
+            b.Render(new RenderFrame());
+            Thread.Sleep(5);
+        }
+        return (b.Width, b.Height);
+    });
 
     [WindowFact]
     public void Capture_creates_missing_folders()

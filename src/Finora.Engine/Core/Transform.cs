@@ -313,7 +313,7 @@ public class Transform : Component, IEnumerable<Transform>
                 _localScale = new Vector3(SafeDivide(worldScale.x, ps.x), SafeDivide(worldScale.y, ps.y), SafeDivide(worldScale.z, ps.z));
             }
         }
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
         _worldDirty = false;
         MarkDirty();
 
@@ -398,7 +398,7 @@ public class Transform : Component, IEnumerable<Transform>
         old._parent = null;
         _worldDirty = false;
         MarkDirty();
-        OnParentChanged();
+        OnParentChanged(true);
     }
 
     /// <summary>Sets the local position without the layout hook (RectTransform layout).</summary>
@@ -411,6 +411,6 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Called after user code assigns localPosition.</summary>
     private protected virtual void OnLocalPositionAssigned() { }
 
-    /// <summary>Called after the parent changed.</summary>
-    private protected virtual void OnParentChanged() { }
+    /// <summary>Called after the parent changed; <paramref name="worldPositionStays"/> says whether the pose was kept in world space.</summary>
+    private protected virtual void OnParentChanged(bool worldPositionStays) { }
 }

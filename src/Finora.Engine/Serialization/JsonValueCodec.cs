@@ -6,7 +6,7 @@ namespace Finora.Engine;
 
 /// <summary>
 /// Turns saved member values into JSON and back. Scene objects are written as
-/// <c>{"$ref": id}</c> (ids of the document), assets as <c>{"$asset": key}</c> through
+/// <c>{"$ref": id}</c> (ids of the document), assets, and prefabs referred to from outside the saved trees, as <c>{"$asset": key}</c> through
 /// <see cref="PrefabSerializer.AssetResolver"/>, structs and serializable classes as objects of
 /// their members, arrays and lists as arrays, enums by name. A value that cannot be read is
 /// logged and left at the member's default; the rest of the document still loads.
@@ -69,6 +69,8 @@ internal static class JsonValueCodec
                 var target = (Object)value;
                 if (Object.IsNull(target)) return null;
                 if (ids.TryGetValue(target, out var id)) return new JsonObject { [RefKey] = id };
+                // Outside the saved trees only assets (prefab templates) can be named.
+                if (PrefabSerializer.AssetResolver?.GetKey(target) is { } prefabKey) return new JsonObject { [AssetKey] = prefabKey };
                 Debug.LogWarning($"Serializer: {context} refers to \"{target.name}\" outside the saved objects; saved as null");
                 return null;
             case ValueKind.Asset:
@@ -106,53 +108,58 @@ internal static class JsonValueCodec
             case ValueKind.Primitive:
             case ValueKind.Enum:
                 return JsonScalars.Read(node, shape.Plain);
+            case ValueKind.SceneObject when node[AssetKey] != null:
+                return ReadAsset(node, shape, context);
             case ValueKind.SceneObject:
-            {
-                var id = node[RefKey]?.GetValue<int>() ?? throw new JsonException($"expected {{\"{RefKey}\": id}}");
-                if (!objects.TryGetValue(id, out var target)) throw new JsonException($"no object with id {id} in the document");
-                if (!shape.Plain.IsInstanceOfType(target)) throw new JsonException($"object {id} is a {target.GetType().Name}, not a {shape.Plain.Name}");
-                return target;
-            }
-            case ValueKind.Asset:
-            {
-                var key = node[AssetKey]?.GetValue<string>() ?? throw new JsonException($"expected {{\"{AssetKey}\": key}}");
-                var asset = PrefabSerializer.AssetResolver?.Load(key, shape.Plain);
-                if (asset == null) Debug.LogWarning($"Serializer: {context}: asset \"{key}\" not found");
-                return asset != null && shape.Plain.IsInstanceOfType(asset) ? asset : null;
-            }
-            case ValueKind.Composite:
-            {
-                if (node is not JsonObject fields) throw new JsonException($"expected an object for {shape.Plain.Name}");
-                if (depth >= ValueCopier.MaxDepth) return null;
-                var model = TypeModel.For(shape.Plain);
-                var instance = model.Create();
-                foreach (var (name, value) in fields)
                 {
-                    var member = model.Find(name);
-                    if (member == null) continue;
-                    member.Set(instance, Read(value, member.Shape, objects, $"{context}.{name}", depth + 1));
+                    var id = node[RefKey]?.GetValue<int>() ?? throw new JsonException($"expected {{\"{RefKey}\": id}}");
+                    if (!objects.TryGetValue(id, out var target)) throw new JsonException($"no object with id {id} in the document");
+                    if (!shape.Plain.IsInstanceOfType(target)) throw new JsonException($"object {id} is a {target.GetType().Name}, not a {shape.Plain.Name}");
+                    return target;
                 }
-                return instance;
-            }
+            case ValueKind.Asset:
+                return ReadAsset(node, shape, context);
+            case ValueKind.Composite:
+                {
+                    if (node is not JsonObject fields) throw new JsonException($"expected an object for {shape.Plain.Name}");
+                    if (depth >= ValueCopier.MaxDepth) return null;
+                    var model = TypeModel.For(shape.Plain);
+                    var instance = model.Create();
+                    foreach (var (name, value) in fields)
+                    {
+                        var member = model.Find(name);
+                        if (member == null) continue;
+                        member.Set(instance, Read(value, member.Shape, objects, $"{context}.{name}", depth + 1));
+                    }
+                    return instance;
+                }
             case ValueKind.Array:
-            {
-                if (node is not JsonArray items) throw new JsonException("expected an array");
-                var elementShape = ValueShape.Of(shape.Element!);
-                var array = Array.CreateInstance(shape.Element!, items.Count);
-                for (var i = 0; i < items.Count; i++) array.SetValue(ReadElement(items[i], elementShape, objects, $"{context}[{i}]", depth), i);
-                return array;
-            }
+                {
+                    if (node is not JsonArray items) throw new JsonException("expected an array");
+                    var elementShape = ValueShape.Of(shape.Element!);
+                    var array = Array.CreateInstance(shape.Element!, items.Count);
+                    for (var i = 0; i < items.Count; i++) array.SetValue(ReadElement(items[i], elementShape, objects, $"{context}[{i}]", depth), i);
+                    return array;
+                }
             case ValueKind.List:
-            {
-                if (node is not JsonArray items) throw new JsonException("expected an array");
-                var elementShape = ValueShape.Of(shape.Element!);
-                var list = (IList)TypeModel.For(shape.Plain).Create();
-                for (var i = 0; i < items.Count; i++) list.Add(ReadElement(items[i], elementShape, objects, $"{context}[{i}]", depth));
-                return list;
-            }
+                {
+                    if (node is not JsonArray items) throw new JsonException("expected an array");
+                    var elementShape = ValueShape.Of(shape.Element!);
+                    var list = (IList)TypeModel.For(shape.Plain).Create();
+                    for (var i = 0; i < items.Count; i++) list.Add(ReadElement(items[i], elementShape, objects, $"{context}[{i}]", depth));
+                    return list;
+                }
             default:
                 return null;
         }
+    }
+
+    private static object? ReadAsset(JsonNode node, ValueShape shape, string context)
+    {
+        var key = node[AssetKey]?.GetValue<string>() ?? throw new JsonException($"expected {{\"{AssetKey}\": key}}");
+        var asset = PrefabSerializer.AssetResolver?.Load(key, shape.Plain);
+        if (asset == null) Debug.LogWarning($"Serializer: {context}: asset \"{key}\" not found");
+        return asset != null && shape.Plain.IsInstanceOfType(asset) ? asset : null;
     }
 
     // A bad element becomes the element type's default instead of losing the whole collection.

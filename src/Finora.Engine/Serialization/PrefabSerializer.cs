@@ -19,7 +19,10 @@ public static class PrefabSerializer
     public static JsonObject Save(GameObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        return (JsonObject)PrefabWriter.WriteTrees([root])[0]!.DeepClone();
+        var trees = PrefabWriter.WriteTrees([root]);
+        var document = (JsonObject)trees[0]!;
+        trees.Clear(); // detaches the node from the array, so it can be placed in another document
+        return document;
     }
 
     public static string ToJson(GameObject root, bool indented = true) => Save(root).ToJsonString(indented ? Indented : null);

@@ -37,21 +37,21 @@ internal static class ValueCopier
             case ValueKind.Composite:
                 return CopyComposite(value, clones, depth);
             case ValueKind.Array:
-            {
-                var source = (Array)value;
-                var elementShape = ValueShape.Of(shape.Element!);
-                var copy = Array.CreateInstance(shape.Element!, source.Length);
-                for (var i = 0; i < source.Length; i++) copy.SetValue(Copy(source.GetValue(i), elementShape, clones, depth), i);
-                return copy;
-            }
+                {
+                    var source = (Array)value;
+                    var elementShape = ValueShape.Of(shape.Element!);
+                    var copy = Array.CreateInstance(shape.Element!, source.Length);
+                    for (var i = 0; i < source.Length; i++) copy.SetValue(Copy(source.GetValue(i), elementShape, clones, depth), i);
+                    return copy;
+                }
             case ValueKind.List:
-            {
-                var source = (IList)value;
-                var elementShape = ValueShape.Of(shape.Element!);
-                var copy = (IList)TypeModel.For(shape.Plain).Create();
-                foreach (var item in source) copy.Add(Copy(item, elementShape, clones, depth));
-                return copy;
-            }
+                {
+                    var source = (IList)value;
+                    var elementShape = ValueShape.Of(shape.Element!);
+                    var copy = (IList)TypeModel.For(shape.Plain).Create();
+                    foreach (var item in source) copy.Add(Copy(item, elementShape, clones, depth));
+                    return copy;
+                }
             default:
                 return value; // primitives and enums are values; assets are shared
         }

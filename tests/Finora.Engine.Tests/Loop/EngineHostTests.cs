@@ -48,8 +48,10 @@ public sealed class EngineHostTests : EngineTestBase
     public void Run_stops_when_the_application_quits_and_delivers_quit_once()
     {
         Application.targetFrameRate = 1000;
+        Host.Step(1, 5f);
         var q = new GameObject("q").AddComponent<QuitAfter>();
         Host.Run();
+        Assert.True(Time.realtimeSinceStartup >= 5f);
         Assert.Equal(3, q.Frames);
         Assert.Equal(1, q.QuitCalls);
         Host.Quit();

@@ -137,6 +137,21 @@ public sealed class PrefabSerializerTests : SceneTestBase
     }
 
     [Fact]
+    public void A_prefab_referred_to_from_a_component_is_saved_as_an_asset()
+    {
+        var template = PrefabSerializer.LoadTemplate(PrefabSerializer.Save(new GameObject("coin")));
+        PrefabSerializer.AssetResolver = new OneAsset("prefabs/coin", template);
+        var spawner = new GameObject("spawner");
+        spawner.AddComponent<Fish>().outside = template;
+
+        var json = PrefabSerializer.ToJson(spawner);
+        var loaded = PrefabSerializer.FromJson(json);
+
+        Assert.Contains("\"$asset\": \"prefabs/coin\"", json);
+        Assert.Same(template, loaded.GetComponent<Fish>()!.outside);
+    }
+
+    [Fact]
     public void Bad_parts_are_logged_and_skipped_while_the_rest_loads()
     {
         const string json = """

@@ -53,4 +53,26 @@ public sealed class SampleGameBootTests : IDisposable
         Assert.StartsWith("Lua 运行 2 秒", status.text);
         Assert.Equal("Finora 捕鱼 — Lua", GameObject.Find("Title")!.GetComponent<TextRenderer>()!.text);
     }
+
+    [Fact]
+    public void ClickDropsACoinAndEscapeQuits()
+    {
+        MainScene.LoadFromSource(GameFolder());
+        _host.Step(3);
+
+        Input.Inject.MouseMove(300, 300);
+        Input.Inject.MouseButton(0, true);
+        _host.Step(1);
+        Input.Inject.MouseButton(0, false);
+        _host.Step(1);
+
+        var coin = GameObject.Find("Coin");
+        Assert.NotNull(coin);
+        Assert.Contains($"Demo: coin dropped at screen (300, {Screen.height - 300})", _box.Log.Messages);
+        Assert.False(Application.IsQuitRequested);
+
+        Input.Inject.Key(KeyCode.Escape, true);
+        _host.Step(1);
+        Assert.True(Application.IsQuitRequested);
+    }
 }

@@ -96,6 +96,8 @@ public class LuaMgrTests
         Assert.True(manager.IsClose());
         Assert.Null(manager.loop);
         Assert.True(firstState!.IsDisposed);
+        Assert.Null(manager.CallFunction("Calc.Add", 1, 2)); // nothing to call, and no failure
+        world.Host.Step(2);                                  // frames run without Lua
 
         manager.ReStart();
         world.Host.Step(6);
@@ -127,6 +129,26 @@ public class LuaMgrTests
         Assert.Empty(firstLoader.SearchPaths);
         Assert.Equal("runrun", Pelo.Main.preClickBtnName);
         Assert.Equal(3, manager.loader!.SearchPaths.Count); // not doubled by the second start
+    }
+
+    [Fact]
+    public void SecondRestartRequestDuringARestartIsIgnored()
+    {
+        using var world = new LuaWorld(CountingMain);
+        world.Boot();
+        var manager = world.Manager;
+
+        manager.ReStart();
+        manager.ReStart();
+        world.Host.Step(6);
+
+        Assert.Equal("runrun", Pelo.Main.preClickBtnName); // "Main" ran once more, not twice
+        Assert.Single(manager.GetComponents<Finora.Lua.LuaLooper>(), l => !l.IsDestroyed());
+        Assert.Contains("LuaMgr ReStart ignored: a restart is already under way", world.Box.Log.Messages);
+
+        manager.ReStart(); // a finished restart allows the next one
+        world.Host.Step(6);
+        Assert.Equal("runrunrun", Pelo.Main.preClickBtnName);
     }
 
     [Fact]
