@@ -41,7 +41,7 @@ public class LuaCallBenchmarks
         _lua.DoString("""
             target = BenchTarget()
             local emptyC, Add = emptyC, BenchTarget.Add
-            function loopEmptyC(n) local s = 0 for i = 1, n do s = emptyC(i, 1) end return s end
+            function loopEmptyC(n) local s = 0 for i = 1, n do s = emptyC(i, 1) end return s or n end
             function loopBound(n) local s = 0 for i = 1, n do s = Add(i, 1) end return s end
             function loopInstance(n) local t, s = target, 0 for i = 1, n do s = t:Scale(i) end return s end
             function loopProperty(n) local t, s = target, 0 for i = 1, n do s = t.Factor end return s end
