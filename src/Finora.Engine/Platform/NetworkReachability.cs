@@ -1,0 +1,9 @@
+namespace Finora.Engine;
+
+/// <summary>How the device reaches the internet, as the platform reports it.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}

@@ -1,0 +1,31 @@
+namespace Finora.Engine;
+
+/// <summary>
+/// Replaces a file so that readers see the old content or the new one, never a mix: the new
+/// bytes go to a temporary file beside it, are flushed to the disk, then renamed over the target.
+/// </summary>
+internal static class AtomicFile
+{
+    /// <summary>Suffix of the temporary file; a leftover one is an interrupted write and is never read.</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>Opens the temporary file for writing; tests put a failing stream here.</summary>
+    internal static Func<string, Stream> OpenTemp { get; set; } = DefaultOpenTemp;
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        var temp = path + TempSuffix;
+        using (var stream = OpenTemp(temp))
+        {
+            stream.Write(bytes);
+            if (stream is FileStream file) file.Flush(flushToDisk: true);
+            else stream.Flush();
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    internal static Stream DefaultOpenTemp(string path) =>
+        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+}
