@@ -102,8 +102,9 @@ public partial class IniUtlis
     public void SetString(string section, string key, string? value)
     {
         if (value is null) return;
-        if (value.AsSpan().IndexOfAny('"', '\r', '\n') >= 0)
-            throw new ArgumentException("An INI text cannot hold double quotes or line breaks: " + value, nameof(value));
+        // Such a text would be read back as another value, another line or a section header.
+        if (value.AsSpan().IndexOfAny("\"[]\r\n") >= 0)
+            throw new ArgumentException("An INI text cannot hold double quotes, brackets or line breaks: " + value, nameof(value));
         Set(section, key, value);
     }
 

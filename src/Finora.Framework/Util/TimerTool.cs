@@ -19,7 +19,8 @@ public partial class TimerTool
     internal static int jiffies_msec = 20;
 
     /// <summary>Length of one jiffy in seconds.</summary>
-    internal static float jiffies_sec = jiffies_msec * 0.001f;
+    /// <remarks>The literal 0.02f, not 20 × 0.001f: that product rounds above 0.02f, and a 0.02 s frame would then miss its jiffy.</remarks>
+    internal static float jiffies_sec = 0.02f;
 
     /// <summary>The wheels, finest first; built by <see cref="init"/>.</summary>
     internal static Wheel[]? wheels;
