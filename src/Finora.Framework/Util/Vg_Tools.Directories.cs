@@ -13,7 +13,7 @@ public static partial class Vg_Tools
     /// <summary>Copies every file (overwriting) and subdirectory of <paramref name="sources"/> into the existing <paramref name="dest"/>.</summary>
     public static void CopyFolder(string sources, string dest)
     {
-        RejectNested(sources, dest);
+        CheckDestination(sources, dest);
         CopyEntries(sources, dest, (src, dst) => File.Copy(src, dst, overwrite: true));
     }
 
@@ -23,7 +23,7 @@ public static partial class Vg_Tools
     /// </summary>
     public static void MoveFolder(string sources, string dest)
     {
-        RejectNested(sources, dest);
+        CheckDestination(sources, dest);
         CopyEntries(sources, dest, (src, dst) => File.Move(src, dst));
     }
 
@@ -71,9 +71,10 @@ public static partial class Vg_Tools
         }
     }
 
-    /// <summary>A destination inside the source would be copied into itself without end.</summary>
-    private static void RejectNested(string sources, string dest)
+    /// <summary>The destination must exist, and must not lie inside the source, which would be copied into itself without end.</summary>
+    private static void CheckDestination(string sources, string dest)
     {
+        if (!Directory.Exists(dest)) throw new DirectoryNotFoundException("Destination folder does not exist: " + dest);
         if (IsSameOrInside(dest, sources))
             throw new IOException("Destination lies inside the source folder: " + sources + " -> " + dest);
     }

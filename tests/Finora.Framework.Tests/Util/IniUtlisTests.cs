@@ -97,7 +97,7 @@ public sealed class IniUtlisTests : IDisposable
         var bytes = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("a=1\r\nb=2\rc=3\nd=4")).ToArray();
         var ini = new IniUtlis();
         ini.Init(bytes, "");
-        Assert.Equal(["\uFEFFa=1", "", "b=2", "c=3", "d=4"], ini.GetAllLines());
+        Assert.Equal(["\uFEFFa=1", "", "b=2", "c=3", "d=4"], ini.GetAllLines()!);
         Assert.Equal(1, ini.GetInt("\uFEFFa"));
         Assert.Equal(4, ini.GetInt("d"));
     }
