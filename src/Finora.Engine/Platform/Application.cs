@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Finora.Engine;
 
 /// <summary>
@@ -36,6 +38,7 @@ public static class Application
     /// The player's content folder on disk (in development runs, the built content): resources
     /// and scenes are read from it on every platform.
     /// </summary>
+    [AllowNull]
     public static string contentPath
     {
         get => _contentPath ?? PlatformFolders.DefaultDataPath();
@@ -46,6 +49,7 @@ public static class Application
     /// The engine data folder as the platform names it: the content folder, except on emulated
     /// Android, where it is the package archive (as on a device, whose data path is the package).
     /// </summary>
+    [AllowNull]
     public static string dataPath
     {
         get => _dataPath ?? (platform == RuntimePlatform.Android ? packageArchivePath : contentPath);
@@ -56,6 +60,7 @@ public static class Application
     /// The package archive (a ZIP file) that holds the streaming assets under <c>assets/</c> on
     /// emulated Android; by default <c>Finora.apk</c> beside the content folder.
     /// </summary>
+    [AllowNull]
     public static string packageArchivePath
     {
         get => _packageArchivePath ?? Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentPath))) ?? contentPath, "Finora.apk");
@@ -67,6 +72,7 @@ public static class Application
     /// <c>&lt;data&gt;/Raw</c>; on emulated Android the address <c>jar:file://&lt;archive&gt;!/assets</c>,
     /// readable only by web request, as on a device.
     /// </summary>
+    [AllowNull]
     public static string streamingAssetsPath
     {
         get
@@ -83,6 +89,7 @@ public static class Application
     }
 
     /// <summary>Writable folder kept between runs: <c>$XDG_DATA_HOME/Finora</c>, else <c>~/.local/share/Finora</c>.</summary>
+    [AllowNull]
     public static string persistentDataPath
     {
         get => _persistentDataPath ?? PlatformFolders.DefaultPersistentDataPath();
@@ -90,6 +97,7 @@ public static class Application
     }
 
     /// <summary>Folder for caches the system may clear: <c>$XDG_CACHE_HOME/Finora</c>, else <c>~/.cache/Finora</c>.</summary>
+    [AllowNull]
     public static string temporaryCachePath
     {
         get => _temporaryCachePath ?? PlatformFolders.DefaultTemporaryCachePath();

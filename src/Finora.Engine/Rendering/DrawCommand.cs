@@ -53,4 +53,11 @@ public struct DrawCommand
     public string? Text;
     public Font? Font;
     public float FontSize;
+
+    /// <summary>
+    /// Text alignment as fractions of the measured text block: the block is drawn shifted left by
+    /// AlignX × its width and up by AlignY × its height, so (0, 0) puts its top-left corner at
+    /// (X, Y), (0.5, 0.5) its centre, (1, 1) its bottom-right. Rotation stays about the pivot.
+    /// </summary>
+    public float AlignX, AlignY;
 }

@@ -1,0 +1,184 @@
+using Finora.Engine.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using V2 = System.Numerics.Vector2;
+
+namespace Finora.Engine.Raylib;
+
+/// <summary>
+/// The window backend: opens a raylib window, paints each frame's commands in order, feeds the
+/// window's input to the engine and captures frames to PNG. All calls must come from the thread
+/// that created it (the GL context is bound to it). raylib allows one window per process.
+/// </summary>
+public sealed class RaylibRenderBackend : IRenderBackend
+{
+    /// <summary>Distance between the tops of two lines of text, in font sizes.</summary>
+    public const float LineHeight = 1.25f;
+
+    private static int _open;
+
+    private readonly RaylibTextures _textures = new();
+    private readonly RaylibFonts _fonts = new();
+    private readonly RaylibInputPump _input = new();
+    private readonly List<string> _lines = new();
+    private bool _disposed;
+
+    public RaylibRenderBackend(RaylibWindowOptions? options = null)
+    {
+        options ??= new RaylibWindowOptions();
+        if (Interlocked.Exchange(ref _open, 1) == 1)
+            throw new InvalidOperationException("a raylib window is already open in this process");
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.Resizable) Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            Volatile.Write(ref _open, 0);
+            throw new InvalidOperationException("raylib could not open a window (is there a display and an OpenGL driver?)");
+        }
+        // Escape belongs to the game (it may quit through Application.Quit), not to raylib.
+        Rl.SetExitKey(KeyboardKey.Null);
+        if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
+    }
+
+    public string Name => "raylib";
+    public int Width => Rl.GetScreenWidth();
+    public int Height => Rl.GetScreenHeight();
+    public bool CloseRequested => Rl.WindowShouldClose();
+
+    /// <summary>GPU textures currently uploaded (for tests and diagnostics).</summary>
+    internal int UploadedTextureCount => _textures.Count;
+
+    /// <summary>raylib reads window events when a frame is presented; this hands them to Input.</summary>
+    public void PollEvents() => _input.Pump();
+
+    public void Render(RenderFrame frame, string? capturePath = null)
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(frame.ClearColor.ToRaylib());
+        var commands = frame.Commands;
+        for (var i = 0; i < commands.Count; i++) Draw(commands[i]);
+        if (capturePath != null) RaylibFrameCapture.Capture(capturePath, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        Rl.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    public void SetSize(int width, int height)
+    {
+        if (width > 0 && height > 0 && (width != Width || height != Height)) Rl.SetWindowSize(width, height);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _fonts.Dispose();
+        _textures.Dispose();
+        Rl.CloseWindow();
+        Volatile.Write(ref _open, 0);
+    }
+
+    private void Draw(in DrawCommand c)
+    {
+        var color = c.Color.ToRaylib();
+        switch (c.Kind)
+        {
+            case DrawKind.Sprite:
+                if (c.Texture == null) return;
+                Rl.DrawTexturePro(_textures.Get(c.Texture),
+                    new Rectangle(c.SourceX, c.SourceY, c.SourceWidth, c.SourceHeight),
+                    Destination(c), new V2(c.OriginX, c.OriginY), c.Rotation, color);
+                break;
+            case DrawKind.Rect:
+                Rl.DrawRectanglePro(Destination(c), new V2(c.OriginX, c.OriginY), c.Rotation, color);
+                break;
+            case DrawKind.RectOutline:
+                DrawRectOutline(c, color);
+                break;
+            case DrawKind.Circle:
+                Rl.DrawCircleV(new V2(c.X, c.Y), c.Width, color);
+                break;
+            case DrawKind.Line:
+                Rl.DrawLineEx(new V2(c.X, c.Y), new V2(c.X2, c.Y2), MathF.Max(c.Thickness, 1f), color);
+                break;
+            case DrawKind.Text:
+                DrawText(c, color);
+                break;
+        }
+    }
+
+    // raylib places the pivot at the destination's position; commands give the top-left corner.
+    private static Rectangle Destination(in DrawCommand c) => new(c.X + c.OriginX, c.Y + c.OriginY, c.Width, c.Height);
+
+    private void DrawText(in DrawCommand c, Raylib_cs.Color color)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
+        _lines.Clear();
+        if (c.Text.IndexOf('\n') < 0) _lines.Add(c.Text);
+        else _lines.AddRange(c.Text.Split('\n'));
+
+        // Alignment shifts the whole block by fractions of its measured size.
+        var shiftX = 0f;
+        if (c.AlignX != 0f)
+            foreach (var line in _lines) shiftX = MathF.Max(shiftX, MeasureLine(c, line));
+        shiftX *= c.AlignX;
+        var lineStep = c.FontSize * LineHeight;
+        var shiftY = c.AlignY * (c.FontSize + (_lines.Count - 1) * lineStep);
+
+        var pivot = new V2(c.X + c.OriginX, c.Y + c.OriginY);
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            // Each run of one face is placed after the previous one along the (rotated) line.
+            var left = -shiftX;
+            var top = i * lineStep - shiftY;
+            foreach (var run in _fonts.Layout(c.Font, _lines[i]))
+            {
+                var (font, spacing) = FontOf(run, c.FontSize);
+                Rl.DrawTextPro(font, run.Text, pivot, new V2(c.OriginX - left, c.OriginY - top), c.Rotation, c.FontSize, spacing, color);
+                left += Rl.MeasureTextEx(font, run.Text, c.FontSize, spacing).X + spacing;
+            }
+        }
+    }
+
+    private float MeasureLine(in DrawCommand c, string line)
+    {
+        var width = 0f;
+        foreach (var run in _fonts.Layout(c.Font, line))
+        {
+            var (font, spacing) = FontOf(run, c.FontSize);
+            width += Rl.MeasureTextEx(font, run.Text, c.FontSize, spacing).X + spacing;
+        }
+        return width;
+    }
+
+    // raylib's built-in bitmap font wants letter spacing; TrueType glyphs carry their own.
+    private static (Raylib_cs.Font Font, float Spacing) FontOf(RaylibFonts.Run run, float fontSize)
+    {
+        var font = run.Face?.Atlas ?? Rl.GetFontDefault();
+        return (font, font.Texture.Id == Rl.GetFontDefault().Texture.Id ? fontSize / 10f : 0f);
+    }
+
+    private static void DrawRectOutline(in DrawCommand c, Raylib_cs.Color color)
+    {
+        var thickness = MathF.Max(c.Thickness, 1f);
+        if (c.Rotation == 0f)
+        {
+            Rl.DrawRectangleLinesEx(new Rectangle(c.X, c.Y, c.Width, c.Height), thickness, color);
+            return;
+        }
+        // Rotated outline: the four edges about the pivot.
+        var pivot = new V2(c.X + c.OriginX, c.Y + c.OriginY);
+        var (sin, cos) = MathF.SinCos(c.Rotation * MathF.PI / 180f);
+        var a = Rotate(-c.OriginX, -c.OriginY);
+        var b = Rotate(c.Width - c.OriginX, -c.OriginY);
+        var d = Rotate(c.Width - c.OriginX, c.Height - c.OriginY);
+        var e = Rotate(-c.OriginX, c.Height - c.OriginY);
+        Rl.DrawLineEx(a, b, thickness, color);
+        Rl.DrawLineEx(b, d, thickness, color);
+        Rl.DrawLineEx(d, e, thickness, color);
+        Rl.DrawLineEx(e, a, thickness, color);
+
+        V2 Rotate(float dx, float dy) => pivot + new V2(dx * cos - dy * sin, dx * sin + dy * cos);
+    }
+}

@@ -1,0 +1,97 @@
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Finora.Engine.Raylib;
+
+/// <summary>
+/// GPU copies of engine textures: uploaded on first use, uploaded again when the texture's
+/// <see cref="Texture2D.Version"/> changes, released when the engine texture is collected.
+/// </summary>
+internal sealed class RaylibTextures : IDisposable
+{
+    /// <summary>What the backend keeps in <see cref="Texture2D.BackendHandle"/>.</summary>
+    private sealed class Slot
+    {
+        public required RaylibTextures Owner;
+        public RlTexture Gpu;
+        public int Version;
+        public int Width, Height;
+    }
+
+    private readonly List<(WeakReference<Texture2D> Texture, Slot Slot)> _uploaded = new();
+    private int _framesSinceSweep;
+
+    public int Count => _uploaded.Count;
+
+    /// <summary>The GPU texture for <paramref name="texture"/>, current with its pixels.</summary>
+    public RlTexture Get(Texture2D texture)
+    {
+        // A handle left by another (closed) backend belongs to a dead GL context: start over.
+        if (texture.BackendHandle is not Slot slot || slot.Owner != this)
+        {
+            slot = new Slot { Owner = this, Version = texture.Version };
+            Upload(texture, slot);
+            texture.BackendHandle = slot;
+            _uploaded.Add((new WeakReference<Texture2D>(texture), slot));
+        }
+        else if (slot.Version != texture.Version)
+        {
+            slot.Version = texture.Version;
+            if (slot.Width == texture.width && slot.Height == texture.height) Update(texture, slot);
+            else
+            {
+                Rl.UnloadTexture(slot.Gpu);
+                Upload(texture, slot);
+            }
+        }
+        return slot.Gpu;
+    }
+
+    /// <summary>Called once per frame; now and then frees GPU copies of collected textures.</summary>
+    public void EndFrame()
+    {
+        if (++_framesSinceSweep < 600) return;
+        _framesSinceSweep = 0;
+        for (var i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            if (_uploaded[i].Texture.TryGetTarget(out _)) continue;
+            Rl.UnloadTexture(_uploaded[i].Slot.Gpu);
+            _uploaded.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (texture, slot) in _uploaded)
+        {
+            Rl.UnloadTexture(slot.Gpu);
+            if (texture.TryGetTarget(out var t) && t.BackendHandle == slot) t.BackendHandle = null;
+        }
+        _uploaded.Clear();
+    }
+
+    private static unsafe void Upload(Texture2D texture, Slot slot)
+    {
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.width,
+                Height = texture.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            slot.Gpu = Rl.LoadTextureFromImage(image);
+        }
+        slot.Width = texture.width;
+        slot.Height = texture.height;
+        Rl.SetTextureFilter(slot.Gpu, TextureFilter.Bilinear);
+    }
+
+    private static unsafe void Update(Texture2D texture, Slot slot)
+    {
+        fixed (byte* pixels = texture.Pixels) Rl.UpdateTexture(slot.Gpu, pixels);
+    }
+}

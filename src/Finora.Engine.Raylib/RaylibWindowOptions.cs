@@ -1,0 +1,16 @@
+namespace Finora.Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed record RaylibWindowOptions
+{
+    public string Title { get; init; } = "Finora";
+
+    /// <summary>Initial window size; the 1920x1080 design space is scaled into it by the camera.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Frames per second raylib paces presentation to; 0 leaves it unpaced.</summary>
+    public int TargetFps { get; init; } = 60;
+}

@@ -1,0 +1,52 @@
+using Finora.Engine.Rendering;
+
+namespace Finora.Engine;
+
+/// <summary>Draws a sprite at its transform: position at the sprite's pivot, z rotation and scale applied.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? sprite { get; set; }
+
+    /// <summary>Tint multiplied with the texture.</summary>
+    public Color color { get; set; } = Color.white;
+
+    /// <summary>Mirrors the sprite about its pivot.</summary>
+    public bool flipX { get; set; }
+
+    public bool flipY { get; set; }
+
+    internal override void Draw(in CameraView view, List<DrawCommand> commands)
+    {
+        var s = sprite;
+        if (s is null || s.IsDestroyedInternal) return;
+        var t = transform;
+        var scale = t.lossyScale;
+        var mirrorX = flipX ^ (scale.x < 0f);
+        var mirrorY = flipY ^ (scale.y < 0f);
+        var r = s.rect;
+        var width = r.width / s.pixelsPerUnit * MathF.Abs(scale.x) * view.PixelsPerUnit;
+        var height = r.height / s.pixelsPerUnit * MathF.Abs(scale.y) * view.PixelsPerUnit;
+        var pivotX = s.pivot.x / r.width;
+        var pivotY = s.pivot.y / r.height;
+        var originX = (mirrorX ? 1f - pivotX : pivotX) * width;
+        var originY = (mirrorY ? pivotY : 1f - pivotY) * height;
+        var at = view.WorldToPixel(t.position);
+        commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Sprite,
+            X = at.x - originX,
+            Y = at.y - originY,
+            Width = width,
+            Height = height,
+            OriginX = originX,
+            OriginY = originY,
+            Rotation = view.ScreenAngle(t.right),
+            Color = color,
+            Texture = s.texture,
+            SourceX = r.x,
+            SourceY = s.texture.height - r.y - r.height,
+            SourceWidth = mirrorX ? -r.width : r.width,
+            SourceHeight = mirrorY ? -r.height : r.height,
+        });
+    }
+}

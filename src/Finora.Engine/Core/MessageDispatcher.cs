@@ -1,0 +1,70 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Finora.Engine;
+
+/// <summary>Delivers named messages to behaviours; the methods of each type and name are looked up once.</summary>
+internal static class MessageDispatcher
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+
+    /// <summary>Calls the named method on every behaviour of the object; true when at least one had it.</summary>
+    public static bool Send(GameObject go, string methodName, object? value)
+    {
+        var received = false;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || b.IsDestroyedInternal) continue;
+            var method = Pick(Resolve(b.GetType(), methodName), value);
+            if (method is null) continue;
+            received = true;
+            try
+            {
+                method.Invoke(b, method.GetParameters().Length == 0 ? null : [value]);
+            }
+            catch (TargetInvocationException e)
+            {
+                Debug.LogException(e.InnerException ?? e);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        return received;
+    }
+
+    private static MethodInfo[] Resolve(Type type, string methodName) => Cache.GetOrAdd((type, methodName), static key =>
+    {
+        var found = new List<MethodInfo>();
+        for (var t = key.Item1; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != key.Item2 || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
+                if (found.Exists(f => f.GetBaseDefinition() == m.GetBaseDefinition())) continue;
+                found.Add(m);
+            }
+        }
+        return found.ToArray();
+    });
+
+    /// <summary>Prefers a one-parameter method that accepts the value, then a parameterless one.</summary>
+    private static MethodInfo? Pick(MethodInfo[] candidates, object? value)
+    {
+        MethodInfo? parameterless = null;
+        foreach (var m in candidates)
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 0)
+            {
+                parameterless ??= m;
+                continue;
+            }
+            var type = ps[0].ParameterType;
+            if (value is null ? !type.IsValueType || Nullable.GetUnderlyingType(type) is not null : type.IsInstanceOfType(value)) return m;
+        }
+        return parameterless;
+    }
+}

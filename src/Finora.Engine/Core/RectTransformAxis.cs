@@ -1,0 +1,8 @@
+namespace Finora.Engine;
+
+/// <summary>An axis of a RectTransform.</summary>
+public enum RectTransformAxis
+{
+    Horizontal,
+    Vertical,
+}

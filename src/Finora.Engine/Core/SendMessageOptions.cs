@@ -1,0 +1,8 @@
+namespace Finora.Engine;
+
+/// <summary>Whether a named message without any receiving method is an error.</summary>
+public enum SendMessageOptions
+{
+    RequireReceiver,
+    DontRequireReceiver,
+}

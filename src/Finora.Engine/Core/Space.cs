@@ -1,0 +1,8 @@
+namespace Finora.Engine;
+
+/// <summary>Coordinate space for Translate and Rotate.</summary>
+public enum Space
+{
+    World,
+    Self,
+}

@@ -1,0 +1,122 @@
+using Finora.Engine.Rendering;
+
+namespace Finora.Engine;
+
+/// <summary>
+/// One frame, in order: main-thread posts, backend events, input, pending Starts, fixed steps
+/// (FixedUpdate then WaitForFixedUpdate resumption, each step), pending Starts again, Update,
+/// frame-task resumption, LateUpdate, <see cref="BeforeRender"/> (UI layout), render,
+/// WaitForEndOfFrame resumption, deferred destroys. The loop allocates nothing per frame.
+/// </summary>
+public static class PlayerLoop
+{
+    private static readonly FixedStepAccumulator Accumulator = new();
+
+    /// <summary>Runs after LateUpdate and before rendering (UI layout and canvas updates).</summary>
+    public static event Action? BeforeRender;
+
+    /// <summary>Fixed steps run in the most recent frame.</summary>
+    public static int LastFrameFixedSteps { get; private set; }
+
+    internal static void Reset()
+    {
+        Lifecycle.Reset();
+        FrameTaskScheduler.Reset();
+        DestroyQueue.Reset();
+        Accumulator.Reset();
+        BeforeRender = null;
+        LastFrameFixedSteps = 0;
+    }
+
+    internal static void RunFrame(double unscaledDelta, IRenderBackend backend, RenderFrame frame, string? capturePath)
+    {
+        Time.BeginFrame(unscaledDelta);
+        MainThread.RunPending();
+        try { backend.PollEvents(); }
+        catch (Exception e) { Debug.LogException(e); }
+        Screen.SetSize(backend.Width, backend.Height);
+        try { Input.BeginFrame(); }
+        catch (Exception e) { Debug.LogException(e); }
+
+        Lifecycle.RunPendingStarts();
+        RunFixedSteps();
+        Lifecycle.RunPendingStarts();
+
+        RunUpdate();
+        FrameTaskScheduler.ResumeFrameWaits();
+        RunLateUpdate();
+        RaiseBeforeRender();
+
+        RenderPass.Build(frame, Screen.width, Screen.height);
+        try { backend.Render(frame, capturePath); }
+        catch (Exception e) { Debug.LogException(e); }
+
+        FrameTaskScheduler.ResumeEndOfFrameWaits();
+        DestroyQueue.Flush();
+    }
+
+    private static void RunFixedSteps()
+    {
+        var steps = Accumulator.Add(Time.deltaTime, Time.fixedDeltaTime, Time.maximumFixedStepsPerFrame);
+        LastFrameFixedSteps = steps;
+        for (var s = 0; s < steps; s++)
+        {
+            Time.inFixedTimeStep = true;
+            try
+            {
+                var list = Lifecycle.FixedUpdateList;
+                list.Compact();
+                var count = list.Count;
+                for (var i = 0; i < count; i++)
+                {
+                    var b = list[i];
+                    if (b is null) continue;
+                    try { b.FixedUpdate(); }
+                    catch (Exception e) { Debug.LogException(e); }
+                }
+                FrameTaskScheduler.ResumeFixedWaits();
+            }
+            finally
+            {
+                Time.inFixedTimeStep = false;
+                Time.AdvanceFixedTime();
+            }
+        }
+    }
+
+    private static void RunUpdate()
+    {
+        var list = Lifecycle.UpdateList;
+        list.Compact();
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is null) continue;
+            try { b.Update(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private static void RunLateUpdate()
+    {
+        var list = Lifecycle.LateUpdateList;
+        list.Compact();
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is null) continue;
+            try { b.LateUpdate(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private static void RaiseBeforeRender()
+    {
+        var handlers = BeforeRender;
+        if (handlers is null) return;
+        try { handlers(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+}

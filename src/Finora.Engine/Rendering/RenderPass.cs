@@ -1,0 +1,104 @@
+namespace Finora.Engine.Rendering;
+
+/// <summary>
+/// Builds a frame: collects enabled renderers of active objects depth first, orders them by
+/// sorting layer, sorting order and hierarchy order, and lets each enabled camera (by depth;
+/// the default view when there is none) turn them into draw commands.
+/// </summary>
+internal static class RenderPass
+{
+    private struct Item
+    {
+        public Renderer Renderer;
+        public int Layer;
+        public int Order;
+        public int Sequence;
+    }
+
+    private static Item[] _items = new Item[256];
+    private static int _count;
+    private static Camera[] _cameras = new Camera[4];
+
+    private static readonly Comparison<Item> ByDrawOrder = static (a, b) =>
+    {
+        var c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    private static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
+
+    public static void Build(RenderFrame frame, int width, int height)
+    {
+        frame.Clear();
+        Collect();
+        var enabled = Camera.EnabledCameras;
+        var cameraCount = enabled.Count;
+        if (cameraCount == 0)
+        {
+            DrawAll(CameraView.Default(width, height), -1, frame.Commands);
+        }
+        else
+        {
+            if (_cameras.Length < cameraCount) _cameras = new Camera[cameraCount * 2];
+            enabled.CopyTo(_cameras);
+            // Insertion sort keeps enabling order among equal depths.
+            for (var i = 1; i < cameraCount; i++)
+            {
+                var c = _cameras[i];
+                var j = i - 1;
+                while (j >= 0 && ByDepth(_cameras[j], c) > 0)
+                {
+                    _cameras[j + 1] = _cameras[j];
+                    j--;
+                }
+                _cameras[j + 1] = c;
+            }
+            frame.ClearColor = _cameras[0].backgroundColor;
+            for (var i = 0; i < cameraCount; i++)
+            {
+                var camera = _cameras[i];
+                DrawAll(camera.GetView(width, height), camera.cullingMask, frame.Commands);
+            }
+            Array.Clear(_cameras, 0, cameraCount);
+        }
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+    }
+
+    private static void Collect()
+    {
+        _count = 0;
+        if (Renderer.LiveCount <= 0) return;
+        var roots = SceneGraph.Roots;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
+        _items.AsSpan(0, _count).Sort(ByDrawOrder);
+    }
+
+    private static void Collect(GameObject go)
+    {
+        if (!go.ActiveInHierarchyInternal) return;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Renderer r || !r.Live) continue;
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            _items[_count] = new Item { Renderer = r, Layer = r.sortingLayerID, Order = r.sortingOrder, Sequence = _count };
+            _count++;
+        }
+        var children = go.transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject);
+    }
+
+    private static void DrawAll(in CameraView view, int cullingMask, List<DrawCommand> commands)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            var r = _items[i].Renderer;
+            if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            try { r.Draw(view, commands); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Finora.Engine;
+
+/// <summary>Resumes at the end of the next fixed step (after its FixedUpdate calls).</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction
+{
+}

@@ -1,0 +1,6 @@
+namespace Finora.Engine;
+
+/// <summary>Base of the built-in things a frame task can yield to wait.</summary>
+public abstract class YieldInstruction
+{
+}

@@ -1,0 +1,167 @@
+using System.Reflection;
+
+namespace Finora.Lua;
+
+/// <summary>
+/// Fluent description of one bound class; <see cref="Build"/> compiles every member once.
+/// Methods are bound with all their public overloads; operators become metamethods.
+/// </summary>
+public sealed class LuaClassBuilder
+{
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+    private const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+    private static readonly Dictionary<string, string> Operators = new()
+    {
+        ["op_Addition"] = "__add",
+        ["op_Subtraction"] = "__sub",
+        ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div",
+        ["op_UnaryNegation"] = "__unm",
+        ["op_Equality"] = "__eq",
+        ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
+
+    private readonly string _path;
+    private readonly Dictionary<string, List<MethodInfo>> _methods = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MemberInfo> _members = new(StringComparer.Ordinal);
+    private readonly List<(string Name, LuaCallback Fn, bool IsStatic)> _functions = new();
+    private readonly List<(string Name, LuaCallback? Get, LuaCallback? Set, bool IsStatic)> _accessors = new();
+    private bool _constructors;
+
+    private readonly Type _type;
+
+    internal LuaClassBuilder(Type type, string path)
+    {
+        _type = type;
+        _path = path;
+    }
+
+    /// <summary>Makes the class table callable: <c>Vector3(1, 2, 0)</c>.</summary>
+    public LuaClassBuilder Constructors()
+    {
+        _constructors = true;
+        return this;
+    }
+
+    /// <summary>Binds every public overload of <paramref name="name"/> (static or instance).</summary>
+    public LuaClassBuilder Method(string name, string? luaName = null)
+    {
+        var found = _type.GetMethods(All).Where(m => m.Name == name && !m.IsSpecialName && LuaMemberCompiler.IsBindable(m)).ToList();
+        if (found.Count == 0) throw new ArgumentException($"{_type.Name} has no bindable public method {name}");
+        AddMethods(luaName ?? name, found);
+        return this;
+    }
+
+    /// <summary>Binds a public property or field (static ones readable and writable when C# allows).</summary>
+    public LuaClassBuilder Member(string name, string? luaName = null)
+    {
+        var member = (MemberInfo?)_type.GetProperty(name, All) ?? _type.GetField(name, All)
+            ?? throw new ArgumentException($"{_type.Name} has no public property or field {name}");
+        _members[luaName ?? name] = member;
+        return this;
+    }
+
+    /// <summary>Same as <see cref="Member"/>.</summary>
+    public LuaClassBuilder Property(string name, string? luaName = null) => Member(name, luaName);
+
+    /// <summary>Same as <see cref="Member"/>.</summary>
+    public LuaClassBuilder Field(string name, string? luaName = null) => Member(name, luaName);
+
+    /// <summary>
+    /// Binds every public constructor, method, property and field declared by the type
+    /// (inherited ones come from the bound base class), except the names given.
+    /// </summary>
+    public LuaClassBuilder AllPublic(params string[] except)
+    {
+        var skip = new HashSet<string>(except, StringComparer.Ordinal);
+        if (_type.GetConstructors().Length > 0 || _type.IsValueType) _constructors = !_type.IsAbstract;
+        foreach (var group in _type.GetMethods(Declared)
+                     .Where(m => !skip.Contains(m.Name) && LuaMemberCompiler.IsBindable(m) && !m.IsDefined(typeof(ObsoleteAttribute)))
+                     .Where(m => !m.IsSpecialName || Operators.ContainsKey(m.Name))
+                     .Where(m => m.Name is not (nameof(GetHashCode) or nameof(Equals) or nameof(GetType) or nameof(ToString)))
+                     .GroupBy(m => m.Name))
+            AddMethods(group.Key, group.ToList());
+        foreach (var p in _type.GetProperties(Declared))
+            if (!skip.Contains(p.Name) && p.GetIndexParameters().Length == 0 && LuaMemberCompiler.IsBindableType(p.PropertyType) && !p.IsDefined(typeof(ObsoleteAttribute)))
+                _members[p.Name] = p;
+        foreach (var f in _type.GetFields(Declared))
+            if (!skip.Contains(f.Name) && !f.IsSpecialName && LuaMemberCompiler.IsBindableType(f.FieldType) && !f.IsDefined(typeof(ObsoleteAttribute)))
+                _members[f.Name] = f;
+        return this;
+    }
+
+    /// <summary>Binds a hand-written function; instance functions get the object as argument 1.</summary>
+    public LuaClassBuilder Function(string luaName, LuaCallback function, bool isStatic = true)
+    {
+        _functions.Add((luaName, function, isStatic));
+        return this;
+    }
+
+    /// <summary>Binds hand-written accessors for a Lua-side field name.</summary>
+    public LuaClassBuilder Accessor(string luaName, LuaCallback? get, LuaCallback? set, bool isStatic = false)
+    {
+        _accessors.Add((luaName, get, set, isStatic));
+        return this;
+    }
+
+    /// <summary>Compiles the members and returns the class, ready for <see cref="LuaState.Register(LuaClass)"/>.</summary>
+    public LuaClass Build()
+    {
+        var cls = new LuaClass(_type, _path);
+        LuaNames.Remember(_type, _path);
+        var type = _type;
+        if (_constructors && !type.IsAbstract)
+        {
+            var ctors = type.GetConstructors().Where(LuaMemberCompiler.IsBindable)
+                .Select(c => LuaMemberCompiler.Method(type, c, lenient: false)).ToList();
+            if (type.IsValueType && !ctors.Any(c => c.Checks.Length == 0))
+                ctors.Add(LuaMemberCompiler.DefaultStructConstructor(type));
+            if (ctors.Count > 0) cls.Constructor = LuaOverloads.Combine(_path, ctors);
+        }
+        foreach (var (luaName, methods) in _methods)
+        {
+            if (Operators.TryGetValue(methods[0].Name, out var meta) && methods.All(m => m.IsStatic))
+            {
+                cls.Metamethods[meta] = LuaOverloads.Combine($"{_path}.{luaName}",
+                    methods.Select(m => LuaMemberCompiler.Method(type, m, lenient: true)).ToList());
+                continue;
+            }
+            var statics = methods.Where(m => m.IsStatic).Select(m => LuaMemberCompiler.Method(type, m, false)).ToList();
+            var instances = methods.Where(m => !m.IsStatic).Select(m => LuaMemberCompiler.Method(type, m, false)).ToList();
+            var qualified = $"{_path}.{luaName}";
+            if (statics.Count > 0 && instances.Count > 0)
+                cls.StaticMethods[luaName] = cls.InstanceMethods[luaName] = LuaOverloads.Combine(qualified, [.. instances, .. statics]);
+            else if (statics.Count > 0) cls.StaticMethods[luaName] = LuaOverloads.Combine(qualified, statics);
+            else cls.InstanceMethods[luaName] = LuaOverloads.Combine(qualified, instances);
+        }
+        foreach (var (luaName, member) in _members)
+        {
+            bool isStatic = LuaMemberCompiler.IsStatic(member);
+            bool canRead = member is FieldInfo || ((PropertyInfo)member).GetMethod is { IsPublic: true };
+            bool canWrite = member switch
+            {
+                FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+                PropertyInfo p => p.SetMethod is { IsPublic: true },
+                _ => false,
+            };
+            if (canRead) (isStatic ? cls.StaticGetters : cls.Getters)[luaName] = LuaMemberCompiler.Getter(type, member);
+            if (canWrite) (isStatic ? cls.StaticSetters : cls.Setters)[luaName] = LuaMemberCompiler.Setter(type, member);
+        }
+        foreach (var (luaName, fn, isStatic) in _functions)
+            (isStatic ? cls.StaticMethods : cls.InstanceMethods)[luaName] = fn;
+        foreach (var (luaName, get, set, isStatic) in _accessors)
+        {
+            if (get is not null) (isStatic ? cls.StaticGetters : cls.Getters)[luaName] = get;
+            if (set is not null) (isStatic ? cls.StaticSetters : cls.Setters)[luaName] = set;
+        }
+        return cls;
+    }
+
+    private void AddMethods(string luaName, List<MethodInfo> methods)
+    {
+        if (!_methods.TryGetValue(luaName, out var list)) _methods[luaName] = list = new();
+        foreach (var m in methods) if (!list.Contains(m)) list.Add(m);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using static Finora.Lua.Interop.LuaNative;
+
+namespace Finora.Lua;
+
+/// <summary>
+/// Compiles member access into <see cref="LuaCallback"/> delegates with expression trees, once per
+/// member: argument reads, the call and the result push, with no reflection per call.
+/// </summary>
+internal static class LuaMemberCompiler
+{
+    private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
+    private static readonly ParameterExpression LState = Expression.Parameter(typeof(lua_State), "L");
+    private static readonly MethodInfo ToMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.To))!;
+    private static readonly MethodInfo PushMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push))!;
+    private static readonly MethodInfo ToParamsMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToParams))!;
+    private static readonly MethodInfo ToSelfMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!;
+    private static readonly MethodInfo ToSelfBoxMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelfBox))!;
+    private static readonly MethodInfo GetTop = typeof(Interop.LuaNative).GetMethod(nameof(lua_gettop))!;
+
+    /// <summary>True when a method can be called from Lua (no by-ref, pointer or span parameters, not generic).</summary>
+    public static bool IsBindable(MethodBase m)
+    {
+        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters) return false;
+        if (m is MethodInfo mi && !IsBindableType(mi.ReturnType) && mi.ReturnType != typeof(void)) return false;
+        return m.GetParameters().All(p => IsBindableType(p.ParameterType) && !p.IsOut);
+    }
+
+    public static bool IsBindableType(Type t) =>
+        !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters && t != typeof(void) && t != typeof(IntPtr) && t != typeof(TypedReference);
+
+    public static LuaOverload Method(Type owner, MethodBase method, bool lenient)
+    {
+        bool isCtor = method is ConstructorInfo;
+        bool instance = !method.IsStatic && !isCtor;
+        // Constructors are the class table's __call: argument 1 is the class table.
+        int argBase = instance || isCtor ? 2 : 1;
+        var ps = method.GetParameters();
+        var args = new Expression[ps.Length];
+        int required = 0;
+        bool hasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            int idx = argBase + i;
+            if (hasParams && i == ps.Length - 1)
+            {
+                args[i] = Expression.Call(ToParamsMethod.MakeGenericMethod(p.ParameterType.GetElementType()!), S, LState, Expression.Constant(idx));
+                continue;
+            }
+            Expression read = Expression.Call(ToMethod.MakeGenericMethod(p.ParameterType), S, LState, Expression.Constant(idx));
+            if (p.HasDefaultValue || p.IsOptional)
+            {
+                read = Expression.Condition(
+                    Expression.GreaterThanOrEqual(Expression.Call(GetTop, LState), Expression.Constant(idx)),
+                    read, DefaultOf(p));
+            }
+            else required = i + 1;
+            args[i] = read;
+        }
+
+        Expression call = method switch
+        {
+            ConstructorInfo c => Expression.New(c, args),
+            MethodInfo m when m.IsStatic => Expression.Call(m, args),
+            MethodInfo m => Expression.Call(Self(owner), m, args),
+            _ => throw new ArgumentException("unsupported member", nameof(method)),
+        };
+        var body = Finish(call);
+        var fn = Expression.Lambda<LuaCallback>(body, S, LState).Compile();
+        return new LuaOverload(fn, argBase, ps.Select(p => new LuaArgCheck(p.ParameterType)).ToArray(), required, hasParams, lenient);
+    }
+
+    /// <summary>A parameterless constructor of a struct that declares none.</summary>
+    public static LuaOverload DefaultStructConstructor(Type owner)
+    {
+        var body = Finish(Expression.New(owner));
+        return new LuaOverload(Expression.Lambda<LuaCallback>(body, S, LState).Compile(), 2, [], 0, false, false);
+    }
+
+    public static LuaCallback Getter(Type owner, MemberInfo member)
+    {
+        Expression instance = IsStatic(member) ? null! : Self(owner);
+        Expression value = member switch
+        {
+            FieldInfo { IsLiteral: true } f => Expression.Constant(f.GetRawConstantValue() is { } raw && f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, raw) : f.GetValue(null), f.FieldType),
+            FieldInfo f => Expression.Field(f.IsStatic ? null : instance, f),
+            PropertyInfo p => Expression.Property(p.GetMethod!.IsStatic ? null : instance, p),
+            _ => throw new ArgumentException("unsupported member", nameof(member)),
+        };
+        return Expression.Lambda<LuaCallback>(Finish(value), S, LState).Compile();
+    }
+
+    /// <summary>Instance setters are called as setter(self, value), static ones as setter(value).</summary>
+    public static LuaCallback Setter(Type owner, MemberInfo member)
+    {
+        bool isStatic = IsStatic(member);
+        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var value = Expression.Call(ToMethod.MakeGenericMethod(type), S, LState, Expression.Constant(isStatic ? 1 : 2));
+        Expression target = member switch
+        {
+            FieldInfo fi => Expression.Field(fi.IsStatic ? null : Self(owner), fi),
+            PropertyInfo pi => Expression.Property(pi.SetMethod!.IsStatic ? null : Self(owner), pi),
+            _ => throw new ArgumentException("unsupported member", nameof(member)),
+        };
+        var body = Expression.Block(Expression.Assign(target, value), Expression.Constant(0));
+        return Expression.Lambda<LuaCallback>(body, S, LState).Compile();
+    }
+
+    public static bool IsStatic(MemberInfo member) => member switch
+    {
+        FieldInfo f => f.IsStatic,
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        MethodBase m => m.IsStatic,
+        _ => false,
+    };
+
+    private static Expression Self(Type owner)
+    {
+        if (owner.IsValueType)
+            return Expression.Field(Expression.Call(ToSelfBoxMethod.MakeGenericMethod(owner), S, LState), "Value");
+        return Expression.Call(ToSelfMethod.MakeGenericMethod(owner), S, LState);
+    }
+
+    private static Expression Finish(Expression value)
+    {
+        if (value.Type == typeof(void)) return Expression.Block(value, Expression.Constant(0));
+        return Expression.Block(Expression.Call(PushMethod.MakeGenericMethod(value.Type), S, LState, value), Expression.Constant(1));
+    }
+
+    private static Expression DefaultOf(ParameterInfo p)
+    {
+        var t = p.ParameterType;
+        var v = p.HasDefaultValue ? p.DefaultValue : null;
+        if (v is null || v is DBNull || v is Missing) return Expression.Default(t);
+        var under = Nullable.GetUnderlyingType(t) ?? t;
+        if (under.IsEnum) v = Enum.ToObject(under, v);
+        else if (v.GetType() != under) v = Convert.ChangeType(v, under, System.Globalization.CultureInfo.InvariantCulture);
+        return Expression.Convert(Expression.Constant(v, under), t);
+    }
+}

@@ -1,0 +1,59 @@
+using static Finora.Lua.Interop.LuaNative;
+
+namespace Finora.Lua;
+
+/// <summary>One compiled overload and what it accepts.</summary>
+internal sealed class LuaOverload(LuaCallback invoke, int argBase, LuaArgCheck[] checks, int required, bool hasParams, bool lenient)
+{
+    public LuaCallback Invoke { get; } = invoke;
+    public int ArgBase { get; } = argBase;
+    public LuaArgCheck[] Checks { get; } = checks;
+    public int Required { get; } = required;
+    public bool HasParams { get; } = hasParams;
+    /// <summary>Extra arguments are ignored (metamethods get their operand twice).</summary>
+    public bool Lenient { get; } = lenient;
+
+    public int Score => Checks.Sum(c => c.Rank);
+
+    /// <summary>2: exact argument count and types, 1: matches with defaults or params, 0: no match.</summary>
+    public int Match(LuaState s, lua_State L)
+    {
+        int given = lua_gettop(L) - ArgBase + 1;
+        int fixedCount = HasParams ? Checks.Length - 1 : Checks.Length;
+        if (given < Required) return 0;
+        if (given > fixedCount && !HasParams && !Lenient) return 0;
+        int n = Math.Min(given, fixedCount);
+        for (int i = 0; i < n; i++)
+            if (!Checks[i].Accepts(s, L, ArgBase + i)) return 0;
+        return given == Checks.Length && !HasParams ? 2 : 1;
+    }
+}
+
+/// <summary>Chooses an overload by the Lua types of the arguments.</summary>
+internal static class LuaOverloads
+{
+    public static LuaCallback Combine(string name, List<LuaOverload> overloads)
+    {
+        if (overloads.Count == 1) return overloads[0].Invoke;
+        var ordered = overloads.OrderBy(o => o.Score).ThenByDescending(o => o.Checks.Length).ToArray();
+        return (s, L) =>
+        {
+            LuaOverload? loose = null;
+            foreach (var o in ordered)
+            {
+                int m = o.Match(s, L);
+                if (m == 2) return o.Invoke(s, L);
+                if (m == 1) loose ??= o;
+            }
+            if (loose is not null) return loose.Invoke(s, L);
+            return s.Error(L, $"no overload of '{name}' takes ({Describe(L)})");
+        };
+    }
+
+    private static string Describe(lua_State L)
+    {
+        var parts = new List<string>();
+        for (int i = 1; i <= lua_gettop(L); i++) parts.Add(LuaState.TypeName(lua_type(L, i)));
+        return string.Join(", ", parts);
+    }
+}

@@ -1,0 +1,33 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Finora.Lua.Interop;
+
+/// <summary>The small native library of the binding layer (native/finora_lua.c).</summary>
+internal static unsafe class FinoraNative
+{
+    public const string Lib = "finora-lua-native";
+
+    /// <summary>Value of <c>FINORA_USERDATA_MAGIC</c>: marks userdata created by this layer.</summary>
+    public const int UserdataMagic = 0x46694C75;
+
+    [DllImport(Lib)] public static extern void finora_set_dispatch(delegate* unmanaged<lua_State, int, int> fn);
+    [DllImport(Lib), SuppressGCTransition] public static extern int finora_take_released(int* output, int max);
+    [DllImport(Lib), SuppressGCTransition] public static extern int finora_released_count();
+
+    /// <summary>Address of <c>finora_trampoline</c>, the C function every managed callback is entered through.</summary>
+    public static lua_CFunction Trampoline => LuaLibraryResolver.NativeExport("finora_trampoline");
+
+    /// <summary>Address of <c>finora_gc</c>, the <c>__gc</c> of every object userdata.</summary>
+    public static lua_CFunction Gc => LuaLibraryResolver.NativeExport("finora_gc");
+}
+
+/// <summary>Layout of an object userdata; must match <c>finora_userdata</c> in finora_lua.c.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct LuaUserdata
+{
+    public int Magic;
+    public int State;
+    public int Object;
+    public int Reserved;
+}

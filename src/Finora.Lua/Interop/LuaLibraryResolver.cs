@@ -1,0 +1,166 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Finora.Lua.Interop;
+
+/// <summary>
+/// Finds and loads the Lua interpreter (globally, so native modules resolve its symbols) and the
+/// layer's own native library, and answers every DllImport of this assembly from those handles.
+/// </summary>
+public static unsafe class LuaLibraryResolver
+{
+    private static readonly object Gate = new();
+    private static nint s_interpreter;
+    private static nint s_native;
+    private static string? s_interpreterPath;
+    private static readonly Dictionary<string, nint> ModuleHandles = new(StringComparer.Ordinal);
+
+    /// <summary>The interpreter library that was loaded, as it was named.</summary>
+    public static string? InterpreterPath => s_interpreterPath;
+
+    /// <summary>Loads the interpreter and the native helper once; throws <see cref="LuaLibraryMissingException"/>.</summary>
+    public static void EnsureLoaded()
+    {
+        if (s_native != 0) return;
+        lock (Gate)
+        {
+            if (s_native != 0) return;
+            s_interpreter = LoadInterpreter();
+            s_native = LoadNativeHelper();
+            NativeLibrary.SetDllImportResolver(typeof(LuaLibraryResolver).Assembly, Resolve);
+        }
+    }
+
+    /// <summary>True when the interpreter exports <paramref name="symbol"/> (e.g. LuaJIT's own <c>luaopen_bit</c>).</summary>
+    public static nint InterpreterExport(string symbol)
+    {
+        EnsureLoaded();
+        return NativeLibrary.TryGetExport(s_interpreter, symbol, out var p) ? p : 0;
+    }
+
+    internal static nint NativeExport(string symbol)
+    {
+        EnsureLoaded();
+        return NativeLibrary.GetExport(s_native, symbol);
+    }
+
+    /// <summary>Loads a native module with immediate binding (a missing symbol fails here, not at the first call).</summary>
+    internal static nint LoadModule(string path)
+    {
+        EnsureLoaded();
+        lock (Gate)
+        {
+            if (ModuleHandles.TryGetValue(path, out var h)) return h;
+            h = Open(path, global: false, out var error);
+            if (h == 0) throw new LuaException($"cannot load native module {path}: {error}");
+            ModuleHandles[path] = h;
+            return h;
+        }
+    }
+
+    private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name == LuaNative.Lib) return s_interpreter;
+        if (name == FinoraNative.Lib) return s_native;
+        return 0;
+    }
+
+    private static nint LoadInterpreter()
+    {
+        var candidates = new List<string>();
+        if (!string.IsNullOrEmpty(LuaSettings.LibraryPath)) candidates.Add(LuaSettings.LibraryPath!);
+        var fromEnv = Environment.GetEnvironmentVariable(LuaSettings.LibraryVariable);
+        if (!string.IsNullOrEmpty(fromEnv)) candidates.Add(fromEnv);
+        // An explicit choice is final: falling back to another interpreter would hide the mistake.
+        if (candidates.Count == 0) candidates.AddRange(LuaSettings.DefaultLibraryNames());
+        var errors = new List<string>();
+        foreach (var c in candidates)
+        {
+            var h = Open(c, global: true, out var error);
+            if (h != 0)
+            {
+                s_interpreterPath = c;
+                return h;
+            }
+            errors.Add(error);
+        }
+        throw new LuaLibraryMissingException(
+            $"Lua interpreter not found (tried {string.Join(", ", candidates)}): {InstallHint()}");
+    }
+
+    private static string InstallHint()
+    {
+        if (OperatingSystem.IsLinux()) return "install the package libluajit-5.1-2 (apt-get install libluajit-5.1-2) or set " + LuaSettings.LibraryVariable;
+        if (OperatingSystem.IsMacOS()) return "install LuaJIT (brew install luajit) or set " + LuaSettings.LibraryVariable;
+        return "put lua51.dll (LuaJIT 2.1) next to the executable or set " + LuaSettings.LibraryVariable;
+    }
+
+    private static nint LoadNativeHelper()
+    {
+        var file = OperatingSystem.IsWindows() ? "finora_lua.dll" : OperatingSystem.IsMacOS() ? "libfinora_lua.dylib" : "libfinora_lua.so";
+        var folders = new[] { Path.GetDirectoryName(typeof(LuaLibraryResolver).Assembly.Location), AppContext.BaseDirectory };
+        foreach (var folder in folders)
+        {
+            if (string.IsNullOrEmpty(folder)) continue;
+            var path = Path.Combine(folder, file);
+            if (!File.Exists(path)) continue;
+            var h = Open(path, global: false, out var error);
+            if (h == 0) throw new LuaLibraryMissingException($"cannot load {path}: {error}");
+            return h;
+        }
+        throw new LuaLibraryMissingException($"{file} not found next to {typeof(LuaLibraryResolver).Assembly.Location}: rebuild Finora.Lua (it needs gcc)");
+    }
+
+    private static nint Open(string path, bool global, out string error)
+    {
+        error = "";
+        if (OperatingSystem.IsWindows())
+        {
+            if (NativeLibrary.TryLoad(path, out var h)) return h;
+            error = "not loadable";
+            return 0;
+        }
+        Dl.Init();
+        var cpath = LuaNative.CString(path);
+        int flags = Dl.RtldNow | (global ? Dl.RtldGlobal : 0);
+        fixed (byte* p = cpath)
+        {
+            var h = Dl.Open(p, flags);
+            if (h == 0)
+            {
+                var e = Dl.Error();
+                error = e == null ? "unknown error" : Marshal.PtrToStringUTF8((nint)e) ?? "";
+            }
+            return h;
+        }
+    }
+
+    /// <summary>dlopen / dlerror, found in the C library at run time.</summary>
+    private static class Dl
+    {
+        public static int RtldNow => 2;
+        public static int RtldGlobal => OperatingSystem.IsMacOS() ? 8 : 0x100;
+        private static delegate* unmanaged<byte*, int, nint> s_open;
+        private static delegate* unmanaged<byte*> s_error;
+
+        public static void Init()
+        {
+            if (s_open != null) return;
+            string[] libs = OperatingSystem.IsMacOS() ? ["/usr/lib/libSystem.B.dylib"] : ["libc.so.6", "libdl.so.2"];
+            foreach (var lib in libs)
+            {
+                if (!NativeLibrary.TryLoad(lib, out var h)) continue;
+                if (NativeLibrary.TryGetExport(h, "dlopen", out var open) && NativeLibrary.TryGetExport(h, "dlerror", out var err))
+                {
+                    s_error = (delegate* unmanaged<byte*>)err;
+                    s_open = (delegate* unmanaged<byte*, int, nint>)open;
+                    return;
+                }
+            }
+            throw new LuaLibraryMissingException("dlopen not found in the C library");
+        }
+
+        public static nint Open(byte* path, int flags) => s_open(path, flags);
+        public static byte* Error() => s_error();
+    }
+}

@@ -1,0 +1,125 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Finora.Lua.Interop;
+using static Finora.Lua.Interop.LuaNative;
+
+namespace Finora.Lua;
+
+/// <summary>
+/// The table of managed functions callable from Lua. Lua holds a C closure of the native
+/// trampoline with the function's id as its upvalue; the trampoline calls <see cref="Dispatch"/>,
+/// which never lets an exception escape and reports failures for the trampoline to raise.
+/// </summary>
+internal static unsafe class LuaCallbacks
+{
+    private struct Entry
+    {
+        public LuaState? State;
+        public LuaCallback? Function;
+        public string Name;
+    }
+
+    private static readonly object Gate = new();
+    private static Entry[] s_entries = new Entry[1024];
+    private static readonly Stack<int> FreeIds = new();
+    private static int s_next = 1;
+    private static bool s_dispatchSet;
+
+    public static void EnsureDispatch()
+    {
+        if (s_dispatchSet) return;
+        lock (Gate)
+        {
+            if (s_dispatchSet) return;
+            FinoraNative.finora_set_dispatch(&Dispatch);
+            s_dispatchSet = true;
+        }
+    }
+
+    /// <summary>Registers a function for a state and returns its id.</summary>
+    public static int Register(LuaState state, LuaCallback function, string name)
+    {
+        lock (Gate)
+        {
+            int id = FreeIds.Count > 0 ? FreeIds.Pop() : s_next++;
+            if (id >= s_entries.Length)
+            {
+                var grown = new Entry[s_entries.Length * 2];
+                Array.Copy(s_entries, grown, s_entries.Length);
+                s_entries = grown;
+            }
+            s_entries[id] = new Entry { State = state, Function = function, Name = name };
+            state.TrackCallback(id);
+            return id;
+        }
+    }
+
+    public static void Free(int id)
+    {
+        lock (Gate)
+        {
+            s_entries[id] = default;
+            FreeIds.Push(id);
+        }
+    }
+
+    public static string NameOf(int id) => s_entries[id].Name ?? "?";
+
+    [UnmanagedCallersOnly]
+    private static int Dispatch(lua_State L, int id)
+    {
+        LuaState? state = null;
+        lua_State previous = 0;
+        try
+        {
+            ref var entry = ref s_entries[id];
+            state = entry.State;
+            if (state is null || state.IsDisposed)
+                return PushError(L, "function called on a closed Lua state");
+            previous = state.CurrentL;
+            state.CurrentL = L;
+            int n = entry.Function!(state, L);
+            state.CurrentL = previous;
+            return n;
+        }
+        catch (Exception e)
+        {
+            if (state is not null && previous != 0) state.CurrentL = previous;
+            try { return PushError(L, Describe(e, id)); }
+            catch { return PushErrorBytes(L); }
+        }
+    }
+
+    private static string Describe(Exception e, int id)
+    {
+        if (e is LuaArgumentException a) return a.Describe(NameOf(id));
+        if (e is LuaException) return e.Message;
+        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        return $"{NameOf(id)}: {e.GetType().Name}: {e.Message}";
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static int PushError(lua_State L, string message)
+    {
+        lua_pushstring(L, message);
+        return -1;
+    }
+
+    private static int PushErrorBytes(lua_State L)
+    {
+        ReadOnlySpan<byte> text = "error while reporting an error"u8;
+        fixed (byte* p = text) lua_pushlstring(L, p, (nuint)text.Length);
+        return -1;
+    }
+
+    /// <summary>Pushes a C closure that enters <paramref name="function"/> through the trampoline.</summary>
+    public static void Push(LuaState state, lua_State L, LuaCallback function, string name)
+    {
+        int id = Register(state, function, name);
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, s_trampoline != 0 ? s_trampoline : (s_trampoline = FinoraNative.Trampoline), 1);
+    }
+
+    private static lua_CFunction s_trampoline;
+}

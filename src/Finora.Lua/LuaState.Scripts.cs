@@ -1,0 +1,149 @@
+using Finora.Engine;
+using static Finora.Lua.Interop.LuaNative;
+
+namespace Finora.Lua;
+
+public sealed unsafe partial class LuaState
+{
+    private void InstallLoader()
+    {
+        var l = L;
+        int top = lua_gettop(l);
+        // package.loaders[2], the Lua-file searcher, asks the script loader instead of package.path.
+        lua_pushvalue(l, LUA_GLOBALSINDEX);
+        PushAscii(l, "package");
+        lua_rawget(l, -2);
+        PushAscii(l, "loaders");
+        lua_rawget(l, -2);
+        LuaCallbacks.Push(this, l, static (s, l) => s.SearchModule(l), "require");
+        lua_rawseti(l, -2, 2);
+        lua_settop(l, top);
+
+        lua_pushvalue(l, LUA_GLOBALSINDEX);
+        PushAscii(l, "loadfile");
+        LuaCallbacks.Push(this, l, static (s, l) => s.LoadFileFunction(l), "loadfile");
+        lua_rawset(l, -3);
+        lua_settop(l, top);
+        DoString("""
+            local loadfile, error = loadfile, error
+            function dofile(name)
+              local f, err = loadfile(name)
+              if not f then error(err, 2) end
+              return f()
+            end
+            """, "=finora");
+    }
+
+    private int SearchModule(lua_State l)
+    {
+        var name = ReadString(l, 1) ?? "";
+        var fileName = name.EndsWith(".lua", StringComparison.Ordinal) ? name : name.Replace('.', '/');
+        var loader = LuaFileLoader.Instance;
+        var bytes = loader.ReadFile(fileName);
+        if (bytes is null)
+        {
+            lua_pushstring(l, loader.FindFileError(fileName) ?? $"\n\tno file '{fileName}'");
+            return 1;
+        }
+        if (!LoadChunk(l, bytes, ChunkName(fileName), out var error))
+            return Error(l, $"error loading module '{name}':\n\t{error}");
+        return 1;
+    }
+
+    private int LoadFileFunction(lua_State l)
+    {
+        var name = ReadString(l, 1);
+        if (name is null) return Error(l, "loadfile needs a file name");
+        var bytes = LuaFileLoader.Instance.ReadFile(name);
+        if (bytes is null)
+        {
+            lua_pushnil(l);
+            lua_pushstring(l, MissingFileMessage(name));
+            return 2;
+        }
+        if (!LoadChunk(l, bytes, ChunkName(name), out var error))
+        {
+            lua_pushnil(l);
+            lua_pushstring(l, error);
+            return 2;
+        }
+        return 1;
+    }
+
+    private static string MissingFileMessage(string name) => "cannot open " + name + (LuaFileLoader.Instance.FindFileError(name) ?? "");
+
+    private static string ChunkName(string fileName) => "@" + (fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua");
+
+    /// <summary>Compiles a chunk onto the stack; on failure pops the message into <paramref name="error"/>.</summary>
+    private static bool LoadChunk(lua_State l, byte[] bytes, string chunkName, out string error)
+    {
+        var name = CString(chunkName);
+        int status;
+        byte dummy = 0;
+        fixed (byte* b = bytes)
+        fixed (byte* n = name)
+            status = luaL_loadbuffer(l, bytes.Length == 0 ? &dummy : b, (nuint)bytes.Length, n);
+        if (status == 0)
+        {
+            error = "";
+            return true;
+        }
+        error = ReadString(l, -1) ?? "syntax error";
+        lua_settop(l, -2);
+        return false;
+    }
+
+    /// <summary>Runs a script file read through the script loader; returns its results.</summary>
+    public object?[] DoFile(string fileName)
+    {
+        ThrowIfDisposed();
+        var bytes = LuaFileLoader.Instance.ReadFile(fileName) ?? throw new LuaException(MissingFileMessage(fileName));
+        return DoBuffer(bytes, ChunkName(fileName));
+    }
+
+    /// <summary>Runs a chunk of Lua source; returns its results.</summary>
+    public object?[] DoString(string chunk, string chunkName = "=chunk") =>
+        DoBuffer(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    private object?[] DoBuffer(byte[] bytes, string chunkName)
+    {
+        ThrowIfDisposed();
+        var l = CurrentL;
+        int top = lua_gettop(l);
+        if (!LoadChunk(l, bytes, chunkName, out var error)) throw new LuaException(error);
+        return CallPushed(l, top, null);
+    }
+
+    /// <summary>Runs <c>require(name)</c> and returns the module value.</summary>
+    public object? Require(string name)
+    {
+        using var require = GetFunction("require", false) ?? throw new LuaException("require is missing");
+        var r = require.Invoke(name);
+        return r.Length > 0 ? r[0] : null;
+    }
+
+    /// <summary>
+    /// Rejects a path that is not rooted (text: path + " is not a full path"); otherwise turns
+    /// backslashes into slashes, ensures one trailing slash, appends "?.lua" and adds the pattern
+    /// to the end of the script loader's search list unless it is there already.
+    /// </summary>
+    public void AddSearchPath(string fullPath)
+    {
+        LuaFileLoader.Instance.AddSearchPath(SearchPattern(fullPath));
+    }
+
+    /// <summary>Removes a folder added with <see cref="AddSearchPath"/>.</summary>
+    public void RemoveSearchPath(string fullPath) => LuaFileLoader.Instance.RemoveSearchPath(SearchPattern(fullPath));
+
+    /// <summary>The search pattern of a folder, by the rules of <see cref="AddSearchPath"/>.</summary>
+    public static string SearchPattern(string fullPath)
+    {
+        if (string.IsNullOrEmpty(fullPath) || !Path.IsPathRooted(fullPath))
+            throw new LuaException(fullPath + " is not a full path");
+        var path = fullPath.Replace('\\', '/').TrimEnd('/') + "/";
+        return path + "?.lua";
+    }
+
+    /// <summary>Logs that a function looked up by name does not exist.</summary>
+    internal static void LogMissingFunction(string name) => Debug.LogWarning("Lua function " + name + " does not exist");
+}

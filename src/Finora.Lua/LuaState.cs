@@ -1,0 +1,249 @@
+using System.Collections.Concurrent;
+using Finora.Engine;
+using Finora.Lua.Interop;
+using static Finora.Lua.Interop.LuaNative;
+
+namespace Finora.Lua;
+
+/// <summary>
+/// One Lua state with the standard libraries, the script loader hooked into <c>require</c>,
+/// <c>dofile</c> and <c>loadfile</c>, and the object and class machinery of the binding layer.
+/// Main thread only. C# enters Lua only through protected calls.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private static readonly object StatesGate = new();
+    private static readonly Dictionary<int, LuaState> States = new();
+    private static int s_nextId;
+
+    private readonly ConcurrentQueue<int> _releasedRefs = new();
+    private readonly List<int> _callbacks = new();
+    private int _tracebackRef;
+    private int _coreRef;
+    private int _objectsRef;
+    private bool _started;
+
+    /// <summary>The state's main thread.</summary>
+    public lua_State L { get; private set; }
+
+    /// <summary>The thread of the innermost managed callback running now (a coroutine's thread or <see cref="L"/>).</summary>
+    internal lua_State CurrentL;
+
+    internal readonly int Id;
+    internal readonly LuaObjectCache Objects = new();
+
+    /// <summary>True once <see cref="Dispose"/> has closed the state.</summary>
+    public bool IsDisposed => L == 0;
+
+    /// <summary>Creates a state with Lua's standard libraries and the layer's loader and object machinery.</summary>
+    public LuaState()
+    {
+        LuaLibraryResolver.EnsureLoaded();
+        LuaCallbacks.EnsureDispatch();
+        L = luaL_newstate();
+        if (L == 0) throw new LuaException("luaL_newstate failed (out of memory)");
+        CurrentL = L;
+        lock (StatesGate)
+        {
+            Id = ++s_nextId;
+            States[Id] = this;
+        }
+        luaL_openlibs(L);
+        lua_settop(L, 0);
+        InstallCore();
+        InstallLoader();
+        LuaGlobals.Install(this);
+    }
+
+    /// <summary>The state that owns a state id (from a userdata), or null.</summary>
+    internal static LuaState? FromId(int id)
+    {
+        lock (StatesGate) return States.TryGetValue(id, out var s) ? s : null;
+    }
+
+    private void InstallCore()
+    {
+        // debug.traceback is the message handler of every protected call made from C#.
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        PushAscii(L, "debug");
+        lua_rawget(L, -2);
+        PushAscii(L, "traceback");
+        lua_rawget(L, -2);
+        _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, 0);
+
+        // Object userdata cache: id -> userdata, weak values so Lua alone decides their lifetime.
+        lua_newtable(L);
+        lua_newtable(L);
+        PushAscii(L, "__mode");
+        PushAscii(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        _objectsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        lua_newtable(L);
+        _coreRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _coreRef);
+        RunBootstrap("core.lua", 1, 0);
+        SetCoreFunction("logError", static (s, l) =>
+        {
+            Debug.LogError(ReadString(l, 1) ?? "nil");
+            return 0;
+        });
+    }
+
+    /// <summary>Stores a managed function in the private table under <paramref name="name"/>.</summary>
+    internal void SetCoreFunction(string name, LuaCallback function)
+    {
+        var l = L;
+        PushCore(l);
+        PushAscii(l, name);
+        LuaCallbacks.Push(this, l, function, name);
+        lua_rawset(l, -3);
+        lua_settop(l, -2);
+    }
+
+    /// <summary>Started: the bootstrap scripts have run.</summary>
+    public bool IsStarted => _started;
+
+    /// <summary>Runs one of the layer's embedded scripts with <paramref name="nargs"/> values already pushed.</summary>
+    internal void RunBootstrap(string name, int nargs, int nresults)
+    {
+        var bytes = LuaBootstrap.Read(name);
+        var chunkName = CString("@finora/" + name);
+        var top = lua_gettop(L) - nargs;
+        fixed (byte* b = bytes)
+        fixed (byte* n = chunkName)
+        {
+            if (luaL_loadbuffer(L, b, (nuint)bytes.Length, n) != 0)
+                throw PopError(L, top);
+        }
+        lua_insert(L, -nargs - 1);
+        PCall(L, nargs, nresults, top);
+    }
+
+    /// <summary>Runs the layer's own bootstrap scripts: frame events, coroutine helpers.</summary>
+    public void Start()
+    {
+        ThrowIfDisposed();
+        if (_started) return;
+        _started = true;
+        PushCore(L);
+        RunBootstrap("events.lua", 1, 0);
+        PushCore(L);
+        RunBootstrap("coroutine.lua", 1, 0);
+    }
+
+    /// <summary>Pushes the binding layer's private table (class helpers).</summary>
+    internal void PushCore(lua_State l) => lua_rawgeti(l, LUA_REGISTRYINDEX, _coreRef);
+
+    internal void PushObjectCache(lua_State l) => lua_rawgeti(l, LUA_REGISTRYINDEX, _objectsRef);
+
+    /// <summary>
+    /// Calls the function below <paramref name="nargs"/> arguments under a protected call with the
+    /// traceback handler; results replace them. <paramref name="top"/> is the stack top before the
+    /// function was pushed: on error the stack is reset to it and a <see cref="LuaException"/> thrown.
+    /// </summary>
+    internal void PCall(lua_State l, int nargs, int nresults, int top)
+    {
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_insert(l, top + 1);
+        if (lua_pcall(l, nargs, nresults, top + 1) != 0)
+            throw PopError(l, top);
+        lua_remove(l, top + 1);
+    }
+
+    /// <summary>Turns the error value on top into a <see cref="LuaException"/> and resets the stack to <paramref name="top"/>.</summary>
+    internal LuaException PopError(lua_State l, int top)
+    {
+        string text;
+        if (lua_type(l, -1) == LUA_TSTRING) text = ReadString(l, -1)!;
+        else if (lua_type(l, -1) == LUA_TNIL) text = "nil error";
+        else text = "(error object is a " + TypeName(lua_type(l, -1)) + " value)";
+        lua_settop(l, top);
+        var at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return at < 0 ? new LuaException(text) : new LuaException(text, text[(at + 1)..]);
+    }
+
+    /// <summary>Releases what Lua's collector and .NET finalisers have let go since the last call.</summary>
+    public void ReleasePending()
+    {
+        if (L == 0) return;
+        LuaObjectCache.DrainReleased();
+        while (_releasedRefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+    }
+
+    internal void QueueUnref(int reference) => _releasedRefs.Enqueue(reference);
+
+    internal void TrackCallback(int id) => _callbacks.Add(id);
+
+    /// <summary>Lua heap in use, in kilobytes (<c>collectgarbage("count")</c>).</summary>
+    public double MemoryKb => L == 0 ? 0 : lua_gc(L, LUA_GCCOUNT, 0) + lua_gc(L, LUA_GCCOUNTB, 0) / 1024.0;
+
+    /// <summary>Runs a complete garbage-collection cycle, then releases the objects it freed.</summary>
+    public void Collect()
+    {
+        ThrowIfDisposed();
+        lua_gc(L, LUA_GCCOLLECT, 0);
+        ReleasePending();
+    }
+
+    /// <summary>Same as <see cref="Collect"/>; kept under the name the framework uses.</summary>
+    public void LuaGC() => Collect();
+
+    /// <summary>Closes the state and releases every object, callback and reference held for it.</summary>
+    public void Dispose()
+    {
+        if (L == 0) return;
+        var l = L;
+        LuaCoroutines.Forget(this);
+        lua_close(l);
+        L = 0;
+        CurrentL = 0;
+        LuaObjectCache.DrainReleased();
+        lock (StatesGate) States.Remove(Id);
+        foreach (var id in _callbacks) LuaCallbacks.Free(id);
+        _callbacks.Clear();
+        Objects.Clear();
+        _releasedRefs.Clear();
+        ClassesCleared();
+    }
+
+    internal void ThrowIfDisposed()
+    {
+        if (L == 0) throw new ObjectDisposedException(nameof(LuaState), "the Lua state has been disposed");
+    }
+
+    internal static string TypeName(int type) => type switch
+    {
+        LUA_TNONE => "no value",
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TLIGHTUSERDATA => "userdata",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread",
+        _ => "unknown",
+    };
+
+    /// <summary>Reads a Lua string (or number) as UTF-8 text; null for other types.</summary>
+    internal static string? ReadString(lua_State l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TNUMBER)
+        {
+            var d = lua_tonumber(l, idx);
+            return d.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (t != LUA_TSTRING) return null;
+        var p = lua_tolstring(l, idx, out var len);
+        return System.Text.Encoding.UTF8.GetString(p, (int)len);
+    }
+
+    internal static void PushAscii(lua_State l, string s) => PushUtf8(l, s);
+
+    internal static void Log(string message) => Debug.LogError(message);
+}

@@ -1,0 +1,101 @@
+/*
+ * Finora's native edge of the Lua binding layer.
+ *
+ * Managed callbacks must never raise a Lua error themselves (the runtime cannot be unwound by
+ * Lua's longjmp / unwinder), so every managed function is entered through finora_trampoline:
+ * the managed side reports an error by pushing a message and returning a negative count, and
+ * the error is raised here, after the managed frame has returned.
+ *
+ * Userdata finalisers run during any Lua allocation; finora_gc records the released object id
+ * in a plain C list, so allocation never re-enters managed code and the managed side drains the
+ * list at its next safe point.
+ *
+ * The Lua C API is declared here by hand (no header needed); every symbol resolves at load time
+ * against the interpreter that the managed host has loaded globally.
+ */
+#include <stddef.h>
+#include <stdlib.h>
+#include <string.h>
+
+typedef struct lua_State lua_State;
+typedef ptrdiff_t lua_Integer;
+
+extern lua_Integer lua_tointeger(lua_State *L, int idx);
+extern void *lua_touserdata(lua_State *L, int idx);
+extern size_t lua_objlen(lua_State *L, int idx);
+extern void lua_insert(lua_State *L, int idx);
+extern void lua_concat(lua_State *L, int n);
+extern int lua_error(lua_State *L);
+extern void luaL_where(lua_State *L, int lvl);
+
+#define FINORA_LUA_GLOBALSINDEX (-10002)
+#define FINORA_UPVALUE(i) (FINORA_LUA_GLOBALSINDEX - (i))
+
+/* Layout of every object userdata created by the managed side. */
+typedef struct finora_userdata {
+    int magic;
+    int state;
+    int object;
+    int reserved;
+} finora_userdata;
+
+#define FINORA_USERDATA_MAGIC 0x46694C75
+
+typedef int (*finora_dispatch_fn)(lua_State *L, int id);
+
+static finora_dispatch_fn dispatch_fn;
+
+static int *released;       /* pairs of (state id, object id) */
+static int released_count;  /* number of pairs */
+static int released_capacity;
+
+void finora_set_dispatch(finora_dispatch_fn fn) { dispatch_fn = fn; }
+
+/* Upvalue 1: the callback id. Result >= 0: results on the stack. -1: message on top, raised
+ * with the caller's position. -2: value on top raised as it is. */
+int finora_trampoline(lua_State *L)
+{
+    int n = dispatch_fn(L, (int)lua_tointeger(L, FINORA_UPVALUE(1)));
+    if (n >= 0)
+        return n;
+    if (n == -1) {
+        luaL_where(L, 1);
+        lua_insert(L, -2);
+        lua_concat(L, 2);
+    }
+    return lua_error(L);
+}
+
+int finora_gc(lua_State *L)
+{
+    finora_userdata *u = (finora_userdata *)lua_touserdata(L, 1);
+    if (u == NULL || lua_objlen(L, 1) != sizeof(finora_userdata) || u->magic != FINORA_USERDATA_MAGIC)
+        return 0;
+    u->magic = 0;
+    if (released_count == released_capacity) {
+        int capacity = released_capacity == 0 ? 256 : released_capacity * 2;
+        int *grown = (int *)realloc(released, (size_t)capacity * 2 * sizeof(int));
+        if (grown == NULL)
+            return 0; /* the slot leaks; nothing else is harmed */
+        released = grown;
+        released_capacity = capacity;
+    }
+    released[released_count * 2] = u->state;
+    released[released_count * 2 + 1] = u->object;
+    released_count++;
+    return 0;
+}
+
+/* Copies up to max released pairs into out and removes them from the list; returns the count. */
+int finora_take_released(int *out, int max)
+{
+    int n = released_count < max ? released_count : max;
+    if (n <= 0)
+        return 0;
+    memcpy(out, released, (size_t)n * 2 * sizeof(int));
+    memmove(released, released + n * 2, (size_t)(released_count - n) * 2 * sizeof(int));
+    released_count -= n;
+    return n;
+}
+
+int finora_released_count(void) { return released_count; }

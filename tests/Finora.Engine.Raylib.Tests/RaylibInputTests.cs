@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Finora.Engine.Rendering;
+
+namespace Finora.Engine.Raylib.Tests;
+
+/// <summary>Real X input (xdotool) into the window reaches the engine's Input.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RaylibInputTests(WindowFixture window)
+{
+    [WindowFact]
+    public void Pointer_and_button_from_the_window_reach_Input()
+    {
+        Input.Reset();
+        Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
+        var windowId = Xdotool("search", "--sync", "--name", "^Finora backend tests$").Split('\n')[0];
+        Xdotool("mousemove", "--window", windowId, "50", "60");
+        Xdotool("mousedown", "1");
+        try
+        {
+            // raylib reads window events when a frame is presented; the pump hands them over.
+            var held = PumpUntil(() => Input.GetMouseButton(0));
+            Assert.True(held, "left button never arrived");
+            Assert.Equal(50f, Input.mousePosition.x, 0.5f);
+            Assert.Equal(WindowFixture.Height - 60f, Input.mousePosition.y, 0.5f); // engine y is up
+        }
+        finally
+        {
+            Xdotool("mouseup", "1");
+        }
+        Assert.True(PumpUntil(() => !Input.GetMouseButton(0)), "button release never arrived");
+        Assert.True(Input.GetMouseButtonUp(0));
+    }
+
+    private bool PumpUntil(Func<bool> condition)
+    {
+        var frame = new RenderFrame();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            var met = window.OnWindow(b =>
+            {
+                b.Render(frame);
+                b.PollEvents();
+                Input.BeginFrame();
+                return condition();
+            });
+            if (met) return true;
+        }
+        return false;
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(30_000), "xdotool did not finish");
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {process.StandardError.ReadToEnd()}");
+        return output.Trim();
+    }
+}
