@@ -1,4 +1,5 @@
-namespace Finora.Framework.Tests.Util;
+// Not ".Util": that namespace would hide the framework class Util in sibling test namespaces.
+namespace Finora.Framework.Tests.Utilities;
 
 /// <summary>
 /// Tests of process-wide state (the timer scheduler, the screen): they run alone, after the parallel

@@ -1,4 +1,4 @@
-namespace Finora.Framework.Tests.Util;
+namespace Finora.Framework.Tests.Utilities;
 
 /// <summary>A fresh folder under the system temp folder, deleted with everything in it on dispose.</summary>
 public sealed class TempFolder : IDisposable

@@ -1,6 +1,6 @@
 using Rk.Assets.Scripts.LuaCall;
 
-namespace Finora.Framework.Tests.Util;
+namespace Finora.Framework.Tests.Utilities;
 
 /// <summary>
 /// The wheel against a plain sorted set of (deadline, serial) under a random schedule of adds and

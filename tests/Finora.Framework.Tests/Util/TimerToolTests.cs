@@ -1,6 +1,6 @@
 using Rk.Assets.Scripts.LuaCall;
 
-namespace Finora.Framework.Tests.Util;
+namespace Finora.Framework.Tests.Utilities;
 
 [Collection(SerialStateCollection.Name)]
 public class TimerToolTests

@@ -1,7 +1,7 @@
 using System.Text;
 using Pelo;
 
-namespace Finora.Framework.Tests.Util;
+namespace Finora.Framework.Tests.Utilities;
 
 public class Vg_ToolsBytesTests
 {

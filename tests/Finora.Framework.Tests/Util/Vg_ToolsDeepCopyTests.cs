@@ -1,6 +1,6 @@
 using Pelo;
 
-namespace Finora.Framework.Tests.Util;
+namespace Finora.Framework.Tests.Utilities;
 
 public class Vg_ToolsDeepCopyTests
 {

@@ -2,7 +2,7 @@ using System.Text;
 using Finora.Engine;
 using Pelo;
 
-namespace Finora.Framework.Tests.Util;
+namespace Finora.Framework.Tests.Utilities;
 
 public sealed class Vg_ToolsFileTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Finora.Engine;
 using Pelo;
 
-namespace Finora.Framework.Tests.Util;
+namespace Finora.Framework.Tests.Utilities;
 
 public sealed class Vg_ToolsFolderTests : IDisposable
 {

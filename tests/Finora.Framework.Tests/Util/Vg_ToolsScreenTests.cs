@@ -1,7 +1,7 @@
 using Finora.Engine;
 using Pelo;
 
-namespace Finora.Framework.Tests.Util;
+namespace Finora.Framework.Tests.Utilities;
 
 [Collection(SerialStateCollection.Name)]
 public sealed class Vg_ToolsScreenTests : IDisposable
