@@ -1,10 +1,15 @@
+using Finora.DevServer.Game;
+
 namespace Finora.DevServer;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("Finora dev server");
+        await using var game = GameServer.Start(GameServerOptions.FromArgs(args));
+        var stopped = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
+        await stopped.Task;
         return 0;
     }
 }

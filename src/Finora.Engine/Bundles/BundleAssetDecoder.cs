@@ -3,7 +3,7 @@ namespace Finora.Engine;
 /// <summary>Turns a bundle entry's bytes into an asset of the manifest's type.</summary>
 internal static class BundleAssetDecoder
 {
-    /// <summary>Builds prefab roots from their JSON documents; installed by the scene serializer.</summary>
+    /// <summary>Builds a dormant prefab from its JSON document; installed by the scene serializer.</summary>
     public static Func<byte[], string, GameObject?>? PrefabReader { get; set; }
 
     public static Type? TypeOf(string typeName) => typeName switch

@@ -3,11 +3,8 @@ using Finora.Engine;
 namespace Pelo;
 
 /// <summary>Process-wide switches and folder constants; the switches are overwritten from "FrameworkConfig.ini".</summary>
-public sealed class AppConst
+public static class AppConst
 {
-    // Static members only; a class rather than a static class so it can be bound to Lua by type.
-    private AppConst() { }
-
     /// <summary>Development mode: scripts from the project folders, no cleanup, no bundle list.</summary>
     public static bool DebugMode = true;
 

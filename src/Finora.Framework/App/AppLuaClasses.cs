@@ -14,7 +14,7 @@ internal static class AppLuaClasses
             .Member(nameof(Main.preClickBtnName))
             .Build(),
 
-        LuaBind.Class<AppConst>(LuaModules.Pelo)
+        LuaBind.Class(typeof(AppConst), LuaModules.Pelo)
             .Member(nameof(AppConst.DebugMode)).Member(nameof(AppConst.LuaBundleMode))
             .Member(nameof(AppConst.LuaEncryptAssetBundle)).Member(nameof(AppConst.EncryptAssetBundle))
             .Member(nameof(AppConst.ProductName)).Member(nameof(AppConst.CurServerType))
@@ -25,7 +25,7 @@ internal static class AppLuaClasses
             .Method(nameof(AppConst.InitParams))
             .Build(),
 
-        LuaBind.Class<BuildConst>(LuaModules.Pelo)
+        LuaBind.Class(typeof(BuildConst), LuaModules.Pelo)
             .Member(nameof(BuildConst.nameByHash)).Member(nameof(BuildConst.hashKey)).Member(nameof(BuildConst.isLuajit))
             .Member(nameof(BuildConst.luaTxtTempDirName)).Member(nameof(BuildConst.protoTxtTempDirName))
             .Member(nameof(BuildConst.PackagePaths)).Member(nameof(BuildConst.ABExt))

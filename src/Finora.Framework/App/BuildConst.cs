@@ -1,15 +1,9 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Pelo;
 
 /// <summary>Fixed names shared by the bundle build and the run time; set once, when the class is first used.</summary>
-public sealed class BuildConst
+public static class BuildConst
 {
-    // Static members only; a class rather than a static class so it can be bound to Lua by type.
-    private BuildConst() { }
-
-    /// <summary>When true, bundle base names are replaced by their hashed form (<see cref="HashedBaseName"/>).</summary>
+    /// <summary>When true, bundle base names are replaced by their hashed form (the lower-case hexadecimal MD5 of <see cref="abName1"/> + <see cref="hashKey"/>).</summary>
     public static bool nameByHash = false;
 
     /// <summary>Text appended to a base name before hashing.</summary>
@@ -59,8 +53,4 @@ public sealed class BuildConst
 
     /// <summary>File names that accompany the bundle set.</summary>
     public static List<string> appFileAppend = ["FrameworkConfig.ini", "GameConfig.ini", "files.txt", "list.txt"];
-
-    /// <summary>Lower-case hexadecimal MD5 of the UTF-8 bytes of <paramref name="baseName"/> followed by <see cref="hashKey"/>.</summary>
-    public static string HashedBaseName(string baseName) =>
-        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(baseName + hashKey)));
 }

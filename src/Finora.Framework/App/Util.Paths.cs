@@ -3,11 +3,8 @@ using Finora.Engine;
 namespace Pelo;
 
 /// <summary>Folders and platform checks every loader of the framework relies on.</summary>
-public sealed partial class Util
+public static partial class Util
 {
-    // Static members only; a class rather than a static class so it can be bound to Lua by type.
-    private Util() { }
-
     private static string AppNameLower => AppConst.AppName.ToLowerInvariant();
 
     /// <summary>True when running as the Android player.</summary>

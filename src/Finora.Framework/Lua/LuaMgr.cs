@@ -18,6 +18,7 @@ public sealed class LuaMgr : Behaviour
     public const string EntryFunction = "Main";
 
     private static LuaMgr? instance;
+    private bool _restarting;
 
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
     public LuaState? lua;
@@ -80,9 +81,15 @@ public sealed class LuaMgr : Behaviour
     /// <summary>Calls a global or dotted-path Lua function; null (and a log line) when it does not exist.</summary>
     public object?[]? CallFunction(string funcName, params object?[]? args)
     {
+        // Closed, or between the two fixed steps of a restart: there is no Lua to call.
+        if (lua == null || lua.IsDisposed)
+        {
+            Debug.LogWarning("LuaMgr is closed: " + funcName + " not called");
+            return null;
+        }
         try
         {
-            return State.CallFunction(funcName, args);
+            return lua.CallFunction(funcName, args);
         }
         catch (LuaException e)
         {
@@ -110,8 +117,21 @@ public sealed class LuaMgr : Behaviour
     /// <summary>True when the manager has no state.</summary>
     public bool IsClose() => lua == null;
 
-    /// <summary>Starts the restart task; Lua is unavailable for about two fixed steps.</summary>
-    public void ReStart() => StartFrameTask(ReStartTask());
+    /// <summary>
+    /// Starts the restart task; Lua is unavailable for about two fixed steps. A request while a
+    /// restart is under way is ignored: two overlapping restarts would run "Main" twice on one
+    /// state and leave two frame pumps.
+    /// </summary>
+    public void ReStart()
+    {
+        if (_restarting)
+        {
+            Debug.LogWarning("LuaMgr ReStart ignored: a restart is already under way");
+            return;
+        }
+        _restarting = true;
+        StartFrameTask(ReStartTask());
+    }
 
     private LuaState State => lua ?? throw new InvalidOperationException("the Lua manager is closed");
 
@@ -175,19 +195,26 @@ public sealed class LuaMgr : Behaviour
 
     private IEnumerator ReStartTask()
     {
-        yield return new WaitForFixedUpdate();
+        try
+        {
+            yield return new WaitForFixedUpdate();
 
-        lua?.LuaGC();
-        lua?.Dispose();
-        loader?.Dispose();
-        if (loop != null) Destroy(loop);
-        loop = null;
+            lua?.LuaGC();
+            lua?.Dispose();
+            loader?.Dispose();
+            loop?.Destroy();
+            loop = null;
 
-        loader = CreateLoader();
-        lua = CreateState();
-        LuaCoroutines.Register(lua, this);
-        yield return new WaitForFixedUpdate();
+            loader = CreateLoader();
+            lua = CreateState();
+            LuaCoroutines.Register(lua, this);
+            yield return new WaitForFixedUpdate();
 
-        yield return StartFrameTask(InitStart());
+            yield return StartFrameTask(InitStart());
+        }
+        finally
+        {
+            _restarting = false;
+        }
     }
 }

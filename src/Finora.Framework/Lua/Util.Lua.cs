@@ -1,6 +1,6 @@
 namespace Pelo;
 
-public sealed partial class Util
+public static partial class Util
 {
     /// <summary>
     /// Calls the Lua function <paramref name="module"/>.<paramref name="func"/> with <paramref name="args"/>;

@@ -133,6 +133,23 @@ public sealed class AssetBundleTests : EngineTestBase
         Assert.NotNull(AssetBundle.LoadFromMemory(LoginBundle()));
     }
 
+    [Fact]
+    public void Prefab_assets_stay_dormant_and_instantiate_live_copies()
+    {
+        var source = new GameObject("fish");
+        new GameObject("fin").transform.SetParent(source.transform, false);
+        var json = Encoding.UTF8.GetBytes(PrefabSerializer.ToJson(source));
+        Object.DestroyImmediate(source);
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder("fish.bundle").AddPrefab("Assets/Prefabs/fish.prefab", json).Build())!;
+
+        var prefab = bundle.LoadAsset<GameObject>("fish")!;
+        Assert.False(prefab.activeInHierarchy);
+        var copy = Object.Instantiate(prefab);
+        Assert.True(copy.activeInHierarchy);
+        Assert.Null(copy.transform.parent);
+        Assert.NotNull(copy.transform.Find("fin"));
+    }
+
     private void PumpUntil(Func<bool> done)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);

@@ -135,9 +135,14 @@ public sealed class RenderPassTests : EngineTestBase
         Assert.Same(tagged, Camera.main);
         tagged.enabled = false;
         Assert.Same(first, Camera.main);
+        first.backgroundColor = Color.green;
+        Host.Step();
+        Assert.Equal(Color.green, Backend.LastClearColor);
         Object.Destroy(first.gameObject);
         Host.Step();
         Assert.Null(Camera.main);
+        Host.Step();
+        Assert.Equal(RenderFrame.DefaultClearColor, Backend.LastClearColor);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using System.IO.Compression;
 using Finora.Engine;
+using Finora.Engine.Rendering;
 using Pelo;
 
 namespace Finora.Framework.Tests.App;
@@ -154,5 +156,66 @@ public class FrameworkConfigTests
         Assert.Equal(box.DataPath + "/PeloU/Config/FrameworkConfig.ini", config.pathForEditor);
         Assert.Equal(box.PersistentPath + "/pelou/FrameworkConfig.ini", config.persistentDataPath);
         Assert.Equal(box.DataPath + "/StreamingAssets/pelou/FrameworkConfig.ini", config.pathForApp);
+    }
+
+    /// <summary>Writes the package archive of emulated Android with the given entries.</summary>
+    private static void WritePackage(FrameworkSandbox box, params (string Entry, string Text)[] entries)
+    {
+        var archive = Path.Combine(box.Root, "Finora.apk");
+        File.Delete(archive);
+        using var zip = ZipFile.Open(archive, ZipArchiveMode.Create);
+        foreach (var (entry, text) in entries)
+        {
+            using var writer = new StreamWriter(zip.CreateEntry(entry).Open());
+            writer.Write(text);
+        }
+        Application.packageArchivePath = archive;
+    }
+
+    /// <summary>Runs Init as a frame task and steps the engine until it ends (the request completes on a worker).</summary>
+    private static void RunOnEngine(EngineHost host)
+    {
+        var runner = new GameObject("runner").AddComponent<Behaviour>();
+        var task = runner.StartFrameTask(FrameworkConfig.Instance.Init());
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!task.IsDone && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Yield();
+        }
+        Assert.True(task.IsDone, "the configuration task did not end");
+    }
+
+    [Fact]
+    public void AndroidReadsThePackagedCopyByWebRequest()
+    {
+        using var box = new FrameworkSandbox(RuntimePlatform.Android);
+        WritePackage(box, ("assets/pelou/FrameworkConfig.ini", Packaged));
+        using var host = new EngineHost(new HeadlessRenderBackend());
+        Assert.StartsWith("jar:file://", FrameworkConfig.Instance.pathForApp);
+
+        RunOnEngine(host);
+
+        Assert.Equal("Packaged", AppConst.ProductName);
+        Assert.True(FrameworkConfig.Instance.IsLoaded);
+    }
+
+    [Fact]
+    public void AndroidRequestErrorIsLoggedAndALaterInitTriesAgain()
+    {
+        using var box = new FrameworkSandbox(RuntimePlatform.Android);
+        WritePackage(box, ("assets/other.txt", "x"));
+        using var host = new EngineHost(new HeadlessRenderBackend());
+
+        RunOnEngine(host);
+
+        Assert.False(FrameworkConfig.Instance.IsLoaded);
+        Assert.Equal("Finora", AppConst.ProductName);
+        Assert.Contains(box.Log.Entries, e => e.Type == LogType.Error
+            && e.Message.StartsWith("文件[" + FrameworkConfig.Instance.pathForApp + "]加载失败:", StringComparison.Ordinal));
+
+        WritePackage(box, ("assets/pelou/FrameworkConfig.ini", Packaged));
+        RunOnEngine(host);
+        Assert.Equal("Packaged", AppConst.ProductName);
     }
 }

@@ -21,6 +21,7 @@ public sealed class FrameworkSandbox : IDisposable
     private readonly List<(FieldInfo Field, object? Value)> _saved = new();
 
     public string Root { get; }
+    /// <summary>The content folder; the engine data folder everywhere but on emulated Android.</summary>
     public string DataPath => Path.Combine(Root, "data");
     public string PersistentPath => Path.Combine(Root, "persistent");
     public CaptureLogSink Log { get; } = new();
@@ -39,8 +40,8 @@ public sealed class FrameworkSandbox : IDisposable
         Directory.CreateDirectory(PersistentPath);
         Application.Reset();
         Application.platform = platform;
+        // The engine data folder follows the content folder (on emulated Android it is the package archive).
         Application.contentPath = DataPath;
-        Application.dataPath = DataPath;
         Application.persistentDataPath = PersistentPath;
         Application.temporaryCachePath = Path.Combine(Root, "cache");
         FrameworkConfig.ResetForTests();

@@ -1,0 +1,6 @@
+/// <summary>Result flags offered to Lua.</summary>
+public enum NetFlagType
+{
+    Success = 0,
+    Fail = 1,
+}
