@@ -27,10 +27,25 @@ public class TimerAddCancelBenchmarks
     }
 
     [IterationSetup(Targets = [nameof(Queue_add), nameof(Wheel_add)])]
-    public void Empty() => _queue = TimerSchedule.Reset();
+    public void Empty()
+    {
+        _queue = TimerSchedule.Reset();
+        CollectSetupGarbage();
+    }
 
     [IterationSetup(Targets = [nameof(Queue_cancel_by_remove), nameof(Queue_cancel_lazily), nameof(Wheel_cancel)])]
-    public void Filled() => _queue = TimerSchedule.Fill(_delays);
+    public void Filled()
+    {
+        _queue = TimerSchedule.Fill(_delays);
+        CollectSetupGarbage();
+    }
+
+    /// <summary>The previous iteration's timers are garbage now; collecting them here keeps that cost out of the measurement.</summary>
+    private static void CollectSetupGarbage()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = LiveTimers)]
     public void Queue_add()

@@ -33,8 +33,9 @@ public partial class TimerTool
         /// <summary>Appends <paramref name="tm"/> to the dial that falls due after <paramref name="delay"/> milliseconds.</summary>
         public void add(int delay, Timer tm)
         {
-            // 64-bit so that delays near int.MaxValue cannot wrap the slot negative.
-            var slot = (head + ((long)delay + jiffies_msec - dialSize) / dialSize) % dial_scale;
+            // (delay + jiffy - dialSize) with the subtraction first, so delays near int.MaxValue cannot
+            // overflow; a wheel only takes delays of at least dialSize - jiffy, so the sum is never negative.
+            var slot = (head + (delay - dialSize + jiffies_msec) / dialSize) % dial_scale;
             vecDial[slot].AddLast(tm);
         }
 

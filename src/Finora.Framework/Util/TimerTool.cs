@@ -57,7 +57,7 @@ public partial class TimerTool
     /// <summary>Cancels the timer with serial number <paramref name="sn"/>; unknown numbers are ignored.</summary>
     public static void del(int sn)
     {
-        if (mapSnTimer is not null && mapSnTimer.TryGetValue(sn, out var tm)) innerDel(tm);
+        if (mapSnTimer is not null && mapSnTimer.Remove(sn, out var tm)) innerDel(tm);
     }
 
     /// <summary>Builds the wheels, the timer map and the firing list; drops every timer scheduled before.</summary>
@@ -124,12 +124,11 @@ public partial class TimerTool
         target.add(delay, tm);
     }
 
-    /// <summary>Cancels <paramref name="tm"/>: unlinks it from the list that holds it and forgets its serial number.</summary>
+    /// <summary>Marks <paramref name="tm"/> cancelled and unlinks it from the list that holds it; <see cref="del"/> has already dropped its serial number.</summary>
     internal static void innerDel(Timer tm)
     {
         tm.delete = true;
         tm.container?.Remove(tm);
-        mapSnTimer?.Remove(tm.sn);
     }
 
     /// <summary>Resets the scheduler to its state at process start (tests only).</summary>
