@@ -49,6 +49,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public int Height => Rl.GetRenderHeight();
     public bool CloseRequested => Rl.WindowShouldClose();
 
+    /// <summary>True while the window has the keyboard focus.</summary>
+    public bool IsFocused => Rl.IsWindowFocused();
+
+    /// <summary>True while the window is minimised (iconified).</summary>
+    public bool IsMinimized => Rl.IsWindowMinimized();
+
     /// <summary>GPU textures currently uploaded (for tests and diagnostics).</summary>
     internal int UploadedTextureCount => _textures.Count;
 

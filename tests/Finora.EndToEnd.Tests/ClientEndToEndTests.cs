@@ -83,10 +83,28 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         using var client = ClientProcess.Start(display.Name, _folder);
         var window = FindWindow(client);
 
-        WindowCloser.RequestClose(display.Name!, ulong.Parse(window));
+        X11Client.RequestClose(display.Name!, ulong.Parse(window));
 
         Assert.Equal(0, client.WaitForExit(Patience));
         Assert.Contains("Finora client exits (window closed)", client.Output);
+    }
+
+    [Fact]
+    public void Losing_and_regaining_the_window_focus_reaches_the_game()
+    {
+        if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
+        using var client = ClientProcess.Start(display.Name, _folder);
+        var window = FindWindow(client);
+        Tools.Xdotool(display.Name!, "windowfocus", "--sync", window);
+        client.WaitForOutput("Window has the focus", Patience);
+
+        X11Client.DropFocus(display.Name!);
+        client.WaitForOutput("Demo: application focus lost", Patience);
+        Tools.Xdotool(display.Name!, "windowfocus", "--sync", window);
+        client.WaitForOutput("Demo: application focus gained", Patience);
+
+        X11Client.RequestClose(display.Name!, ulong.Parse(window));
+        Assert.Equal(0, client.WaitForExit(Patience));
     }
 
     private string FindWindow(ClientProcess client)

@@ -2,14 +2,13 @@ using System.Runtime.InteropServices;
 
 namespace Finora.EndToEnd.Tests;
 
-/// <summary>
-/// Asks a window to close the way a window manager does when its close button is pressed:
-/// a WM_DELETE_WINDOW client message (xdotool's windowclose destroys the window instead).
-/// </summary>
-public static partial class WindowCloser
+/// <summary>What a window manager does, done by hand on a bare X server.</summary>
+public static partial class X11Client
 {
     private const int ClientMessage = 33;
 
+    /// <summary>Asks the window to close as a close button does: a WM_DELETE_WINDOW client message
+    /// (xdotool's windowclose destroys the window instead).</summary>
     public static void RequestClose(string display, ulong window)
     {
         var x = XOpenDisplay(display);
@@ -35,6 +34,25 @@ public static partial class WindowCloser
             XCloseDisplay(x);
         }
     }
+
+    /// <summary>Takes the keyboard focus away from every window, as switching to another application does.</summary>
+    public static void DropFocus(string display)
+    {
+        var x = XOpenDisplay(display);
+        Assert.True(x != 0, $"cannot open X display {display}");
+        try
+        {
+            XSetInputFocus(x, 0, 0, 0); // None, RevertToNone, CurrentTime
+            XFlush(x);
+        }
+        finally
+        {
+            XCloseDisplay(x);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSetInputFocus(nint display, ulong focus, int revertTo, ulong time);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);

@@ -73,6 +73,7 @@ internal static class DemoScene
         var controller = new GameObject("Demo");
         controller.AddComponent<CoinDropper>();
         controller.AddComponent<QuitOnEscape>();
+        controller.AddComponent<FocusLogger>();
     }
 
     private static void AddText(string name, string text, Vector3 position, float size, Color color)
