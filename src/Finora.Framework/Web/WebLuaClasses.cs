@@ -12,7 +12,8 @@ internal static class WebLuaClasses
             .Member(nameof(UCWebRequest.Instance))
             .Method(nameof(UCWebRequest.Get)).Method(nameof(UCWebRequest.DownloadFile))
             .Method(nameof(UCWebRequest.DownloadFileDataString)).Method(nameof(UCWebRequest.DownloadFileDataBytes))
-            .Method(nameof(UCWebRequest.GetTexture)).Method(nameof(UCWebRequest.GetAssetBundle)).Method(nameof(UCWebRequest.Post))
+            .Method(nameof(UCWebRequest.GetTexture)).Method(nameof(UCWebRequest.GetAssetBundle))
+            .Method(nameof(UCWebRequest.GetAudioClip)).Method(nameof(UCWebRequest.Post))
             .Method(nameof(UCWebRequest.PostJson)).Method(nameof(UCWebRequest.PostJsonEa))
             .Method(nameof(UCWebRequest.UploadByPut))
             .Build(),
@@ -27,6 +28,13 @@ internal static class WebLuaClasses
         LuaBind.Class<DownloadHandler>("")
             .Member(nameof(DownloadHandler.text)).Member(nameof(DownloadHandler.data)).Member(nameof(DownloadHandler.isDone))
             .Build(),
+
+        // What GetAudioClip hands over, and the format numbers it takes.
+        LuaBind.Class<AudioClip>("")
+            .Member(nameof(AudioClip.name)).Member(nameof(AudioClip.length)).Member(nameof(AudioClip.samples))
+            .Member(nameof(AudioClip.channels)).Member(nameof(AudioClip.frequency))
+            .Build(),
+        LuaBind.Enum<AudioType>(""),
 
         LuaBind.Class<DownLoadManager>(LuaModules.Pelo)
             .Member(nameof(DownLoadManager.Instance)).Method(nameof(DownLoadManager.CreateDownLoad))

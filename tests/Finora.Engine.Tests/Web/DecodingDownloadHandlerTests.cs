@@ -1,3 +1,4 @@
+using Finora.Engine.Tests.Audio;
 using Finora.Engine.Tests.Bundles;
 using Finora.Engine.Tests.Platform;
 
@@ -49,10 +50,25 @@ public sealed class DecodingDownloadHandlerTests(WebTestServer server) : IClassF
         }
     }
 
+    [Fact]
+    public void Audio_clip_request_decodes_the_wav_and_names_the_clip_after_the_file()
+    {
+        var url = server.Serve(WavFile.Pcm16(2, 8000, 16384, -16384)) + "/sounds/shot%20sound.wav?v=3";
+
+        using var request = WebRequestMultimedia.GetAudioClip(url, AudioType.WAV);
+        MainThreadPump.Until(request.SendWebRequest());
+
+        var handler = Assert.IsType<DownloadHandlerAudioClip>(request.downloadHandler);
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal((2, 1, 8000), (handler.audioClip!.channels, handler.audioClip.samples, handler.audioClip.frequency));
+        Assert.Equal("shot sound", handler.audioClip.name);
+    }
+
     public static TheoryData<string, Func<DownloadHandler>> Decoders => new()
     {
         { "texture", () => new DownloadHandlerTexture() },
         { "asset bundle", () => new DownloadHandlerAssetBundle() },
+        { "audio clip", () => new DownloadHandlerAudioClip("x.wav", AudioType.WAV) },
     };
 
     [Theory]
@@ -68,6 +84,7 @@ public sealed class DecodingDownloadHandlerTests(WebTestServer server) : IClassF
         {
             DownloadHandlerTexture t => (object?)t.texture,
             DownloadHandlerAssetBundle b => b.assetBundle,
+            DownloadHandlerAudioClip a => a.audioClip,
             _ => throw new InvalidOperationException(kind),
         });
     }

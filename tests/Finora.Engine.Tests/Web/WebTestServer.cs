@@ -77,12 +77,15 @@ public sealed class WebTestServer : IAsyncLifetime
             c.Response.StatusCode = 201;
         });
 
-        app.MapGet("/bytes/{name}", (string name) =>
+        IResult ServeBytes(string name)
         {
             byte[]? body;
             lock (Served) body = Served.GetValueOrDefault(name);
             return body is null ? Results.NotFound() : Results.Bytes(body, "application/octet-stream");
-        });
+        }
+        app.MapGet("/bytes/{name}", ServeBytes);
+        // Any file name may follow, for clients that name what they download after the address.
+        app.MapGet("/bytes/{name}/{**file}", (string name, string file) => ServeBytes(name));
         // Parses a multipart form the way ASP.NET Core does and lists its parts, one line each:
         // "field <name> <value>" or "file <name> <file name> <content type> <hex bytes>".
         app.MapPost("/form", async (HttpContext c) =>

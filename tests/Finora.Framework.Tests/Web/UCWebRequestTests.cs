@@ -240,4 +240,60 @@ public sealed class UCWebRequestTests : IClassFixture<DevServerFixture>, IDispos
             bundle?.Unload(true);
         }
     }
+
+    /// <summary>A mono 16-bit PCM WAV file of the given samples.</summary>
+    internal static byte[] Wav(int rate, params short[] samples)
+    {
+        var data = samples.SelectMany(BitConverter.GetBytes).ToArray();
+        using var output = new MemoryStream();
+        using var writer = new BinaryWriter(output);
+        writer.Write("RIFF"u8);
+        writer.Write(36 + data.Length);
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((short)1);
+        writer.Write((short)1);
+        writer.Write(rate);
+        writer.Write(rate * 2);
+        writer.Write((short)2);
+        writer.Write((short)16);
+        writer.Write("data"u8);
+        writer.Write(data.Length);
+        writer.Write(data);
+        writer.Flush();
+        return output.ToArray();
+    }
+
+    [Fact]
+    public void Get_audio_clip_decodes_wav_by_default_and_releases_the_request()
+    {
+        var (_, url) = _dev.AddFile(Wav(8000, 16384, -16384, 0), "shot.wav");
+
+        var clip = Await<AudioClip>(cb => UCWebRequest.Instance.GetAudioClip(url, cb));
+
+        Assert.Equal(("shot", 1, 3, 8000), (clip.name, clip.channels, clip.samples, clip.frequency));
+        var samples = new float[3];
+        Assert.True(clip.GetData(samples, 0));
+        Assert.Equal([0.5f, -0.5f, 0f], samples);
+        Assert.Equal(0, UCWebRequest.Instance.InFlightCount);
+    }
+
+    [Fact]
+    public void Get_audio_clip_never_calls_back_on_a_missing_url_or_undecodable_audio()
+    {
+        var (_, notAudio) = _dev.AddFile([1, 2, 3, 4]);
+        var (_, wav) = _dev.AddFile(Wav(8000, 1));
+        var called = new List<string>();
+
+        UCWebRequest.Instance.GetAudioClip(_dev.Server.FileUrl("missing.wav"), _ => called.Add("missing"));
+        UCWebRequest.Instance.GetAudioClip(DevServerFixture.ClosedPortUrl(), _ => called.Add("no server"));
+        UCWebRequest.Instance.GetAudioClip(notAudio, _ => called.Add("not audio"));
+        UCWebRequest.Instance.GetAudioClip(wav, _ => called.Add("wav as ogg"), AudioType.OGGVORBIS);
+        UCWebRequest.Instance.GetAudioClip(wav, _ => called.Add("mpeg"), AudioType.MPEG);
+        Assert.Equal(5, UCWebRequest.Instance.InFlightCount);
+        StepUntil(() => UCWebRequest.Instance.InFlightCount == 0);
+        _host.Step(3);
+
+        Assert.Empty(called);
+    }
 }

@@ -88,4 +88,22 @@ public sealed class WebLuaTests : IClassFixture<DevServerFixture>, IDisposable
         Assert.Equal(true, Eval("return put"));
         Assert.NotNull(path);
     }
+
+    [Fact]
+    public void A_script_gets_an_audio_clip_with_the_default_or_a_stated_audio_type()
+    {
+        var (_, url) = _dev.AddFile(UCWebRequestTests.Wav(22050, 1, 2, 3, 4), "coin.wav");
+        _lua.DoString($$"""
+            UCWebRequest.Instance:GetAudioClip("{{url}}", function(c) clip = c end)
+            UCWebRequest.Instance:GetAudioClip("{{url}}", function(c) typed = c end, AudioType.WAV)
+            UCWebRequest.Instance:GetAudioClip("{{url}}", function(c) wrong = c end, AudioType.OGGVORBIS)
+            """);
+
+        StepUntil("clip ~= nil and typed ~= nil");
+        _host.Step(3);
+
+        Assert.Equal("coin 1 4 22050", Eval("return clip.name .. ' ' .. clip.channels .. ' ' .. clip.samples .. ' ' .. clip.frequency"));
+        Assert.Equal(4.0 / 22050, (double)Eval("return typed.length")!, 6);
+        Assert.Equal((20.0, true), ((double)Eval("return AudioType.WAV")!, (bool)Eval("return wrong == nil")!));
+    }
 }

@@ -18,6 +18,9 @@ public sealed class UCWebRequest : Behaviour
 
     private readonly HashSet<WebRequest> _inFlight = new();
 
+    /// <summary>Requests sent and not yet done.</summary>
+    internal int InFlightCount => _inFlight.Count;
+
     /// <summary>The live instance, created with its scene object "WebRequest" when absent or destroyed.</summary>
     public static UCWebRequest Instance
     {
@@ -84,6 +87,16 @@ public sealed class UCWebRequest : Behaviour
             }
             actionResult?.Invoke(((DownloadHandlerAssetBundle)r.downloadHandler!).assetBundle);
         }, release: false);
+
+    /// <summary>
+    /// Downloads url as an audio clip of <paramref name="audioType"/> (WAV when left out); the callback gets the clip,
+    /// and is not called at all when the request or the decoding fails. The request is released after the callback.
+    /// </summary>
+    public void GetAudioClip(string url, Action<AudioClip>? actionResult, AudioType audioType = AudioType.WAV) =>
+        Run(WebRequestMultimedia.GetAudioClip(url, audioType), r =>
+        {
+            if (!Failed(r)) actionResult?.Invoke(((DownloadHandlerAudioClip)r.downloadHandler!).audioClip!);
+        }, release: true);
 
     /// <summary>POST of a multipart form built from the sections; the callback gets the request object in every case.</summary>
     public void Post(string serverURL, List<IMultipartFormSection>? lstformData, Action<WebRequest>? actionResult) =>
