@@ -42,6 +42,8 @@ public partial class Main : Behaviour
     {
         Debug.Log("Main Awake " + Application.persistentDataPath);
         instance = this;
+        // Before Lua starts, so "Main.lua" can schedule timers.
+        Rk.Assets.Scripts.LuaCall.TimerTool.init();
     }
 
     public override void Start()
@@ -53,6 +55,14 @@ public partial class Main : Behaviour
     {
         MeasureFrameRate();
         WatchFrameRate();
+        TickTimers();
+    }
+
+    private static void TickTimers()
+    {
+        // A failing handler ends its own timer; the rest stay due and fire on the next tick.
+        try { Rk.Assets.Scripts.LuaCall.TimerTool.tick(Time.deltaTime); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private IEnumerator StartUp()

@@ -11,6 +11,9 @@ internal static class LuaExports
         .. AppLuaClasses.All(),
         UtilLuaClass.Build(),
         .. WebLuaClasses.All(),
+        TimerToolLuaClass.Build(),
+        Vg_ToolsLuaClass.Build(),
+        ByteArrayListLuaClass.Build(),
     ]);
 
     public static IReadOnlyList<LuaClass> All() => Compiled.Value;

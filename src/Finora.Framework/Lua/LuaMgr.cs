@@ -203,6 +203,8 @@ public sealed class LuaMgr : Behaviour
             loop?.Destroy();
             loop = null;
 
+            // Timers hold handlers of the old state: start the wheel afresh with it.
+            Rk.Assets.Scripts.LuaCall.TimerTool.init();
             loader = CreateLoader();
             lua = CreateState();
             LuaCoroutines.Register(lua, this);
