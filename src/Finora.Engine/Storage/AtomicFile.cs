@@ -4,7 +4,7 @@ namespace Finora.Engine;
 /// Replaces a file so that readers see the old content or the new one, never a mix: the new
 /// bytes go to a temporary file beside it, are flushed to the disk, then renamed over the target.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Suffix of the temporary file; a leftover one is an interrupted write and is never read.</summary>
     public const string TempSuffix = ".tmp";
@@ -17,13 +17,31 @@ internal static class AtomicFile
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
         var temp = path + TempSuffix;
-        using (var stream = OpenTemp(temp))
+        try
         {
-            stream.Write(bytes);
-            if (stream is FileStream file) file.Flush(flushToDisk: true);
-            else stream.Flush();
+            using (var stream = OpenTemp(temp))
+            {
+                stream.Write(bytes);
+                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                else stream.Flush();
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public static void WriteAllText(string path, string text, System.Text.Encoding encoding) =>
+        WriteAllBytes(path, encoding.GetBytes(text));
+
+    // A stray temporary file is harmless (it is never read); the original failure is what matters.
+    private static void TryDelete(string temp)
+    {
+        try { File.Delete(temp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     internal static Stream DefaultOpenTemp(string path) =>
