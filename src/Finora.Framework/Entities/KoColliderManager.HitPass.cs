@@ -33,15 +33,65 @@ public sealed partial class KoColliderManager
         for (var i = 0; i < bullet.colliCount; i++)
         {
             if (!PrepareTestPoint(bullet, i, out var extra)) continue;
-            for (var f = 0; f < m_fishEntityPool.Count; f++)
+            if (UseFishGrid ? TestFishNearby(bullet, point, extra) : TestEveryFish(bullet, point, extra)) return;
+        }
+    }
+
+    /// <summary>Off: bullets scan every fish (the reference the grid is checked against).</summary>
+    internal static bool UseFishGrid = true;
+
+    private static int[] _candidates = new int[256];
+
+    // The fish in list order, each tested until the bullet is spent; true when it is.
+    private static bool TestEveryFish(BulletBase bullet, bool point, float extra)
+    {
+        for (var f = 0; f < m_fishEntityPool.Count; f++)
+        {
+            var entry = Snapshot.Fish(f);
+            if (!entry.Exists || !entry.Enabled) continue;
+            if (!HitsAnyCollider(bullet, point, extra, entry)) continue;
+            bullet.OnHitFish(m_fishEntityPool[f].gameObject, bullet.tempCurrPos);
+            Snapshot.Invalidate();
+            if (bullet.isHited) return true;
+        }
+        return false;
+    }
+
+    // The same fish in the same order, but only those the grid finds near the test point; after
+    // every call into Lua the grid is rebuilt and the search goes on after the fish just hit.
+    private static bool TestFishNearby(BulletBase bullet, bool point, float extra)
+    {
+        var from = 0;
+        while (true)
+        {
+            Snapshot.Ensure();
+            var c = bullet.tempCurrPos;
+            var pad = MathF.Abs(point ? bullet.radius : extra) * 1.001f + 0.01f;
+            float x0 = c.x, y0 = c.y, x1 = c.x, y1 = c.y;
+            if (point)
             {
-                var entry = Snapshot.Fish(f);
-                if (!entry.Exists || !entry.Enabled) continue;
-                if (!HitsAnyCollider(bullet, point, extra, entry)) continue;
-                bullet.OnHitFish(m_fishEntityPool[f].gameObject, bullet.tempCurrPos);
-                Snapshot.Invalidate();
-                if (bullet.isHited) return;
+                var l = bullet.tempLastPos;
+                x0 = MathF.Min(x0, l.x);
+                y0 = MathF.Min(y0, l.y);
+                x1 = MathF.Max(x1, l.x);
+                y1 = MathF.Max(y1, l.y);
             }
+            var n = FishGrid.Query(x0 - pad, y0 - pad, x1 + pad, y1 + pad, from, ref _candidates);
+            var hit = -1;
+            for (var j = 0; j < n; j++)
+            {
+                var f = _candidates[j];
+                if (HitsAnyCollider(bullet, point, extra, Snapshot.Fish(f)))
+                {
+                    hit = f;
+                    break;
+                }
+            }
+            if (hit < 0) return false;
+            bullet.OnHitFish(m_fishEntityPool[hit].gameObject, bullet.tempCurrPos);
+            Snapshot.Invalidate();
+            if (bullet.isHited) return true;
+            from = hit + 1;
         }
     }
 

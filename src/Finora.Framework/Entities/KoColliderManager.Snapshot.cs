@@ -35,6 +35,12 @@ public sealed partial class KoColliderManager
 
         public static void Invalidate() => _valid = false;
 
+        /// <summary>Builds the snapshot (and the grid) if a change invalidated it.</summary>
+        public static void Ensure()
+        {
+            if (!_valid || _count != m_fishEntityPool.Count) Build();
+        }
+
         /// <summary>The entry of fish <paramref name="index"/> of the current list.</summary>
         public static ref readonly FishEntry Fish(int index)
         {
@@ -72,6 +78,7 @@ public sealed partial class KoColliderManager
                 used += entry.Count;
             }
             _count = fish.Count;
+            FishGrid.Build(_fish.AsSpan(0, _count), _circles.AsSpan(0, used));
             _valid = true;
         }
     }
