@@ -21,7 +21,7 @@ log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0
 xvfb-run -a -s "-screen 0 1920x1080x24" \
-  dotnet test Finora.sln -c Release --no-build -nologo -v q "$@" 2>&1 | tee "$log" || status=$?
+  dotnet test Finora.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log" || status=$?
 
 # One summary line per test project: "Passed!  - Failed: 0, Passed: 21, Skipped: 0, Total: 21, ..."
 sum() { { grep -E '^(Passed|Failed)!' "$log" || true; } | { grep -oE "$1: +[0-9]+" || true; } | awk '{ s += $NF } END { print s + 0 }'; }

@@ -45,7 +45,11 @@ internal static class ClientApp
         }
         using var host = new EngineHost(RenderBackendFactory.Create(options.Headless));
         WindowStateReporter.Attach(host);
-        if (options.Release)
+        if (options.Demo)
+        {
+            Demo.DemoScene.Build();
+        }
+        else if (options.Release)
         {
             if (!ReleaseBoot.TryLoad()) return ReleaseBoot.ContentMissing;
         }

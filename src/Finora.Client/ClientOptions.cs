@@ -14,6 +14,7 @@ internal sealed record ClientOptions
           --data-path DIR            the player's content folder
           --persistent-path DIR      the writable folder kept between runs
           --release                  boot from the built content (script bundle, release configuration)
+          --demo                     show the engine's built-in demo scene instead of the game (no Lua)
           --help                     show this text
         """;
 
@@ -28,6 +29,9 @@ internal sealed record ClientOptions
 
     /// <summary>Boot from the built content folder instead of the game's source folder.</summary>
     public bool Release { get; init; }
+
+    /// <summary>Show the built-in demo scene (engine and window only) instead of booting the game.</summary>
+    public bool Demo { get; init; }
 
     /// <summary>Reads the options left after the engine took its own; throws <see cref="FormatException"/> on bad input.</summary>
     public static ClientOptions Parse(IReadOnlyList<string> args)
@@ -51,6 +55,9 @@ internal sealed record ClientOptions
                     break;
                 case "--release":
                     options = options with { Release = true };
+                    break;
+                case "--demo":
+                    options = options with { Demo = true };
                     break;
                 case "--help" or "-h":
                     options = options with { Help = true };

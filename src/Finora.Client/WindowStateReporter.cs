@@ -13,6 +13,8 @@ internal sealed class WindowStateReporter
     private readonly EngineHost _host;
     private readonly RaylibRenderBackend _window;
     private bool _hadFocus;
+    private bool _focused = true;
+    private bool _minimized;
 
     private WindowStateReporter(EngineHost host, RaylibRenderBackend window)
     {
@@ -33,7 +35,18 @@ internal sealed class WindowStateReporter
         var focused = _window.IsFocused;
         if (focused && !_hadFocus) Debug.Log("Window has the focus");
         _hadFocus |= focused;
-        if (_hadFocus) _host.SetApplicationFocus(focused);
-        _host.SetApplicationPaused(_window.IsMinimized);
+        if (_hadFocus && focused != _focused)
+        {
+            _focused = focused;
+            Debug.Log($"Application focus {(focused ? "gained" : "lost")} (window)");
+            _host.SetApplicationFocus(focused);
+        }
+        var minimized = _window.IsMinimized;
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            Debug.Log($"Application {(minimized ? "paused (window minimised)" : "resumed (window restored)")}");
+            _host.SetApplicationPaused(minimized);
+        }
     }
 }

@@ -61,12 +61,14 @@ public sealed class ClientAppTests : IDisposable
     public void Bad_command_line_exits_with_the_usage_error(params string[] args) =>
         Assert.Equal(ClientApp.UsageError, ClientApp.Run(args));
 
-    [Fact]
-    public void Quit_from_the_game_ends_the_run_early_with_its_exit_code()
+    [Theory]
+    [InlineData("--headless")]          // the sample game
+    [InlineData("--headless", "--demo")] // the built-in demo
+    public void Escape_quits_early_with_exit_code_0(params string[] args)
     {
-        // Escape is held from the first frame: the demo quits in frame 1 of 600.
+        // Escape is held from the first frame: the scene quits long before frame 600.
         Input.Inject.Key(KeyCode.Escape, true);
-        Assert.Equal(0, ClientApp.Run(["--headless", "--frames", "600"]));
+        Assert.Equal(0, ClientApp.Run([.. args, "--frames", "600"]));
         Assert.Contains("Finora client exits (quit)", _log.Messages);
         Assert.True(Time.frameCount < 600);
     }

@@ -5,8 +5,9 @@ public sealed class ClientOptionsTests
     [Fact]
     public void Reads_every_client_option()
     {
-        var options = ClientOptions.Parse(["--headless", "--frames", "12", "--screenshot", "out/shot.png"]);
+        var options = ClientOptions.Parse(["--headless", "--frames", "12", "--screenshot", "out/shot.png", "--demo"]);
         Assert.True(options.Headless);
+        Assert.True(options.Demo);
         Assert.Equal(12, options.Frames);
         Assert.Equal(Path.GetFullPath("out/shot.png"), options.ScreenshotPath);
     }
@@ -16,6 +17,7 @@ public sealed class ClientOptionsTests
     {
         var options = ClientOptions.Parse([]);
         Assert.False(options.Headless);
+        Assert.False(options.Demo);
         Assert.Null(options.Frames);
         Assert.Null(options.ScreenshotPath);
     }

@@ -34,12 +34,16 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         image.AssertColor(20, 705, Seabed, tolerance: 4);
     }
 
-    [Fact]
-    public void Window_shows_the_demo_and_a_click_drops_a_coin_where_it_landed()
+    [Theory]
+    [InlineData(false)] // the sample game's Main scene, in Lua
+    [InlineData(true)]  // the engine's built-in demo scene
+    public void Window_shows_the_sea_and_a_click_drops_a_coin_where_it_landed(bool builtInDemo)
     {
         if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
         var shot = Path.Combine(_folder, "window.png");
-        using var client = ClientProcess.Start(display.Name, _folder, "--screenshot", shot);
+        using var client = builtInDemo
+            ? ClientProcess.Start(display.Name, _folder, "--demo", "--screenshot", shot)
+            : ClientProcess.Start(display.Name, _folder, "--screenshot", shot);
         var window = FindWindow(client);
 
         // A press and release read in the same frame are lost (raylib keeps only the state), and the
@@ -63,7 +67,7 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         var image = CapturedImage.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
-        // The demo renders: sea, seabed, the white title.
+        // The scene renders: sea, seabed, the white title.
         image.AssertColor(20, 705, Seabed, tolerance: 4);
         Assert.True(Count(image, 0, 0, 1280, 720, c => Near(c, Sea, 4)) > 1280 * 720 / 3, "the sea is missing");
         Assert.True(Count(image, 380, 30, 520, 60, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title is missing");
@@ -99,9 +103,9 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         client.WaitForOutput("Window has the focus", Patience);
 
         X11Client.DropFocus(display.Name!);
-        client.WaitForOutput("Demo: application focus lost", Patience);
+        client.WaitForOutput("Application focus lost (window)", Patience);
         Tools.Xdotool(display.Name!, "windowfocus", "--sync", window);
-        client.WaitForOutput("Demo: application focus gained", Patience);
+        client.WaitForOutput("Application focus gained (window)", Patience);
 
         X11Client.RequestClose(display.Name!, ulong.Parse(window));
         Assert.Equal(0, client.WaitForExit(Patience));
