@@ -5,6 +5,7 @@ namespace Finora.Engine;
 /// <summary>A named form field; text is sent as UTF-8.</summary>
 public sealed class MultipartFormDataSection : IMultipartFormSection
 {
+    // Declared first: Lua strings are byte strings and bind to this overload, so their bytes go unchanged.
     public MultipartFormDataSection(string? name, byte[] data, string? contentType = null)
     {
         sectionName = name;

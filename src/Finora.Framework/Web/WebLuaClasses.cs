@@ -18,6 +18,19 @@ internal static class WebLuaClasses
             .Method(nameof(UCWebRequest.UploadByPut))
             .Build(),
 
+        // The form upload member of ExtendTools; its other members join this class when they land.
+        LuaBind.Class(typeof(ExtendTools), "")
+            .Method(nameof(ExtendTools.GetIMultipartFormSectionList))
+            .Build(),
+
+        // The list Lua fills for UCWebRequest.Post, and its sections.
+        LuaBind.Class<List<IMultipartFormSection>>("", "MultipartFormSectionList")
+            .Method(nameof(List<IMultipartFormSection>.Add)).Method(nameof(List<IMultipartFormSection>.Clear))
+            .Member(nameof(List<IMultipartFormSection>.Count))
+            .Build(),
+        SectionClass<MultipartFormDataSection>(),
+        SectionClass<MultipartFormFileSection>(),
+
         // What callbacks read of the request object they are handed.
         LuaBind.Class<WebRequest>("")
             .Member(nameof(WebRequest.url)).Member(nameof(WebRequest.responseCode)).Member(nameof(WebRequest.error))
@@ -45,4 +58,10 @@ internal static class WebLuaClasses
             .Member(nameof(HttpDownLoader.preesNum)).Member(nameof(HttpDownLoader.threadCount))
             .Build(),
     ];
+
+    private static LuaClass SectionClass<T>() where T : IMultipartFormSection =>
+        LuaBind.Class<T>("").Constructors()
+            .Member(nameof(IMultipartFormSection.sectionName)).Member(nameof(IMultipartFormSection.sectionData))
+            .Member(nameof(IMultipartFormSection.fileName)).Member(nameof(IMultipartFormSection.contentType))
+            .Build();
 }

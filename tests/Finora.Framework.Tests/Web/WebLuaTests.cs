@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Finora.Engine;
 using Finora.Lua;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
 using Pelo;
 
 namespace Finora.Framework.Tests.Web;
@@ -105,5 +107,49 @@ public sealed class WebLuaTests : IClassFixture<DevServerFixture>, IDisposable
         Assert.Equal("coin 1 4 22050", Eval("return clip.name .. ' ' .. clip.channels .. ' ' .. clip.samples .. ' ' .. clip.frequency"));
         Assert.Equal(4.0 / 22050, (double)Eval("return typed.length")!, 6);
         Assert.Equal((20.0, true), ((double)Eval("return AudioType.WAV")!, (bool)Eval("return wrong == nil")!));
+    }
+
+    [Fact]
+    public void A_script_builds_a_form_list_and_posts_it_as_multipart_parts()
+    {
+        var name = Guid.NewGuid().ToString("N");
+        var upload = _dev.Server.UploadUrl(name);
+        _lua.DoString($$"""
+            local form = ExtendTools.GetIMultipartFormSectionList()
+            form:Add(MultipartFormDataSection("player", "渔夫"))
+            form:Add(MultipartFormFileSection("shot", "\1\2\255", "shot.png", "image/png"))
+            form:Add(MultipartFormFileSection("\0\128"))
+            count = form.Count
+            UCWebRequest.Instance:Post("{{upload}}", form, function(r) code = r.responseCode end)
+            """);
+        Assert.Equal(3.0, Eval("return count"));
+
+        StepUntil("code ~= nil");
+
+        Assert.Equal(200.0, Eval("return code"));
+        var seen = Assert.Single(_dev.Server.Requests.For("/upload/" + name));
+        var parts = ReadParts(seen.Header("Content-Type")!, seen.Body);
+        Assert.Equal(
+        [
+            // A Lua string is a byte string: the field's bytes go as they are, without a content type.
+            ("form-data; name=\"player\"", null, Convert.ToHexString("渔夫"u8)),
+            ("form-data; name=\"shot\"; filename=\"shot.png\"", "image/png", "0102FF"),
+            ("form-data; filename=\"file.dat\"", "application/octet-stream", "0080"),
+        ], parts.Select(p => (p.Disposition, p.ContentType, Convert.ToHexString(p.Body))));
+    }
+
+    /// <summary>Splits a multipart body with ASP.NET Core's reader, the way a server sees it.</summary>
+    private static List<(string Disposition, string? ContentType, byte[] Body)> ReadParts(string contentType, byte[] body)
+    {
+        var boundary = HeaderUtilities.RemoveQuotes(MediaTypeHeaderValue.Parse(contentType).Boundary).Value!;
+        var reader = new MultipartReader(boundary, new MemoryStream(body));
+        var parts = new List<(string, string?, byte[])>();
+        while (reader.ReadNextSectionAsync().GetAwaiter().GetResult() is { } section)
+        {
+            using var copy = new MemoryStream();
+            section.Body.CopyTo(copy);
+            parts.Add((section.ContentDisposition!, section.ContentType, copy.ToArray()));
+        }
+        return parts;
     }
 }
