@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Installs what is missing, builds, and runs the game in a window.
+# Installs what is missing, builds, and runs the game in a window (headless when there is no
+# display). Arguments go to the client, e.g. --frames 300 --screenshot shot.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 

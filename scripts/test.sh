@@ -1,20 +1,35 @@
 #!/usr/bin/env bash
-# Runs every check and test: formatting, build, unit tests, window tests under Xvfb.
+# Runs every check and test: formatting, Release build, all test projects (window tests on a
+# virtual display). Ends with "N passed, N failed"; exits non-zero if anything failed.
+# Extra arguments go to dotnet test (e.g. --filter FullyQualifiedName~Raylib).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
+echo "test: checking formatting"
 dotnet format whitespace Finora.sln --verify-no-changes
-dotnet build Finora.sln -c Release -warnaserror -nologo -v q
+echo "test: building (Release)"
+# Warnings are errors in src/ (Directory.Build.props), not in tests and benchmarks.
+dotnet build Finora.sln -c Release -nologo -v q
 
-# Window tests need a display: give them a virtual one when there is none.
-run_tests() {
-  dotnet test Finora.sln -c Release --no-build -nologo -v q "$@"
-}
-if [ -z "${DISPLAY:-}" ]; then
-  xvfb-run -a -s "-screen 0 1920x1080x24" bash -c "$(declare -f run_tests); run_tests $*"
-else
-  run_tests "$@"
+# Always a virtual display, also on a desktop: window tests must not depend on the user's screen.
+# The end-to-end tests start a private Xvfb of their own as well.
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+xvfb-run -a -s "-screen 0 1920x1080x24" \
+  dotnet test Finora.sln -c Release --no-build -nologo -v q "$@" 2>&1 | tee "$log" || status=$?
+
+# One summary line per test project: "Passed!  - Failed: 0, Passed: 21, Skipped: 0, Total: 21, ..."
+sum() { { grep -E '^(Passed|Failed)!' "$log" || true; } | { grep -oE "$1: +[0-9]+" || true; } | awk '{ s += $NF } END { print s + 0 }'; }
+passed=$(sum Passed); failed=$(sum Failed); skipped=$(sum Skipped)
+if grep -qE 'Test Run Aborted|test host process crashed' "$log"; then
+  echo "test: a test host crashed or the run was aborted (see above)"
+  status=1
 fi
+[ "$failed" -eq 0 ] || status=1
+[ "$skipped" -eq 0 ] || echo "$skipped skipped"
+echo "$passed passed, $failed failed"
+exit $status

@@ -2,9 +2,5 @@ namespace Finora.Client;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        Console.WriteLine("Finora client");
-        return 0;
-    }
+    private static int Main(string[] args) => ClientApp.Run(args);
 }

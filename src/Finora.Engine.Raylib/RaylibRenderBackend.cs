@@ -43,9 +43,17 @@ public sealed class RaylibRenderBackend : IRenderBackend
     }
 
     public string Name => "raylib";
-    public int Width => Rl.GetScreenWidth();
-    public int Height => Rl.GetScreenHeight();
+    // The framebuffer's size, which is what frames are drawn into: raylib's screen size jumps to a
+    // requested size at once, the framebuffer follows when the window system has resized it.
+    public int Width => Rl.GetRenderWidth();
+    public int Height => Rl.GetRenderHeight();
     public bool CloseRequested => Rl.WindowShouldClose();
+
+    /// <summary>True while the window has the keyboard focus.</summary>
+    public bool IsFocused => Rl.IsWindowFocused();
+
+    /// <summary>True while the window is minimised (iconified).</summary>
+    public bool IsMinimized => Rl.IsWindowMinimized();
 
     /// <summary>GPU textures currently uploaded (for tests and diagnostics).</summary>
     internal int UploadedTextureCount => _textures.Count;
@@ -59,7 +67,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Rl.ClearBackground(frame.ClearColor.ToRaylib());
         var commands = frame.Commands;
         for (var i = 0; i < commands.Count; i++) Draw(commands[i]);
-        if (capturePath != null) RaylibFrameCapture.Capture(capturePath, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        if (capturePath != null) RaylibFrameCapture.Capture(capturePath, Width, Height);
         Rl.EndDrawing();
         _textures.EndFrame();
     }

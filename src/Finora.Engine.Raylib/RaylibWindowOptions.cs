@@ -11,6 +11,10 @@ public sealed record RaylibWindowOptions
 
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Frames per second raylib paces presentation to; 0 leaves it unpaced.</summary>
-    public int TargetFps { get; init; } = 60;
+    /// <summary>
+    /// Frames per second raylib paces presentation to; 0 (the default) leaves pacing to
+    /// <see cref="EngineHost.Run"/>, which follows <see cref="Application.targetFrameRate"/> (60 unless set),
+    /// and lets stepped runs go as fast as they can.
+    /// </summary>
+    public int TargetFps { get; init; }
 }

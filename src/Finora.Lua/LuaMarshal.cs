@@ -218,6 +218,7 @@ public static unsafe class LuaMarshal
         {
             var t = typeof(T);
             if (t == typeof(object)) return (s, L, i) => (T)ToAny(s, L, i)!;
+            if (t == typeof(Type)) return (s, L, i) => (T)(object)ReadType(s, L, i)!;
             if (t == typeof(LuaTable)) return (s, L, i) => (T)(object)ReadTable(s, L, i)!;
             if (t == typeof(LuaFunction)) return (s, L, i) => (T)(object)ReadFunction(s, L, i)!;
             if (typeof(Delegate).IsAssignableFrom(t)) return (s, L, i) => (T)(object)ReadDelegate(s, L, i, t)!;
@@ -248,6 +249,15 @@ public static unsafe class LuaMarshal
         int type = lua_type(L, idx);
         if (type == LUA_TNIL || type == LUA_TNONE) return null;
         return To<TV>(s, L, idx);
+    }
+
+    /// <summary>A type named by its Lua path ("SpriteRenderer") or given as its class table.</summary>
+    private static Type? ReadType(LuaState s, lua_State L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNIL || t == LUA_TNONE) return null;
+        string? path = t == LUA_TSTRING ? LuaState.ReadString(L, idx) : t == LUA_TTABLE ? s.ClassPathOf(L, idx) : null;
+        return (path is null ? null : LuaNames.TypeOf(path)) ?? throw Mismatch(L, idx, "class name or class table");
     }
 
     private static LuaTable? ReadTable(LuaState s, lua_State L, int idx)

@@ -157,6 +157,27 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>The Lua path of a bound class table at <paramref name="idx"/>, or null.</summary>
+    internal string? ClassPathOf(lua_State l, int idx)
+    {
+        int top = lua_gettop(l);
+        lua_pushvalue(l, idx);
+        foreach (var (type, _) in _recordRefs)
+        {
+            var path = LuaNames.Of(type);
+            PushTableAt(l, path);
+            bool same = lua_rawequal(l, -1, top + 1) != 0;
+            lua_settop(l, top + 1);
+            if (same)
+            {
+                lua_settop(l, top);
+                return path;
+            }
+        }
+        lua_settop(l, top);
+        return null;
+    }
+
     private void ClassesCleared()
     {
         _recordRefs.Clear();

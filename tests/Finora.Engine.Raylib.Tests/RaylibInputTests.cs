@@ -31,6 +31,33 @@ public sealed class RaylibInputTests(WindowFixture window)
         Assert.True(Input.GetMouseButtonUp(0));
     }
 
+    [WindowFact]
+    public void Keys_typed_text_and_the_wheel_from_the_window_reach_Input()
+    {
+        Input.Reset();
+        Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
+        var windowId = Xdotool("search", "--sync", "--name", "^Finora backend tests$").Split('\n')[0];
+        // Without a window manager the keyboard follows the pointer.
+        Xdotool("mousemove", "--window", windowId, "100", "100");
+
+        var typed = "";
+        Xdotool("keydown", "a");
+        try
+        {
+            Assert.True(PumpUntil(() => { typed += Input.inputString; return Input.GetKey(KeyCode.A); }), "key A never arrived");
+        }
+        finally
+        {
+            Xdotool("keyup", "a");
+        }
+        Assert.True(PumpUntil(() => { typed += Input.inputString; return !Input.GetKey(KeyCode.A); }), "key A release never arrived");
+        Assert.Equal("a", typed);
+
+        Xdotool("click", "4"); // wheel away from the user
+        var scrolled = 0f;
+        Assert.True(PumpUntil(() => (scrolled += Input.mouseScrollDelta.y) > 0f), "wheel never arrived");
+    }
+
     private bool PumpUntil(Func<bool> condition)
     {
         var frame = new RenderFrame();

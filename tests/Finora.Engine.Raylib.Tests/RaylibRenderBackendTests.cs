@@ -234,6 +234,35 @@ public sealed class RaylibRenderBackendTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Resizing_the_window_changes_the_size_and_the_capture()
+    {
+        try
+        {
+            var size = ResizeTo(400, 300);
+            Assert.Equal((400, 300), size);
+            var image = window.RenderAndCapture(Frame(Rect(380, 280, 20, 20, Color.red)));
+            Assert.Equal((400, 300), (image.Width, image.Height));
+            image.AssertColor(390, 290, Red);
+        }
+        finally
+        {
+            ResizeTo(WindowFixture.Width, WindowFixture.Height);
+        }
+    }
+
+    // The new size arrives with the window's events, read when frames are presented.
+    private (int, int) ResizeTo(int width, int height) => window.OnWindow(b =>
+    {
+        b.SetSize(width, height);
+        for (var i = 0; i < 600 && (b.Width, b.Height) != (width, height); i++)
+        {
+            b.Render(new RenderFrame());
+            Thread.Sleep(5);
+        }
+        return (b.Width, b.Height);
+    });
+
+    [WindowFact]
     public void Capture_creates_missing_folders()
     {
         var folder = Path.Combine(Path.GetTempPath(), $"finora-capture-{Guid.NewGuid():N}");

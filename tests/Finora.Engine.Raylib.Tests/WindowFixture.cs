@@ -21,8 +21,6 @@ public sealed class WindowFixture : IDisposable
             Title = "Finora backend tests",
             Width = Width,
             Height = Height,
-            Resizable = false,
-            TargetFps = 0,
         }));
     }
 

@@ -1,15 +1,13 @@
 namespace Finora.Engine;
 
 /// <summary>A TrueType font file; the render backend loads it on first use.</summary>
-public class Font
+public class Font : Object
 {
     public Font(string name, string path)
     {
         this.name = name;
         Path = path;
     }
-
-    public string name { get; }
 
     /// <summary>Path of the .ttf / .otf file.</summary>
     public string Path { get; }

@@ -4,7 +4,7 @@ namespace Finora.Engine;
 /// An RGBA32 image whose pixels stay readable. Rows run top to bottom. The render backend
 /// uploads it lazily and again whenever <see cref="Version"/> changes.
 /// </summary>
-public class Texture2D
+public class Texture2D : Object
 {
     public Texture2D(int width, int height)
     {

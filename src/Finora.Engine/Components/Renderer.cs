@@ -12,6 +12,8 @@ public abstract class Renderer : Behaviour
     internal static int LiveCount;
 
     private string _sortingLayerName = SortingLayer.DefaultName;
+    private int _sortingLayerVersion = -1;
+    private int _sortingLayerValue;
 
     /// <summary>Order within the sorting layer; higher draws on top.</summary>
     public int sortingOrder { get; set; }
@@ -23,11 +25,23 @@ public abstract class Renderer : Behaviour
         set
         {
             _sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value;
-            sortingLayerID = SortingLayer.NameToID(_sortingLayerName);
+            _sortingLayerVersion = -1;
         }
     }
 
-    public int sortingLayerID { get; private set; }
+    /// <summary>Position of the sorting layer in drawing order (follows <see cref="SortingLayer.Define"/>).</summary>
+    public int sortingLayerID
+    {
+        get
+        {
+            if (_sortingLayerVersion != SortingLayer.Version)
+            {
+                _sortingLayerValue = SortingLayer.NameToID(_sortingLayerName);
+                _sortingLayerVersion = SortingLayer.Version;
+            }
+            return _sortingLayerValue;
+        }
+    }
 
     /// <summary>True while the renderer is enabled in an active object.</summary>
     public bool isVisible => isActiveAndEnabled;

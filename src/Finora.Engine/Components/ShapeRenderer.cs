@@ -26,36 +26,31 @@ public sealed class ShapeRenderer : Renderer
         var at = view.WorldToPixel(t.position);
         var scale = t.lossyScale;
         var ppu = view.PixelsPerUnit;
-        switch (shape)
+        if (shape == ShapeKind.Line)
         {
-            case ShapeKind.Line:
-            {
-                var end = view.WorldToPixel(t.TransformPoint(lineEnd));
-                commands.Add(new DrawCommand { Kind = DrawKind.Line, X = at.x, Y = at.y, X2 = end.x, Y2 = end.y, Thickness = thickness * ppu, Color = color });
-                break;
-            }
-            case ShapeKind.Circle:
-                commands.Add(new DrawCommand { Kind = DrawKind.Circle, X = at.x, Y = at.y, Width = radius * MathF.Abs(scale.x) * ppu, Color = color });
-                break;
-            default:
-            {
-                var width = size.x * MathF.Abs(scale.x) * ppu;
-                var height = size.y * MathF.Abs(scale.y) * ppu;
-                commands.Add(new DrawCommand
-                {
-                    Kind = shape == ShapeKind.RectOutline ? DrawKind.RectOutline : DrawKind.Rect,
-                    X = at.x - width / 2f,
-                    Y = at.y - height / 2f,
-                    Width = width,
-                    Height = height,
-                    OriginX = width / 2f,
-                    OriginY = height / 2f,
-                    Rotation = view.ScreenAngle(t.right),
-                    Thickness = thickness * ppu,
-                    Color = color,
-                });
-                break;
-            }
+            var end = view.WorldToPixel(t.TransformPoint(lineEnd));
+            commands.Add(new DrawCommand { Kind = DrawKind.Line, X = at.x, Y = at.y, X2 = end.x, Y2 = end.y, Thickness = thickness * ppu, Color = color });
+            return;
         }
+        if (shape == ShapeKind.Circle)
+        {
+            commands.Add(new DrawCommand { Kind = DrawKind.Circle, X = at.x, Y = at.y, Width = radius * MathF.Abs(scale.x) * ppu, Color = color });
+            return;
+        }
+        var width = size.x * MathF.Abs(scale.x) * ppu;
+        var height = size.y * MathF.Abs(scale.y) * ppu;
+        commands.Add(new DrawCommand
+        {
+            Kind = shape == ShapeKind.RectOutline ? DrawKind.RectOutline : DrawKind.Rect,
+            X = at.x - width / 2f,
+            Y = at.y - height / 2f,
+            Width = width,
+            Height = height,
+            OriginX = width / 2f,
+            OriginY = height / 2f,
+            Rotation = view.ScreenAngle(t.right),
+            Thickness = thickness * ppu,
+            Color = color,
+        });
     }
 }

@@ -7,6 +7,9 @@ public static class SortingLayer
 
     private static readonly List<string> Names = [DefaultName];
 
+    /// <summary>Bumped whenever the list changes, so renderers refresh their cached layer positions.</summary>
+    internal static int Version { get; private set; }
+
     /// <summary>Layer names in drawing order.</summary>
     public static IReadOnlyList<string> layers => Names;
 
@@ -16,6 +19,7 @@ public static class SortingLayer
         var index = Names.IndexOf(name);
         if (index >= 0) return index;
         Names.Add(name);
+        Version++;
         return Names.Count - 1;
     }
 
@@ -28,5 +32,6 @@ public static class SortingLayer
         {
             if (!Names.Contains(n)) Names.Add(n);
         }
+        Version++;
     }
 }

@@ -146,9 +146,17 @@ public sealed class RectTransform : Transform
         _anchoredPosition = new Vector2(p.x - reference.x, p.y - reference.y);
     }
 
-    private protected override void OnParentChanged()
+    /// <summary>Kept in world space: the anchored position follows the pose. Kept locally: the layout values stay and place the rect in the new parent.</summary>
+    private protected override void OnParentChanged(bool worldPositionStays)
     {
-        OnLocalPositionAssigned();
-        RelayoutChildren();
+        if (worldPositionStays)
+        {
+            OnLocalPositionAssigned();
+            RelayoutChildren();
+        }
+        else
+        {
+            Relayout();
+        }
     }
 }

@@ -89,8 +89,8 @@ public class Transform : Component, IEnumerable<Transform>
         get
         {
             if (_parent is null) return _localPosition;
-            var m = localToWorldMatrix;
-            return new Vector3(m.m03, m.m13, m.m23);
+            if (_worldDirty) Recompute();
+            return new Vector3(_localToWorld.m03, _localToWorld.m13, _localToWorld.m23);
         }
         set => localPosition = _parent is null ? value : _parent.worldToLocalMatrix.MultiplyPoint3x4(value);
     }
@@ -313,7 +313,7 @@ public class Transform : Component, IEnumerable<Transform>
                 _localScale = new Vector3(SafeDivide(worldScale.x, ps.x), SafeDivide(worldScale.y, ps.y), SafeDivide(worldScale.z, ps.z));
             }
         }
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
         _worldDirty = false;
         MarkDirty();
 
@@ -398,7 +398,7 @@ public class Transform : Component, IEnumerable<Transform>
         old._parent = null;
         _worldDirty = false;
         MarkDirty();
-        OnParentChanged();
+        OnParentChanged(true);
     }
 
     /// <summary>Sets the local position without the layout hook (RectTransform layout).</summary>
@@ -411,6 +411,6 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Called after user code assigns localPosition.</summary>
     private protected virtual void OnLocalPositionAssigned() { }
 
-    /// <summary>Called after the parent changed.</summary>
-    private protected virtual void OnParentChanged() { }
+    /// <summary>Called after the parent changed; <paramref name="worldPositionStays"/> says whether the pose was kept in world space.</summary>
+    private protected virtual void OnParentChanged(bool worldPositionStays) { }
 }

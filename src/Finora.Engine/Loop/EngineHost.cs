@@ -57,17 +57,24 @@ public sealed class EngineHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         Time.UseLiveClock(clock);
-        var last = clock.Elapsed.TotalSeconds;
-        while (!Backend.CloseRequested && !Application.IsQuitRequested)
+        try
         {
-            var now = clock.Elapsed.TotalSeconds;
-            RunOneFrame(now - last);
-            last = now;
-            var target = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
-            var remaining = 1.0 / target - (clock.Elapsed.TotalSeconds - now);
-            if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            var last = clock.Elapsed.TotalSeconds;
+            while (!Backend.CloseRequested && !Application.IsQuitRequested)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                RunOneFrame(now - last);
+                last = now;
+                var target = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+                var remaining = 1.0 / target - (clock.Elapsed.TotalSeconds - now);
+                if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            }
+            Quit();
         }
-        Quit();
+        finally
+        {
+            Time.StopLiveClock();
+        }
     }
 
     private void RunOneFrame(double dt)

@@ -16,6 +16,9 @@ internal static class Lifecycle
 
     private static readonly List<Behaviour> StartQueue = new(256);
 
+    /// <summary>Nesting of application-event deliveries; the list is only squeezed by the outermost.</summary>
+    private static int _delivering;
+
     public static void Reset()
     {
         UpdateList.Clear();
@@ -23,6 +26,7 @@ internal static class Lifecycle
         FixedUpdateList.Clear();
         ApplicationList.Clear();
         StartQueue.Clear();
+        _delivering = 0;
     }
 
     /// <summary>Runs Start for behaviours enabled since the last call, including ones enabled by those Starts.</summary>
@@ -174,7 +178,20 @@ internal static class Lifecycle
     public static void DeliverApplicationEvent(LifecycleCallbacks which, bool value)
     {
         var list = ApplicationList;
-        list.Compact();
+        if (_delivering == 0) list.Compact();
+        _delivering++;
+        try
+        {
+            DeliverTo(list, which, value);
+        }
+        finally
+        {
+            _delivering--;
+        }
+    }
+
+    private static void DeliverTo(BehaviourList list, LifecycleCallbacks which, bool value)
+    {
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {

@@ -64,16 +64,7 @@ public static class PlayerLoop
             Time.inFixedTimeStep = true;
             try
             {
-                var list = Lifecycle.FixedUpdateList;
-                list.Compact();
-                var count = list.Count;
-                for (var i = 0; i < count; i++)
-                {
-                    var b = list[i];
-                    if (b is null) continue;
-                    try { b.FixedUpdate(); }
-                    catch (Exception e) { Debug.LogException(e); }
-                }
+                RunCallbacks(Lifecycle.FixedUpdateList, LoopListKind.FixedUpdate);
                 FrameTaskScheduler.ResumeFixedWaits();
             }
             finally
@@ -84,30 +75,28 @@ public static class PlayerLoop
         }
     }
 
-    private static void RunUpdate()
-    {
-        var list = Lifecycle.UpdateList;
-        list.Compact();
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b is null) continue;
-            try { b.Update(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
+    private static void RunUpdate() => RunCallbacks(Lifecycle.UpdateList, LoopListKind.Update);
 
-    private static void RunLateUpdate()
+    private static void RunLateUpdate() => RunCallbacks(Lifecycle.LateUpdateList, LoopListKind.LateUpdate);
+
+    /// <summary>Calls one loop callback on every behaviour of its list; ones added meanwhile wait for the next pass.</summary>
+    private static void RunCallbacks(BehaviourList list, LoopListKind kind)
     {
-        var list = Lifecycle.LateUpdateList;
         list.Compact();
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var b = list[i];
             if (b is null) continue;
-            try { b.LateUpdate(); }
+            try
+            {
+                switch (kind)
+                {
+                    case LoopListKind.Update: b.Update(); break;
+                    case LoopListKind.LateUpdate: b.LateUpdate(); break;
+                    default: b.FixedUpdate(); break;
+                }
+            }
             catch (Exception e) { Debug.LogException(e); }
         }
     }

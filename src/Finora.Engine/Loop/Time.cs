@@ -25,6 +25,7 @@ public static class Time
     /// <summary>Stepped real time (headless) or a running clock (window).</summary>
     private static double _virtualRealtime;
     private static Stopwatch? _liveClock;
+    private static double _liveClockStart;
 
     /// <summary>Scaled seconds since start (the fixed time inside FixedUpdate).</summary>
     public static float time => inFixedTimeStep ? (float)_fixedTime : (float)_time;
@@ -44,7 +45,7 @@ public static class Time
 
     public static double realtimeSinceStartupAsDouble => RealtimeAsDouble;
 
-    internal static double RealtimeAsDouble => _liveClock is null ? _virtualRealtime : _liveClock.Elapsed.TotalSeconds;
+    internal static double RealtimeAsDouble => _liveClock is null ? _virtualRealtime : _liveClockStart + _liveClock.Elapsed.TotalSeconds;
 
     /// <summary>Start time of the current fixed step.</summary>
     public static float fixedTime => (float)_fixedTime;
@@ -115,11 +116,24 @@ public static class Time
         _maximumDeltaTime = 1f / 3f;
         _maximumFixedStepsPerFrame = 8;
         _liveClock = null;
+        _liveClockStart = 0;
         frameCount = 0;
         inFixedTimeStep = false;
     }
 
-    internal static void UseLiveClock(Stopwatch clock) => _liveClock = clock;
+    /// <summary>Switches real time to a running clock, continuing from the stepped time so far.</summary>
+    internal static void UseLiveClock(Stopwatch clock)
+    {
+        _liveClockStart = RealtimeAsDouble - clock.Elapsed.TotalSeconds;
+        _liveClock = clock;
+    }
+
+    /// <summary>Back to stepped real time, continuing from the clock's reading.</summary>
+    internal static void StopLiveClock()
+    {
+        _virtualRealtime = RealtimeAsDouble;
+        _liveClock = null;
+    }
 
     /// <summary>Advances the clocks by one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     internal static void BeginFrame(double unscaledDelta)

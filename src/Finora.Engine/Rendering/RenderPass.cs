@@ -37,6 +37,7 @@ internal static class RenderPass
         var cameraCount = enabled.Count;
         if (cameraCount == 0)
         {
+            frame.ClearColor = RenderFrame.DefaultClearColor;
             DrawAll(CameraView.Default(width, height), -1, frame.Commands);
         }
         else

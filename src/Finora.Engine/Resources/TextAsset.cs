@@ -3,7 +3,7 @@ using System.Text;
 namespace Finora.Engine;
 
 /// <summary>A file kept as bytes, readable as UTF-8 text (a leading byte-order mark is skipped).</summary>
-public class TextAsset
+public class TextAsset : Object
 {
     private readonly byte[] _bytes;
     private string? _text;
@@ -16,9 +16,6 @@ public class TextAsset
         _bytes = bytes;
         this.name = name ?? "";
     }
-
-    /// <summary>The asset's name: the file name without its extension.</summary>
-    public string name { get; set; }
 
     /// <summary>The raw content; callers must not change it.</summary>
     public byte[] bytes => _bytes;

@@ -18,6 +18,9 @@ public static class Settings
     private static string? _loadedPath;
     private static bool _dirty;
 
+    // A window closed without Application.Quit still ends the process normally: changes are kept then too.
+    static Settings() => AppDomain.CurrentDomain.ProcessExit += (_, _) => SaveOnQuit();
+
     /// <summary>The settings file: <c>&lt;persistentDataPath&gt;/settings.json</c>.</summary>
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 

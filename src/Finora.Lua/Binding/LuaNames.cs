@@ -15,7 +15,16 @@ internal static class LuaNames
         return string.IsNullOrEmpty(module) ? name : module + "." + name;
     }
 
-    public static void Remember(Type type, string path) => Paths[type] = path;
+    private static readonly ConcurrentDictionary<string, Type> Types = new(StringComparer.Ordinal);
+
+    public static void Remember(Type type, string path)
+    {
+        Paths[type] = path;
+        Types[path] = type;
+    }
+
+    /// <summary>The bound type with a Lua path ("SpriteRenderer", "Pelo.Util"), or null.</summary>
+    public static Type? TypeOf(string path) => Types.GetValueOrDefault(path);
 
     public static string Of(Type type) => Paths.TryGetValue(type, out var p) ? p : CleanName(type);
 

@@ -25,11 +25,19 @@ public static unsafe class LuaLibraryResolver
         lock (Gate)
         {
             if (s_native != 0) return;
-            s_interpreter = LoadInterpreter();
+            if (s_interpreter == 0) s_interpreter = LoadInterpreter();
             s_native = LoadNativeHelper();
-            NativeLibrary.SetDllImportResolver(typeof(LuaLibraryResolver).Assembly, Resolve);
         }
     }
+
+    /// <summary>
+    /// Installed before any code of the assembly runs: optimised code may bind its native calls
+    /// when it is compiled, before the first state is created.
+    /// </summary>
+#pragma warning disable CA2255 // the resolver must be in place before any native call of this assembly
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void InstallResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaLibraryResolver).Assembly, Resolve);
+#pragma warning restore CA2255
 
     /// <summary>True when the interpreter exports <paramref name="symbol"/> (e.g. LuaJIT's own <c>luaopen_bit</c>).</summary>
     public static nint InterpreterExport(string symbol)
@@ -60,9 +68,9 @@ public static unsafe class LuaLibraryResolver
 
     private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {
-        if (name == LuaNative.Lib) return s_interpreter;
-        if (name == FinoraNative.Lib) return s_native;
-        return 0;
+        if (name != LuaNative.Lib && name != FinoraNative.Lib) return 0;
+        EnsureLoaded();
+        return name == LuaNative.Lib ? s_interpreter : s_native;
     }
 
     private static nint LoadInterpreter()

@@ -119,6 +119,14 @@ public static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern void luaL_unref(lua_State L, int t, int r);
 
     public static void lua_pop(lua_State L, int n) => lua_settop(L, -n - 1);
+
+    /// <summary>Pops the top value into a global (raw: the globals table has no metatable of ours).</summary>
+    public static void lua_setglobal(lua_State L, string name)
+    {
+        lua_pushstring(L, name);
+        lua_insert(L, -2);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+    }
     public static void lua_newtable(lua_State L) => lua_createtable(L, 0, 0);
     public static void lua_pushcfunction(lua_State L, lua_CFunction f) => lua_pushcclosure(L, f, 0);
     public static void lua_getregistry(lua_State L, int refId) => lua_rawgeti(L, LUA_REGISTRYINDEX, refId);

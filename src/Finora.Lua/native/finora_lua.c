@@ -99,3 +99,10 @@ int finora_take_released(int *out, int max)
 }
 
 int finora_released_count(void) { return released_count; }
+
+/* An empty Lua C function: the baseline of call benchmarks. */
+int finora_empty(lua_State *L)
+{
+    (void)L;
+    return 0;
+}

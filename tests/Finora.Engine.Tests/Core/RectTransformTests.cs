@@ -93,6 +93,24 @@ public sealed class RectTransformTests : EngineTestBase
     }
 
     [Fact]
+    public void Reparenting_keeps_the_layout_locally_or_the_position_in_the_world()
+    {
+        var canvas = Canvas();
+        var button = (RectTransform)new GameObject("button", typeof(RectTransform)).transform;
+        button.anchorMin = button.anchorMax = new Vector2(0, 1);
+        button.anchoredPosition = new Vector2(50, -50);
+        button.SetParent(canvas, false);
+        Near(new Vector2(50, -50), button.anchoredPosition);
+        Near(new Vector3(-910, 490, 0), button.localPosition);
+
+        var other = Canvas();
+        other.position = new Vector3(100, 0, 0);
+        button.SetParent(other, true);
+        Near(new Vector3(-910, 490, 0), button.position);
+        Near(new Vector2(-50, -50), button.anchoredPosition);
+    }
+
+    [Fact]
     public void Adding_a_RectTransform_replaces_the_Transform_in_place()
     {
         var parent = new GameObject("p").transform;

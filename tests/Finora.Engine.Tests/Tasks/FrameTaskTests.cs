@@ -27,6 +27,15 @@ public sealed class FrameTaskTests : EngineTestBase
     private bool _flag;
     private readonly ManualOperation _operation = new();
 
+    private static IEnumerator EveryFrame(Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return null;
+        }
+    }
+
     private void Mark(string what) => _events.Add($"{what}@{Time.frameCount}{(Time.inFixedTimeStep ? "F" : "")}");
 
     private IEnumerator WaitThenMark(object? wait)
@@ -212,14 +221,7 @@ public sealed class FrameTaskTests : EngineTestBase
     public void Tasks_end_with_their_behaviour(string how)
     {
         var ticks = 0;
-        IEnumerator Ticking()
-        {
-            while (true)
-            {
-                ticks++;
-                yield return null;
-            }
-        }
+        IEnumerator Ticking() => EveryFrame(() => ticks++);
         var runner = RunFromUpdate(_ => Ticking(), 2, 0.1f);
         Assert.Equal(2, ticks);
         switch (how)
@@ -240,14 +242,7 @@ public sealed class FrameTaskTests : EngineTestBase
     public void Disabling_the_behaviour_does_not_stop_its_tasks()
     {
         var ticks = 0;
-        IEnumerator Ticking()
-        {
-            while (true)
-            {
-                ticks++;
-                yield return null;
-            }
-        }
+        IEnumerator Ticking() => EveryFrame(() => ticks++);
         var runner = RunFromUpdate(_ => Ticking(), 1, 0.1f);
         runner.enabled = false;
         Host.Step(2, 0.1f);

@@ -1,7 +1,5 @@
-using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Finora.Engine.Tests.Platform;
 
 namespace Finora.Engine.Tests.Web;
@@ -253,12 +251,7 @@ public sealed class WebRequestTests(WebTestServer server) : IClassFixture<WebTes
     public void Jar_url_reads_an_entry_of_a_zip_package_archive()
     {
         using var folder = new TempFolder();
-        var archive = folder.File("Finora.apk");
-        using (var zip = ZipFile.Open(archive, ZipArchiveMode.Create))
-        {
-            using (var writer = new StreamWriter(zip.CreateEntry("assets/FrameworkConfig.ini").Open(), new UTF8Encoding(false))) writer.Write("debug=1");
-            using (var writer = new StreamWriter(zip.CreateEntry("assets/lua/main script.lua").Open())) writer.Write("return 2");
-        }
+        var archive = TestArchive.Create(folder.File("Finora.apk"), ("assets/FrameworkConfig.ini", "debug=1"), ("assets/lua/main script.lua", "return 2"));
 
         using var config = Run(WebRequest.Get("jar:file://" + archive + "!/assets/FrameworkConfig.ini"));
         using var doubled = Run(WebRequest.Get("jar:file://" + archive + "!/assets//lua/main%20script.lua"));
@@ -270,21 +263,6 @@ public sealed class WebRequestTests(WebTestServer server) : IClassFixture<WebTes
         Assert.Equal("return 2", doubled.downloadHandler!.text);
         Assert.All([missingEntry, missingArchive, notZip], r => Assert.Equal(WebRequestResult.ConnectionError, r.result));
         Assert.Contains("none.ini", missingEntry.error);
-    }
-
-    [Fact]
-    public void Emulated_android_streaming_assets_address_is_readable_by_web_request()
-    {
-        using var folder = new TempFolder();
-        var archive = folder.File("game.apk");
-        using (var zip = ZipFile.Open(archive, ZipArchiveMode.Create))
-        using (var writer = new StreamWriter(zip.CreateEntry("assets/list.txt").Open()))
-            writer.Write("bundles");
-        var address = "jar:file://" + archive + "!/assets/list.txt";
-
-        using var request = Run(WebRequest.Get(address));
-
-        Assert.Equal("bundles", request.downloadHandler!.text);
     }
 
     [Theory]

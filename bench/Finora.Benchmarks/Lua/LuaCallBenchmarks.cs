@@ -1,0 +1,135 @@
+using BenchmarkDotNet.Attributes;
+using Finora.Lua;
+using Finora.Lua.Interop;
+
+namespace Finora.Benchmarks.Lua;
+
+/// <summary>Target of the bound calls.</summary>
+public class BenchTarget
+{
+    public static double Add(double a, double b) => a + b;
+    public double Scale(double x) => x * Factor;
+    public double Factor { get; set; } = 2;
+}
+
+/// <summary>
+/// Calls across the boundary in both directions, each measured as a loop of 1000 calls inside
+/// one Lua chunk (Lua → C#) or one C# loop (C# → Lua); baselines are an empty native C function
+/// and a bare lua_pcall, and NLua (KeraLua, Lua 5.4) is the peer.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaCallBenchmarks
+{
+    private const int N = 1000;
+    private LuaState _lua = null!;
+    private LuaFunction _emptyC = null!, _bound = null!, _instance = null!, _property = null!;
+    private LuaFunction _luaAdd = null!;
+    private nint _bareFunctionRef;
+    private NLua.Lua _nlua = null!;
+    private NLua.LuaFunction _nluaBound = null!, _nluaAdd = null!;
+
+    // NLua's Lua 5.4 exports the same lua_* names as the globally loaded LuaJIT: a process holding
+    // both may bind one library's calls to the other's symbols, so each case sets up only its own.
+    [GlobalSetup(Targets = [nameof(LuaToEmptyC), nameof(LuaToBoundStatic), nameof(LuaToBoundInstance), nameof(LuaToBoundProperty), nameof(BarePcall), nameof(HeldReference), nameof(DottedName)])]
+    public void Setup()
+    {
+        _lua = new LuaState();
+        _lua.OpenNativeModules();
+        _lua.Register(LuaBind.Class<BenchTarget>().AllPublic().Build());
+        LuaNative.lua_pushcfunction(_lua.L, LuaLibraryResolver.NativeExport("finora_empty"));
+        LuaNative.lua_setglobal(_lua.L, "emptyC");
+        _lua.DoString("""
+            target = BenchTarget()
+            local emptyC, Add = emptyC, BenchTarget.Add
+            function loopEmptyC(n) local s = 0 for i = 1, n do s = emptyC(i, 1) end return s end
+            function loopBound(n) local s = 0 for i = 1, n do s = Add(i, 1) end return s end
+            function loopInstance(n) local t, s = target, 0 for i = 1, n do s = t:Scale(i) end return s end
+            function loopProperty(n) local t, s = target, 0 for i = 1, n do s = t.Factor end return s end
+            function add(a, b) return a + b end
+            Module = { add = add }
+            function empty() end
+            """);
+        _emptyC = _lua.GetFunction("loopEmptyC")!;
+        _bound = _lua.GetFunction("loopBound")!;
+        _instance = _lua.GetFunction("loopInstance")!;
+        _property = _lua.GetFunction("loopProperty")!;
+        _luaAdd = _lua.GetFunction("add")!;
+        _bareFunctionRef = _lua.GetFunction("empty")!.Reference;
+    }
+
+    [GlobalSetup(Targets = [nameof(NLuaToCSharp), nameof(NLuaCall)])]
+    public void SetupNLua()
+    {
+        _nlua = new NLua.Lua();
+        _nlua["target"] = new BenchTarget();
+        _nlua.DoString("""
+            function loopBound(n) local t, s = target, 0 for i = 1, n do s = t:Scale(i) end return s end
+            function add(a, b) return a + b end
+            """);
+        _nluaBound = _nlua.GetFunction("loopBound");
+        _nluaAdd = _nlua.GetFunction("add");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _lua?.Dispose();
+        _nlua?.Dispose();
+    }
+
+    // ---- Lua calling C# (per benchmark: N calls)
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "Lua → empty C function")]
+    public double LuaToEmptyC() => _emptyC.Invoke<int, double>(N);
+
+    [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound static (2 numbers in, 1 out)")]
+    public double LuaToBoundStatic() => _bound.Invoke<int, double>(N);
+
+    [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound instance method")]
+    public double LuaToBoundInstance() => _instance.Invoke<int, double>(N);
+
+    [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound property")]
+    public double LuaToBoundProperty() => _property.Invoke<int, double>(N);
+
+    [Benchmark(OperationsPerInvoke = N, Description = "NLua: Lua → C# instance method")]
+    public object NLuaToCSharp() => _nluaBound.Call(N)[0];
+
+    // ---- C# calling Lua
+
+    [Benchmark(OperationsPerInvoke = N, Description = "C# → bare lua_pcall of an empty function")]
+    public unsafe int BarePcall()
+    {
+        var L = _lua.L;
+        int r = 0;
+        for (int i = 0; i < N; i++)
+        {
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, (int)_bareFunctionRef);
+            r += LuaNative.lua_pcall(L, 0, 0, 0);
+        }
+        return r;
+    }
+
+    [Benchmark(OperationsPerInvoke = N, Description = "C# → Lua add through a held reference")]
+    public double HeldReference()
+    {
+        double s = 0;
+        for (int i = 0; i < N; i++) s = _luaAdd.Invoke<double, double, double>(i, 1);
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = N, Description = "C# → Lua add by dotted name")]
+    public double DottedName()
+    {
+        double s = 0;
+        for (int i = 0; i < N; i++) s = _lua.Invoke<double, double, double>("Module.add", i, 1);
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = N, Description = "NLua: C# → Lua add")]
+    public object NLuaCall()
+    {
+        object r = null!;
+        for (int i = 0; i < N; i++) r = _nluaAdd.Call(i, 1)[0];
+        return r;
+    }
+}

@@ -1,0 +1,118 @@
+using Finora.Client.Demo;
+using Finora.Engine;
+using Finora.Engine.Raylib;
+
+namespace Finora.Client;
+
+/// <summary>Start-up of the desktop client: options, folders, backend, scene, loop, exit code.</summary>
+internal static class ClientApp
+{
+    /// <summary>Exit code for bad command-line input.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Exit code when a requested screenshot could not be written.</summary>
+    public const int ScreenshotFailed = 3;
+
+    public static int Run(string[] args)
+    {
+        ClientOptions options;
+        try
+        {
+            var rest = Application.ApplyCommandLine(args);
+            options = ClientOptions.Parse(rest);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Finora.Client: {e.Message}");
+            Console.Error.WriteLine(ClientOptions.Usage);
+            return UsageError;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(ClientOptions.Usage);
+            return 0;
+        }
+
+        LogStartup();
+        // A file left by an earlier run must not pass for this run's screenshot.
+        if (options.ScreenshotPath is { } stale && File.Exists(stale))
+        {
+            try { File.Delete(stale); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"Screenshot path cannot be replaced: {stale}: {e.Message}");
+                return ScreenshotFailed;
+            }
+        }
+        using var host = new EngineHost(RenderBackendFactory.Create(options.Headless));
+        WindowStateReporter.Attach(host);
+        DemoScene.Build();
+
+        // Ctrl+C and SIGTERM quit like the game would, on the main thread.
+        ConsoleCancelEventHandler cancel = (_, e) =>
+        {
+            e.Cancel = true;
+            MainThread.Post(() => Application.Quit());
+        };
+        Console.CancelKeyPress += cancel;
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, s =>
+            {
+                s.Cancel = true;
+                MainThread.Post(() => Application.Quit());
+            });
+        try
+        {
+            if (options.Frames is { } frames) RunFrames(host, frames, options.ScreenshotPath);
+            else RunUntilQuit(host, options.ScreenshotPath);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= cancel;
+        }
+
+        if (options.ScreenshotPath is { } shot)
+        {
+            if (!File.Exists(shot))
+            {
+                Debug.LogError($"Screenshot was not written: {shot}");
+                return ScreenshotFailed;
+            }
+            Debug.Log($"Screenshot written: {shot}");
+        }
+        Debug.Log($"Finora client exits ({(host.Backend.CloseRequested ? "window closed" : Application.IsQuitRequested ? "quit" : "frames done")})");
+        return Application.ExitCode;
+    }
+
+    /// <summary>Exactly <paramref name="frames"/> frames of 1/60 s (fewer if the window closes or the game quits).</summary>
+    private static void RunFrames(EngineHost host, int frames, string? screenshot)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (host.Backend.CloseRequested || Application.IsQuitRequested) break;
+            if (screenshot != null && i == frames - 1) host.CaptureFrame(screenshot);
+            host.Step();
+        }
+        host.Quit();
+    }
+
+    /// <summary>Real time until the window closes or the game quits; the screenshot shows the final state.</summary>
+    private static void RunUntilQuit(EngineHost host, string? screenshot)
+    {
+        host.Run();
+        if (screenshot == null) return;
+        // The loop has stopped: paint the final state once more, with no time passing, into the file.
+        host.CaptureFrame(screenshot);
+        host.Step(1, 0f);
+    }
+
+    private static void LogStartup()
+    {
+        Debug.Log($"Finora client {Application.version} (.NET {Environment.Version}, {Environment.OSVersion})");
+        Debug.Log($"Platform: {Application.platform}");
+        Debug.Log($"Data path: {Application.dataPath}");
+        Debug.Log($"Streaming assets path: {Application.streamingAssetsPath}");
+        Debug.Log($"Persistent data path: {Application.persistentDataPath}");
+        Debug.Log($"Temporary cache path: {Application.temporaryCachePath}");
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace Finora.Client;
+
+/// <summary>The client's own command-line options; folder and platform options go to <see cref="Finora.Engine.Application"/>.</summary>
+internal sealed record ClientOptions
+{
+    public const string Usage = """
+        Usage: Finora.Client [options]
+          --headless                 run without a window (also chosen when there is no display)
+          --frames N                 run N frames, then exit
+          --screenshot FILE          write the last frame (frame N with --frames) to FILE as PNG
+          --platform NAME            desktop, android, ios or editor
+          --data-path DIR            the player's content folder
+          --persistent-path DIR      the writable folder kept between runs
+          --help                     show this text
+        """;
+
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Reads the options left after the engine took its own; throws <see cref="FormatException"/> on bad input.</summary>
+    public static ClientOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new ClientOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--frames":
+                    var text = Value(args, ref i);
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        throw new FormatException($"--frames needs a whole number of at least 1, got \"{text}\"");
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) };
+                    break;
+                case "--help" or "-h":
+                    options = options with { Help = true };
+                    break;
+                case "--platform" or "--data-path" or "--persistent-path" or "--streaming-assets-path" or "--cache-path" or "--package-archive":
+                    // The engine takes these with their value; one left here had none.
+                    throw new FormatException($"{args[i]} needs a value");
+                default:
+                    throw new FormatException($"unknown option \"{args[i]}\"");
+            }
+        }
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new FormatException($"{args[i]} needs a value");
+        return args[++i];
+    }
+}

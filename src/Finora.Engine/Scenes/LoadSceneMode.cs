@@ -1,0 +1,7 @@
+namespace Finora.Engine;
+
+/// <summary>How a scene was loaded; scenes replace each other (Single).</summary>
+public enum LoadSceneMode
+{
+    Single,
+}

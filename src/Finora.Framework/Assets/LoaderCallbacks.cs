@@ -1,0 +1,58 @@
+using System.Collections;
+using Finora.Engine;
+using Object = Finora.Engine.Object;
+
+namespace Pelo;
+
+/// <summary>What both asset loaders share: queuing asset loads, finishing them in order, calling back safely.</summary>
+internal static class LoaderCallbacks
+{
+    /// <summary>Calls a loader callback; a failing callback is logged and never stops the loader.</summary>
+    public static void Invoke<T>(Action<T?>? callback, T? value)
+    {
+        if (callback is null) return;
+        try { callback(value); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    public static void QueueAssetLoads<TTask>(List<TTask> tasks, AssetBundle? bundle, string assetName, Type assetType,
+        Action<Object?>? callback, Action<Object[]?>? allCallback,
+        Func<string, AssetBundleRequest, Action<Object?>?, Action<Object[]?>?, TTask> makeTask)
+    {
+        if (Object.IsNull(bundle))
+        {
+            Debug.LogError("AssetBundle 为 null");
+            Invoke(callback, null);
+            Invoke(allCallback, null);
+            return;
+        }
+        var type = assetType ?? typeof(Object);
+        if (callback is not null) tasks.Add(makeTask(assetName, bundle!.LoadAssetAsync(assetName, type), callback, null));
+        if (allCallback is not null) tasks.Add(makeTask(assetName, bundle!.LoadAllAssetsAsync(type), null, allCallback));
+    }
+
+    public static void FinishAssetTasks<TTask>(List<TTask> tasks, Func<TTask, AssetBundleRequest?> request,
+        Func<TTask, Action<Object?>?> callback, Func<TTask, Action<Object[]?>?> allCallback)
+    {
+        for (var i = 0; i < tasks.Count;)
+        {
+            var task = tasks[i];
+            var r = request(task);
+            if (r is { isDone: false })
+            {
+                i++;
+                continue;
+            }
+            tasks.RemoveAt(i);
+            Invoke(callback(task), r?.asset);
+            Invoke(allCallback(task), r?.allAssets);
+        }
+    }
+
+    /// <summary>The editor-path wait: none for sounds, otherwise the simulated delay in game time.</summary>
+    public static IEnumerator SimulatedEditorLoad(string assetPath, float delay)
+    {
+        if (assetPath != null && assetPath.Contains("/Sounds/")) yield break;
+        yield return new WaitForSeconds(delay);
+    }
+}

@@ -1,0 +1,16 @@
+using Finora.Lua;
+
+namespace Pelo;
+
+/// <summary>Every class bound on a new Lua state: the engine's, then the framework's by area; compiled once per process.</summary>
+internal static class LuaExports
+{
+    private static readonly Lazy<LuaClass[]> Compiled = new(() =>
+    [
+        .. EngineLuaBindings.Classes,
+        .. AppLuaClasses.All(),
+        UtilLuaClass.Build(),
+    ]);
+
+    public static IReadOnlyList<LuaClass> All() => Compiled.Value;
+}

@@ -1,0 +1,220 @@
+using System.Collections;
+using Finora.Engine;
+using Finora.Lua;
+using Pelo;
+
+/// <summary>
+/// Owns the process's one Lua state: creates it with the native libraries and the bound classes,
+/// sets the search paths, runs "Main.lua" and its function "Main", attaches the frame pump, and
+/// can tear everything down and build it again.
+/// </summary>
+public sealed class LuaMgr : Behaviour
+{
+    /// <summary>Name of the manager's scene object.</summary>
+    public const string ObjectName = "LuaMgr";
+
+    /// <summary>The entry script and its global entry function.</summary>
+    public const string EntryScript = "Main.lua";
+    public const string EntryFunction = "Main";
+
+    private static LuaMgr? instance;
+    private bool _restarting;
+
+    /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
+    public LuaState? lua;
+
+    /// <summary>The script loader the binding layer reads scripts through; null after <see cref="Close"/>.</summary>
+    public LuaLoader? loader;
+
+    /// <summary>Relays the frame, late-frame and fixed-step ticks to Lua once the entry script has run.</summary>
+    public LuaLooper? loop;
+
+    /// <summary>The manager, created with its own surviving scene object on first access.</summary>
+    public static LuaMgr Instance
+    {
+        get
+        {
+            if (instance.IsDestroyed())
+            {
+                var owner = new GameObject(ObjectName);
+                DontDestroyOnLoad(owner);
+                instance = owner.AddComponent<LuaMgr>();
+            }
+            return instance!;
+        }
+    }
+
+    public override void Awake()
+    {
+        instance = this;
+        loader = CreateLoader();
+        lua = CreateState();
+        LuaDelegateFactory.RegisterDefaults();
+        LuaCoroutines.Register(lua, this);
+    }
+
+    /// <summary>A destroyed manager takes its state with it.</summary>
+    public override void OnDestroy()
+    {
+        Close();
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>Logs that the manager is initialised; the state was built on creation.</summary>
+    public void Init() => Debug.Log("LuaMgr Init");
+
+    /// <summary>The start-up frame task: search paths, script bundles, state start, entry script, frame pump.</summary>
+    public IEnumerator InitStart()
+    {
+        var state = lua ?? throw new InvalidOperationException("the Lua manager is closed");
+        InitLuaPath(state);
+        yield return StartFrameTask(InitLuaBundle());
+
+        state.Start();
+        RunEntry(state);
+        StartLooper(state);
+    }
+
+    /// <summary>Runs a script file on the state; the binding layer finds it through the loader.</summary>
+    public object?[] DoFile(string filename) => State.DoFile(filename);
+
+    /// <summary>Calls a global or dotted-path Lua function; null (and a log line) when it does not exist.</summary>
+    public object?[]? CallFunction(string funcName, params object?[]? args)
+    {
+        // Closed, or between the two fixed steps of a restart: there is no Lua to call.
+        if (lua == null || lua.IsDisposed)
+        {
+            Debug.LogWarning("LuaMgr is closed: " + funcName + " not called");
+            return null;
+        }
+        try
+        {
+            return lua.CallFunction(funcName, args);
+        }
+        catch (LuaException e)
+        {
+            Debug.LogError(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Runs a full garbage-collection cycle on the state.</summary>
+    public void LuaGC() => State.LuaGC();
+
+    /// <summary>Releases the frame pump and disposes the state; the loader is forgotten.</summary>
+    public void Close()
+    {
+        if (loop != null)
+        {
+            loop.Destroy();
+            loop = null;
+        }
+        lua?.Dispose();
+        lua = null;
+        loader = null;
+    }
+
+    /// <summary>True when the manager has no state.</summary>
+    public bool IsClose() => lua == null;
+
+    /// <summary>
+    /// Starts the restart task; Lua is unavailable for about two fixed steps. A request while a
+    /// restart is under way is ignored: two overlapping restarts would run "Main" twice on one
+    /// state and leave two frame pumps.
+    /// </summary>
+    public void ReStart()
+    {
+        if (_restarting)
+        {
+            Debug.LogWarning("LuaMgr ReStart ignored: a restart is already under way");
+            return;
+        }
+        _restarting = true;
+        StartFrameTask(ReStartTask());
+    }
+
+    private LuaState State => lua ?? throw new InvalidOperationException("the Lua manager is closed");
+
+    private static LuaLoader CreateLoader()
+    {
+        var created = new LuaLoader();
+        created.Init();
+        return created;
+    }
+
+    private LuaState CreateState()
+    {
+        var state = new LuaState();
+        state.OpenNativeModules();
+        state.LuaSetTop(0);
+        state.Register(LuaExports.All());
+        return state;
+    }
+
+    private static void InitLuaPath(LuaState state)
+    {
+        if (AppConst.DebugMode)
+        {
+            state.AddSearchPath(AppConst.FrameworkRoot + "/Lua");
+            state.AddSearchPath(AppConst.FrameworkRoot + "/Lubind/Lua");
+        }
+        Debug.Log("InitLuaPath(1)" + Util.DataPath);
+        Debug.Log("InitLuaPath(2)" + Application.dataPath);
+        state.AddSearchPath(Application.dataPath);
+    }
+
+    private IEnumerator InitLuaBundle()
+    {
+        var bundleMode = loader?.beZip ?? false;
+        Debug.Log("InitLuaBundle()" + (bundleMode ? "True" : "False"));
+        // Script bundles are mounted here once bundle reading exists; until then bundle mode finds
+        // no bundle and scripts come from the embedded resources.
+        yield break;
+    }
+
+    // A missing or failing entry script is logged; the frame pump is attached all the same.
+    private static void RunEntry(LuaState state)
+    {
+        try
+        {
+            state.DoFile(EntryScript);
+            using var main = state.GetFunction(EntryFunction, beLogMiss: true);
+            main?.Call();
+        }
+        catch (LuaException e)
+        {
+            Debug.LogError(e.Message);
+        }
+    }
+
+    private void StartLooper(LuaState state)
+    {
+        loop = gameObject.AddComponent<LuaLooper>();
+        loop.luaState = state;
+    }
+
+    private IEnumerator ReStartTask()
+    {
+        try
+        {
+            yield return new WaitForFixedUpdate();
+
+            lua?.LuaGC();
+            lua?.Dispose();
+            loader?.Dispose();
+            loop?.Destroy();
+            loop = null;
+
+            loader = CreateLoader();
+            lua = CreateState();
+            LuaCoroutines.Register(lua, this);
+            yield return new WaitForFixedUpdate();
+
+            yield return StartFrameTask(InitStart());
+        }
+        finally
+        {
+            _restarting = false;
+        }
+    }
+}

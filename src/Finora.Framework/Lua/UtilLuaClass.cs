@@ -1,0 +1,49 @@
+using Finora.Lua;
+using static Finora.Lua.Interop.LuaNative;
+using lua_State = nint;
+
+namespace Pelo;
+
+/// <summary>The Lua-visible members of <c>Pelo.Util</c>; later areas add their names here.</summary>
+internal static class UtilLuaClass
+{
+    private static readonly string[] Methods =
+    [
+        nameof(Util.IsiOS), nameof(Util.IsAndroid), nameof(Util.IsOpenHarmony), nameof(Util.GetRelativePath),
+        nameof(Util.GetPlatformPath), nameof(Util.GetVorkaWebRequestStreamingAssetsPath),
+        nameof(Util.GetVorkaWebRequestUrl), nameof(Util.GetAssetsPathFromLua), nameof(Util.AppContentPath),
+        nameof(Util.ReStartLuaState),
+    ];
+
+    private static readonly string[] Members = [nameof(Util.DataPath), nameof(Util.NetAvailable), nameof(Util.IsWifi)];
+
+    public static LuaClass Build()
+    {
+        var builder = LuaBind.Class(typeof(Util), LuaModules.Pelo);
+        foreach (var method in Methods) builder.Method(method);
+        foreach (var member in Members) builder.Member(member);
+        builder.Function(nameof(Util.CallMethod), CallMethod);
+        return builder.Build();
+    }
+
+    /// <summary>
+    /// <c>Util.CallMethod(module, func, ...)</c>: the arguments after the two names go to the Lua
+    /// function and its results come back as Lua values (none when the function does not exist).
+    /// </summary>
+    private static int CallMethod(LuaState state, lua_State L)
+    {
+        var top = lua_gettop(L);
+        if (top < 2 || lua_type(L, 1) != LUA_TSTRING || lua_type(L, 2) != LUA_TSTRING)
+            return state.Error(L, "Util.CallMethod(module, func, ...) needs the module and function names as strings");
+        var module = LuaMarshal.To<string>(state, L, 1);
+        var func = LuaMarshal.To<string>(state, L, 2);
+        var args = new object?[top - 2];
+        for (var i = 0; i < args.Length; i++) args[i] = LuaMarshal.ToAny(state, L, i + 3);
+
+        var results = Util.CallMethod(module, func, args);
+        if (results == null || results.Length == 0) return 0;
+        if (lua_checkstack(L, results.Length) == 0) return state.Error(L, "Util.CallMethod: too many results for the Lua stack");
+        foreach (var result in results) LuaMarshal.PushAny(state, L, result);
+        return results.Length;
+    }
+}

@@ -1,0 +1,58 @@
+using Finora.Engine;
+using Finora.Engine.Rendering;
+
+namespace Finora.Lua;
+
+/// <summary>
+/// The engine classes Lua uses to build a game, at the top level under their own names, each with
+/// its public members (generic methods are left out: Lua names types by string, e.g.
+/// <c>go:GetComponent("SpriteRenderer")</c>, <c>go:AddComponent("SpriteRenderer")</c>).
+/// Compiled once per process; <see cref="Register"/> puts them on a state.
+/// </summary>
+public static class EngineLuaBindings
+{
+    private static readonly Lazy<LuaClass[]> Compiled = new(Build);
+
+    /// <summary>Every engine class and enumeration bound for Lua.</summary>
+    public static IReadOnlyList<LuaClass> Classes => Compiled.Value;
+
+    /// <summary>Registers the engine classes on a state.</summary>
+    public static void Register(LuaState state) => state.Register(Compiled.Value);
+
+    private static LuaClass[] Build() =>
+    [
+        LuaBind.Class<Engine.Object>().AllPublic().Build(),
+        LuaBind.Class<GameObject>().AllPublic().Build(),
+        LuaBind.Class<Component>().AllPublic().Build(),
+        LuaBind.Class<Behaviour>().AllPublic("Awake", "OnEnable", "Start", "Update", "LateUpdate", "FixedUpdate", "OnDisable", "OnDestroy", "OnApplicationPause", "OnApplicationFocus", "OnApplicationQuit", "StartFrameTask").Build(),
+        LuaBind.Class<Transform>().AllPublic().Build(),
+        LuaBind.Class<RectTransform>().AllPublic().Build(),
+        LuaBind.Class<Vector2>().AllPublic().Build(),
+        LuaBind.Class<Vector3>().AllPublic().Build(),
+        LuaBind.Class<Vector4>().AllPublic().Build(),
+        LuaBind.Class<Quaternion>().AllPublic().Build(),
+        LuaBind.Class<Color>().AllPublic().Build(),
+        LuaBind.Class<Rect>().AllPublic().Build(),
+        LuaBind.Class(typeof(Mathf)).AllPublic().Build(),
+        LuaBind.Class(typeof(Time)).AllPublic("Reset", "UseLiveClock", "MarkLevelLoaded").Build(),
+        LuaBind.Class(typeof(Screen)).AllPublic("Reset", "SetSize").Build(),
+        LuaBind.Class(typeof(Input)).AllPublic("Reset", "BeginFrame").Build(),
+        LuaBind.Enum<KeyCode>(),
+        LuaBind.Class<Touch>().AllPublic().Build(),
+        LuaBind.Enum<TouchPhase>(),
+        LuaBind.Class<Camera>().AllPublic("ResetRegistry").Build(),
+        LuaBind.Class<Renderer>().AllPublic().Build(),
+        LuaBind.Class<SpriteRenderer>().AllPublic().Build(),
+        LuaBind.Class<TextRenderer>().AllPublic().Build(),
+        LuaBind.Enum<TextAnchor>(),
+        LuaBind.Class<Texture2D>().AllPublic().Build(),
+        LuaBind.Class<Sprite>().AllPublic().Build(),
+        LuaBind.Class(typeof(Application)).AllPublic().Build(),
+        LuaBind.Enum<RuntimePlatform>(),
+        LuaBind.Enum<NetworkReachability>(),
+        LuaBind.Class(typeof(Debug)).Method("Log").Method("LogWarning").Method("LogError").Build(),
+        LuaBind.Class(typeof(Settings)).AllPublic().Build(),
+        LuaBind.Class(typeof(SceneManager)).AllPublic().Build(),
+        LuaBind.Class<AsyncOperation>().AllPublic().Build(),
+    ];
+}

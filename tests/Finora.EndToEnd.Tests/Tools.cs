@@ -1,0 +1,44 @@
+using System.Diagnostics;
+
+namespace Finora.EndToEnd.Tests;
+
+/// <summary>Small process helpers for the end-to-end tests.</summary>
+public static class Tools
+{
+    public static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, program)));
+
+    /// <summary>Runs xdotool on <paramref name="display"/> and returns its output; fails the test on error or time-out.</summary>
+    public static string Xdotool(string display, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display;
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill();
+            Assert.Fail($"xdotool {string.Join(' ', args)} did not finish within 60 s");
+        }
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error.Result}");
+        return output.Result.Trim();
+    }
+
+    /// <summary>A click as a person makes it: press, hold for a frame or more, release.</summary>
+    public static void Click(string display, string window, int x, int y)
+    {
+        Xdotool(display, "mousemove", "--window", window, x.ToString(), y.ToString());
+        Xdotool(display, "mousedown", "1");
+        Thread.Sleep(50); // raylib misses a press and release that land in the same frame
+        Xdotool(display, "mouseup", "1");
+    }
+
+    public static void PressKey(string display, string key)
+    {
+        Xdotool(display, "keydown", key);
+        Thread.Sleep(50);
+        Xdotool(display, "keyup", key);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Text;
+using Finora.Engine;
+using Finora.Engine.Rendering;
+using Finora.Framework.Tests.App;
+using Pelo;
+using Object = Finora.Engine.Object;
+
+namespace Finora.Framework.Tests.Assets;
+
+[Collection(FrameworkStateCollection.Name)]
+public sealed class LoaderTests : IDisposable
+{
+    private readonly FrameworkSandbox _sandbox = new();
+    private readonly EngineHost _host = new(new HeadlessRenderBackend());
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        _host.Dispose();
+        _sandbox.Dispose();
+    }
+
+    private static byte[] Bundle(string name) => new AssetBundleBuilder(name)
+        .AddTextAsset("Assets/Login/hello.txt", Encoding.UTF8.GetBytes("hello " + name))
+        .AddTextAsset("Assets/Login/bye.txt", Encoding.UTF8.GetBytes("bye"))
+        .Build();
+
+    /// <summary>Writes the bundle in the given encoding and returns its path.</summary>
+    private string WriteBundle(string name, string encodeType)
+    {
+        var bytes = Bundle(name);
+        bytes = encodeType switch
+        {
+            ABLoader.EL => AES.Encrypt(bytes, Sharper.GetTheKey("")),
+            ABLoader.ER => ABStream.Encrypt(bytes, Sharper.GetTheOneKey("")),
+            _ => bytes,
+        };
+        var path = Path.Combine(_sandbox.DataPath, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private void StepUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(1);
+            _host.Step();
+        }
+        Assert.True(done(), "the loader did not call back");
+    }
+
+    [Theory]
+    [InlineData(ABLoader.EL, RuntimePlatform.LinuxPlayer)]
+    [InlineData(ABLoader.ER, RuntimePlatform.LinuxPlayer)]
+    [InlineData(ABLoader.EN, RuntimePlatform.LinuxPlayer)]
+    [InlineData("anything else is plain", RuntimePlatform.LinuxPlayer)]
+    [InlineData(ABLoader.EL, RuntimePlatform.Android)]
+    [InlineData(ABLoader.ER, RuntimePlatform.Android)]
+    [InlineData(ABLoader.EN, RuntimePlatform.Android)]
+    public void Each_encoding_loads_the_same_bundle_on_the_file_and_web_paths(string encodeType, RuntimePlatform platform)
+    {
+        var path = WriteBundle("login.bundle", encodeType);
+        Application.platform = platform;
+        var address = platform == RuntimePlatform.Android ? new Uri(path).AbsoluteUri : path;
+
+        AssetBundle? loaded = null;
+        var calls = 0;
+        ABLoader.LoadABAsync(address, encodeType, b => { loaded = b; calls++; });
+        Assert.Equal(0, calls);
+        StepUntil(() => calls > 0);
+
+        Assert.NotNull(loaded);
+        Assert.Equal("hello login.bundle", loaded!.LoadAsset<TextAsset>("hello")!.text);
+        Assert.Contains("LoadABAsync 文件[" + address + "]", _sandbox.Log.Messages);
+        _host.Step(3);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void Empty_path_and_missing_file_call_back_with_nothing_at_once()
+    {
+        var results = new List<AssetBundle?>();
+        ABLoader.LoadABAsync("", ABLoader.EN, results.Add);
+        var missing = Path.Combine(_sandbox.DataPath, "missing.bundle");
+        ABLoader.LoadABAsync(missing, ABLoader.EN, results.Add);
+        AssetLoader.LoadABAsync(missing, results.Add);
+
+        Assert.Equal([null, null, null], results);
+        Assert.Contains("LoadAssetBundleAsync(abFullPath,callback): abFullPath 为空", _sandbox.Log.Messages);
+        Assert.Contains("LoadABAsync 文件[" + missing + "]不存在", _sandbox.Log.Messages);
+        Assert.Contains("AB包[ " + missing + " ]不存在", _sandbox.Log.Messages);
+    }
+
+    [Fact]
+    public void Bundle_tasks_call_back_in_submission_order()
+    {
+        var a = WriteBundle("a.bundle", ABLoader.EN);
+        var b = WriteBundle("b.bundle", ABLoader.ER);
+        var broken = Path.Combine(_sandbox.DataPath, "broken.bundle");
+        File.WriteAllText(broken, "not a bundle");
+        var order = new List<string>();
+        ABLoader.LoadABAsync(b, ABLoader.ER, x => order.Add("b:" + x?.name));
+        ABLoader.LoadABAsync(broken, ABLoader.EN, x => order.Add("broken:" + (x is null ? "null" : x.name)));
+        ABLoader.LoadABAsync(a, ABLoader.EN, x => order.Add("a:" + x?.name));
+
+        // Let every background read finish before the loader looks, so all complete in one frame.
+        Thread.Sleep(200);
+        _host.Step();
+        StepUntil(() => order.Count == 3);
+
+        Assert.Equal(["b:b.bundle", "broken:null", "a:a.bundle"], order);
+        Assert.Contains("AB包[" + broken + "]加载失败", _sandbox.Log.Messages);
+    }
+
+    [Fact]
+    public void Damaged_download_ends_its_task_with_nothing_and_holds_up_no_other()
+    {
+        Application.platform = RuntimePlatform.Android;
+        var damaged = Path.Combine(_sandbox.DataPath, "damaged.bundle");
+        File.WriteAllBytes(damaged, new byte[48]);
+        var good = WriteBundle("good.bundle", ABLoader.EL);
+        var results = new List<string>();
+        ABLoader.LoadABAsync(new Uri(damaged).AbsoluteUri, ABLoader.EL, x => results.Add("damaged:" + (x is null ? "null" : "bundle")));
+        ABLoader.LoadABAsync(new Uri(good).AbsoluteUri, ABLoader.EL, x => results.Add("good:" + x?.name));
+
+        StepUntil(() => results.Count == 2);
+        Assert.Equal(["damaged:null", "good:good.bundle"], results);
+    }
+
+    [Fact]
+    public void Wrong_key_on_the_file_path_reaches_the_caller_and_queues_nothing()
+    {
+        var path = Path.Combine(_sandbox.DataPath, "wrong.bundle");
+        File.WriteAllBytes(path, AES.Encrypt(Bundle("wrong.bundle"), CipherKeys.DefaultCheckKey));
+        Assert.ThrowsAny<System.Security.Cryptography.CryptographicException>(() => ABLoader.LoadABAsync(path, ABLoader.EL, _ => { }));
+        Assert.Empty(ABLoader.Insatnce.abTasks);
+    }
+
+    [Fact]
+    public void Asset_loads_give_one_callback_per_given_callback()
+    {
+        var bundle = AssetBundle.LoadFromMemory(Bundle("assets.bundle"))!;
+        var single = new List<Object?>();
+        var all = new List<Object[]?>();
+        ABLoader.LoadAssetFromABAsync(bundle, "hello", typeof(TextAsset), single.Add, all.Add);
+        ABLoader.LoadAssetFromABAsync(bundle, "nope", typeof(TextAsset), single.Add, null);
+        StepUntil(() => single.Count == 2 && all.Count == 1);
+
+        Assert.Equal("hello assets.bundle", ((TextAsset)single[0]!).text);
+        Assert.Null(single[1]);
+        Assert.Equal(2, all[0]!.Length);
+
+        var absent = new List<object?>();
+        bundle.Unload(true);
+        AssetLoader.LoadAssetFromABAsync(bundle, "hello", typeof(TextAsset), absent.Add, absent.Add);
+        Assert.Equal([null, null], absent);
+        Assert.Contains("AssetBundle 为 null", _sandbox.Log.Messages);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AssetLoader_reads_the_aes_container_when_bundles_are_enciphered(bool encrypted)
+    {
+        AppConst.EncryptAssetBundle = encrypted;
+        var path = WriteBundle("asset-loader.bundle", encrypted ? ABLoader.EL : ABLoader.EN);
+        var bundle = AssetLoader.LoadAB(path);
+        Assert.Equal("asset-loader.bundle", bundle!.name);
+        bundle.Unload(true);
+
+        AssetBundle? async = null;
+        AssetLoader.LoadABAsync(path, b => async = b);
+        StepUntil(() => async is not null);
+    }
+}

@@ -1,0 +1,54 @@
+using Finora.Engine;
+using Finora.Engine.Rendering;
+
+namespace Finora.Lua.Tests;
+
+[Collection(SerialCollection.Name)]
+public sealed class EngineBindingTests : IDisposable
+{
+    private readonly EngineHost _host = new(new HeadlessRenderBackend());
+    private readonly LuaState _lua = new();
+
+    public EngineBindingTests()
+    {
+        EngineLuaBindings.Register(_lua);
+        _lua.Start();
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("GameObject constructor and name", "return GameObject('fish').name", "fish")]
+    [InlineData("transform position as a Vector3 copy", "local go = GameObject('a') go.transform.position = Vector3(1, 2, 0) return go.transform.position.y", 2.0)]
+    [InlineData("parenting", "local a, b = GameObject('a'), GameObject('b') b.transform:SetParent(a.transform) return b.transform.parent.gameObject.name", "a")]
+    [InlineData("component by name", "local go = GameObject('s') go:AddComponent('SpriteRenderer') return go:GetComponent('SpriteRenderer') ~= nil", true)]
+    [InlineData("component by class table", "local go = GameObject('s') local r = go:AddComponent(SpriteRenderer) r.sortingOrder = 3 return go:GetComponent('SpriteRenderer').sortingOrder", 3.0)]
+    [InlineData("one userdata per GameObject", "local go = GameObject('x') return rawequal(go, go.transform.gameObject)", true)]
+    [InlineData("Vector3 operators", "local v = Vector3(1, 2, 3) + Vector3(1, 1, 1) * 2 return v.z", 5.0)]
+    [InlineData("Quaternion.Euler", "return math.floor(Quaternion.Euler(0, 0, 90).eulerAngles.z + 0.5)", 90.0)]
+    [InlineData("Color fields", "return Color(1, 0.5, 0, 1).g", 0.5)]
+    [InlineData("Time static property", "return type(Time.deltaTime)", "number")]
+    [InlineData("Time.timeScale writable", "Time.timeScale = 0.5 local s = Time.timeScale Time.timeScale = 1 return s", 0.5)]
+    [InlineData("Input with KeyCode enum", "return Input.GetKey(KeyCode.Space)", false)]
+    [InlineData("Screen size", "return Screen.width > 0", true)]
+    [InlineData("Application platform enum", "return type(Application.platform)", "number")]
+    [InlineData("Object.Destroy and IsNull", "local go = GameObject('d') Object.DestroyImmediate(go) return IsNull(go)", true)]
+    [InlineData("static through a derived class", "local go = GameObject('d') GameObject.DestroyImmediate(go) return IsNull(go)", true)]
+    public void Engine_classes_work_from_Lua(string _, string chunk, object expected)
+    {
+        Assert.Equal(expected, _lua.DoString(chunk)[0]);
+    }
+
+    [Fact]
+    public void Debug_log_reaches_the_engine_log()
+    {
+        using var log = new CaptureLogSink();
+        _lua.DoString("Debug.Log('hello from Lua') Debug.LogWarning('careful')");
+        Assert.Contains("hello from Lua", log.Messages);
+        Assert.Contains("careful", log.Messages);
+    }
+}
