@@ -39,8 +39,6 @@ public class NetRoundTripBenchmarks
         BinaryPrimitives.WriteInt32LittleEndian(_frame, BodySize);
         _receive = new byte[_frame.Length * InFlight];
 
-        // Loaded before the first Lua call is compiled: optimised code binds its native entry points early.
-        Finora.Lua.Interop.LuaLibraryResolver.EnsureLoaded();
         _lua = new LuaState();
         NetLuaBinding.Register(_lua);
         _manager = new Vg_NetManager { MAX_PROCESS_MSG_COUNT_PER_UPDATE = 1000 };
