@@ -11,6 +11,10 @@ packages=(
   xvfb xauth xdotool
   # the Lua interpreter and its native modules
   luajit libluajit-5.1-2 lua-cjson lua-lpeg lua-socket
+  # the build compiles the binding layer's small C helper
+  gcc libc6-dev
+  # tests compare the AES container with a standard tool
+  openssl
 )
 
 sudo=""

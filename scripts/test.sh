@@ -9,10 +9,11 @@ scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 echo "test: checking formatting"
-dotnet format whitespace Finora.sln --verify-no-changes
+dotnet format whitespace Finora.sln --verify-no-changes ||
+  { echo "test: formatting check failed (dotnet format whitespace Finora.sln fixes it)"; exit 1; }
 echo "test: building (Release)"
 # Warnings are errors in src/ (Directory.Build.props), not in tests and benchmarks.
-dotnet build Finora.sln -c Release -nologo -v q
+dotnet build Finora.sln -c Release -nologo -v q || { echo "test: build failed"; exit 1; }
 
 # Always a virtual display, also on a desktop: window tests must not depend on the user's screen.
 # The end-to-end tests start a private Xvfb of their own as well.

@@ -1,4 +1,3 @@
-using Finora.Client.Demo;
 using Finora.Engine;
 using Finora.Engine.Raylib;
 
@@ -46,7 +45,14 @@ internal static class ClientApp
         }
         using var host = new EngineHost(RenderBackendFactory.Create(options.Headless));
         WindowStateReporter.Attach(host);
-        DemoScene.Build();
+        if (options.Release)
+        {
+            if (!ReleaseBoot.TryLoad()) return ReleaseBoot.ContentMissing;
+        }
+        else
+        {
+            Pelo.MainScene.LoadFromSource();
+        }
 
         // Ctrl+C and SIGTERM quit like the game would, on the main thread.
         ConsoleCancelEventHandler cancel = (_, e) =>

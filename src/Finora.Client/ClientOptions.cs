@@ -13,6 +13,7 @@ internal sealed record ClientOptions
           --platform NAME            desktop, android, ios or editor
           --data-path DIR            the player's content folder
           --persistent-path DIR      the writable folder kept between runs
+          --release                  boot from the built content (script bundle, release configuration)
           --help                     show this text
         """;
 
@@ -24,6 +25,9 @@ internal sealed record ClientOptions
     public string? ScreenshotPath { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Boot from the built content folder instead of the game's source folder.</summary>
+    public bool Release { get; init; }
 
     /// <summary>Reads the options left after the engine took its own; throws <see cref="FormatException"/> on bad input.</summary>
     public static ClientOptions Parse(IReadOnlyList<string> args)
@@ -44,6 +48,9 @@ internal sealed record ClientOptions
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) };
+                    break;
+                case "--release":
+                    options = options with { Release = true };
                     break;
                 case "--help" or "-h":
                     options = options with { Help = true };

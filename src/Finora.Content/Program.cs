@@ -2,9 +2,5 @@ namespace Finora.Content;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        Console.WriteLine("Finora content build");
-        return 0;
-    }
+    private static int Main(string[] args) => ContentCommand.Run(args, Console.Out, Console.Error);
 }

@@ -1,4 +1,5 @@
 using Finora.DevServer.Game;
+using Finora.DevServer.Http;
 
 namespace Finora.DevServer;
 
@@ -7,9 +8,25 @@ internal static class Program
     private static async Task<int> Main(string[] args)
     {
         await using var game = GameServer.Start(GameServerOptions.FromArgs(args));
+        var files = Path.GetFullPath(ArgValue(args, "--files") ?? "dev-files");
+        Directory.CreateDirectory(files);
+        var httpPort = int.TryParse(ArgValue(args, "--http-port"), out var port) ? port : 0;
+        await using var http = await DevHttpServer.StartAsync(new DevHttpServerOptions
+        {
+            FileRoot = files,
+            Port = httpPort,
+            ReviewSettingsPath = Path.Combine(files, "review.json"),
+        });
+        Console.WriteLine($"Finora dev server: HTTP {http.BaseAddress}, files from {files}");
         var stopped = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
         await stopped.Task;
         return 0;
+    }
+
+    private static string? ArgValue(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -19,6 +19,9 @@ internal sealed class RaylibTextures : IDisposable
         public int Width, Height;
     }
 
+    /// <summary>Frames between two looks for GPU copies of collected textures.</summary>
+    public const int SweepInterval = 600;
+
     private readonly List<(WeakReference<Texture2D> Texture, Slot Slot)> _uploaded = new();
     private int _framesSinceSweep;
 
@@ -51,7 +54,7 @@ internal sealed class RaylibTextures : IDisposable
     /// <summary>Called once per frame; now and then frees GPU copies of collected textures.</summary>
     public void EndFrame()
     {
-        if (++_framesSinceSweep < 600) return;
+        if (++_framesSinceSweep < SweepInterval) return;
         _framesSinceSweep = 0;
         for (var i = _uploaded.Count - 1; i >= 0; i--)
         {

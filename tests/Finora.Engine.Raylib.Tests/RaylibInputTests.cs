@@ -10,10 +10,7 @@ public sealed class RaylibInputTests(WindowFixture window)
     [WindowFact]
     public void Pointer_and_button_from_the_window_reach_Input()
     {
-        Input.Reset();
-        Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
-        var windowId = Xdotool("search", "--sync", "--name", "^Finora backend tests$").Split('\n')[0];
-        Xdotool("mousemove", "--window", windowId, "50", "60");
+        PointAt(50, 60);
         Xdotool("mousedown", "1");
         try
         {
@@ -34,11 +31,7 @@ public sealed class RaylibInputTests(WindowFixture window)
     [WindowFact]
     public void Keys_typed_text_and_the_wheel_from_the_window_reach_Input()
     {
-        Input.Reset();
-        Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
-        var windowId = Xdotool("search", "--sync", "--name", "^Finora backend tests$").Split('\n')[0];
-        // Without a window manager the keyboard follows the pointer.
-        Xdotool("mousemove", "--window", windowId, "100", "100");
+        PointAt(100, 100); // the keyboard may follow the pointer when no window manager runs
 
         var typed = "";
         Xdotool("keydown", "a");
@@ -56,6 +49,15 @@ public sealed class RaylibInputTests(WindowFixture window)
         Xdotool("click", "4"); // wheel away from the user
         var scrolled = 0f;
         Assert.True(PumpUntil(() => (scrolled += Input.mouseScrollDelta.y) > 0f), "wheel never arrived");
+    }
+
+    /// <summary>Fresh input state, and the pointer over the window at (x, y).</summary>
+    private static void PointAt(int x, int y)
+    {
+        Input.Reset();
+        Screen.SetSize(WindowFixture.Width, WindowFixture.Height);
+        var windowId = Xdotool("search", "--sync", "--name", "^Finora backend tests$").Split('\n')[0];
+        Xdotool("mousemove", "--window", windowId, x.ToString(), y.ToString());
     }
 
     private bool PumpUntil(Func<bool> condition)

@@ -120,6 +120,28 @@ public sealed class RaylibRenderBackendTests(WindowFixture window)
         window.RenderAndCapture(resized).AssertColor(50, 70, Blue);
     }
 
+    [WindowFact]
+    public void Textures_the_engine_dropped_are_released_from_the_GPU()
+    {
+        var before = window.OnWindow(b => b.UploadedTextureCount);
+        DrawThrowawayTexture();
+        Assert.Equal(before + 1, window.OnWindow(b => b.UploadedTextureCount));
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var empty = Frame();
+        var after = window.OnWindow(b =>
+        {
+            for (var i = 0; i < RaylibTextures.SweepInterval; i++) b.Render(empty);
+            return b.UploadedTextureCount;
+        });
+        Assert.True(after <= before, $"{after} GPU textures kept, {before} before the throwaway one");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DrawThrowawayTexture() => window.RenderAndCapture(Frame(Sprite(Solid(4, 4, Color.red), 0, 0, 8, 8)));
+
     [WindowTheory]
     // 90° clockwise about the top-left corner: a wide bar becomes a tall one left of the pivot.
     [InlineData(90f, 0f, 0f, 90, 130, 130, 110)]

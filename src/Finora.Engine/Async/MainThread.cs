@@ -13,6 +13,9 @@ public static class MainThread
     /// <summary>Queues an action for the next frame of the main thread. Safe from any thread.</summary>
     public static void Post(Action action) => Pending.Enqueue(action);
 
+    /// <summary>How many posted actions wait for the next frame.</summary>
+    public static int PendingCount => Pending.Count;
+
     /// <summary>Runs everything posted so far; an action that throws is logged and the rest still run.</summary>
     public static void RunPending()
     {

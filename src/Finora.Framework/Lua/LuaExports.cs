@@ -10,6 +10,7 @@ internal static class LuaExports
         .. EngineLuaBindings.Classes,
         .. AppLuaClasses.All(),
         UtilLuaClass.Build(),
+        .. WebLuaClasses.All(),
     ]);
 
     public static IReadOnlyList<LuaClass> All() => Compiled.Value;

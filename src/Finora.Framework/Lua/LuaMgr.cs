@@ -167,9 +167,7 @@ public sealed class LuaMgr : Behaviour
     {
         var bundleMode = loader?.beZip ?? false;
         Debug.Log("InitLuaBundle()" + (bundleMode ? "True" : "False"));
-        // Script bundles are mounted here once bundle reading exists; until then bundle mode finds
-        // no bundle and scripts come from the embedded resources.
-        yield break;
+        if (bundleMode) yield return StartFrameTask(Sharper.AddLuaBundles(loader!));
     }
 
     // A missing or failing entry script is logged; the frame pump is attached all the same.

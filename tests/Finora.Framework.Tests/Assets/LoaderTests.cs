@@ -105,9 +105,11 @@ public sealed class LoaderTests : IDisposable
         ABLoader.LoadABAsync(broken, ABLoader.EN, x => order.Add("broken:" + (x is null ? "null" : x.name)));
         ABLoader.LoadABAsync(a, ABLoader.EN, x => order.Add("a:" + x?.name));
 
-        // Let every background read finish before the loader looks, so all complete in one frame.
-        Thread.Sleep(200);
+        // Let every background read post its result before the loader looks, so all complete in one frame.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (MainThread.PendingCount < 3 && DateTime.UtcNow < deadline) Thread.Sleep(1);
         _host.Step();
+        Assert.Equal(3, order.Count);
         StepUntil(() => order.Count == 3);
 
         Assert.Equal(["b:b.bundle", "broken:null", "a:a.bundle"], order);
@@ -126,7 +128,10 @@ public sealed class LoaderTests : IDisposable
         ABLoader.LoadABAsync(new Uri(good).AbsoluteUri, ABLoader.EL, x => results.Add("good:" + x?.name));
 
         StepUntil(() => results.Count == 2);
-        Assert.Equal(["damaged:null", "good:good.bundle"], results);
+        // The downloads finish in any order; each task ends once, the damaged one with nothing.
+        Assert.Equal(["damaged:null", "good:good.bundle"], results.Order());
+        _host.Step(3);
+        Assert.Equal(2, results.Count);
     }
 
     [Fact]

@@ -1,0 +1,35 @@
+using Finora.Engine;
+
+namespace Finora.Client;
+
+/// <summary>
+/// Release boot: the engine content folder becomes the content built beside the executable
+/// ("content", written by the build), whose configuration turns bundle mode on and debug mode off,
+/// so the scripts come from the enciphered script bundle. Then loads the scene "Main".
+/// </summary>
+internal static class ReleaseBoot
+{
+    /// <summary>Exit code when the built content folder is missing.</summary>
+    public const int ContentMissing = 4;
+
+    public const string ContentFolderName = "content";
+
+    /// <summary>The content folder the client's build writes.</summary>
+    public static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, ContentFolderName);
+
+    /// <summary>Points the engine at the built content and loads "Main"; false (logged) when there is no built content.</summary>
+    public static bool TryLoad(string? contentFolder = null)
+    {
+        var folder = Path.GetFullPath(contentFolder ?? DefaultContentFolder);
+        var fileList = Path.Combine(folder, "StreamingAssets", Pelo.BuildConst.fileListName);
+        if (!File.Exists(fileList))
+        {
+            Debug.LogError($"Release boot: no built content in {folder} (missing {fileList}); build the client to write it");
+            return false;
+        }
+        Application.contentPath = folder;
+        Debug.Log($"Release boot from {folder}");
+        Pelo.MainScene.Load();
+        return true;
+    }
+}

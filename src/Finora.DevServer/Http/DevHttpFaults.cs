@@ -1,0 +1,114 @@
+namespace Finora.DevServer.Http;
+
+/// <summary>
+/// Switches that make the dev server misbehave on purpose, per request path (for example "/files/pack.bin").
+/// Safe to change from any thread while requests run.
+/// </summary>
+public sealed class DevHttpFaults
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, int> _statuses = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _stalls = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Bytes, int Times)> _drops = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int After, byte[] Content)> _changes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _answered = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TimeSpan> _delays = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _rangesIgnored = new(StringComparer.Ordinal);
+
+    /// <summary>Answer every request of the path with this status and a short text body.</summary>
+    public void FailWith(string path, int status)
+    {
+        lock (_gate) _statuses[path] = status;
+    }
+
+    /// <summary>Accept requests of the path but never answer them, until the client gives up or the server stops.</summary>
+    public void Stall(string path)
+    {
+        lock (_gate) _stalls.Add(path);
+    }
+
+    /// <summary>Answer ranged requests of the path with the whole file and a 200, as servers without range support do.</summary>
+    public void IgnoreRanges(string path)
+    {
+        lock (_gate) _rangesIgnored.Add(path);
+    }
+
+    /// <summary>Answer requests of the path normally, but only after this delay.</summary>
+    public void Delay(string path, TimeSpan delay)
+    {
+        lock (_gate) _delays[path] = delay;
+    }
+
+    /// <summary>
+    /// Cut the connection after this many body bytes, for the next <paramref name="times"/> responses of the path.
+    /// The response still declares its full length.
+    /// </summary>
+    public void DropAfter(string path, long bytes, int times = int.MaxValue)
+    {
+        lock (_gate) _drops[path] = (bytes, times);
+    }
+
+    /// <summary>Replace the served file with new content once <paramref name="afterRequests"/> requests of it were answered.</summary>
+    public void ChangeAfter(string path, int afterRequests, byte[] content)
+    {
+        lock (_gate) _changes[path] = (_answered.GetValueOrDefault(path) + afterRequests, content);
+    }
+
+    /// <summary>Removes every switch.</summary>
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            _statuses.Clear();
+            _stalls.Clear();
+            _drops.Clear();
+            _changes.Clear();
+            _delays.Clear();
+            _rangesIgnored.Clear();
+        }
+    }
+
+    internal int? StatusFor(string path)
+    {
+        lock (_gate) return _statuses.TryGetValue(path, out var status) ? status : null;
+    }
+
+    internal bool IgnoresRanges(string path)
+    {
+        lock (_gate) return _rangesIgnored.Contains(path);
+    }
+
+    internal TimeSpan DelayFor(string path)
+    {
+        lock (_gate) return _delays.GetValueOrDefault(path);
+    }
+
+    internal bool IsStalled(string path)
+    {
+        lock (_gate) return _stalls.Contains(path);
+    }
+
+    /// <summary>Takes one use of a drop switch; null when this response goes out whole.</summary>
+    internal long? TakeDrop(string path)
+    {
+        lock (_gate)
+        {
+            if (!_drops.TryGetValue(path, out var drop)) return null;
+            if (drop.Times <= 1) _drops.Remove(path);
+            else _drops[path] = (drop.Bytes, drop.Times - 1);
+            return drop.Bytes;
+        }
+    }
+
+    /// <summary>Counts an answered request; returns the new content when the file is due to change now.</summary>
+    internal byte[]? CountAnswered(string path)
+    {
+        lock (_gate)
+        {
+            var count = _answered[path] = _answered.GetValueOrDefault(path) + 1;
+            if (!_changes.TryGetValue(path, out var change) || count < change.After) return null;
+            _changes.Remove(path);
+            return change.Content;
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Finora.DevServer.Http;
+
+/// <summary>
+/// The dev server's HTTP side on 127.0.0.1: the launch scene's configuration endpoint, ranged file downloads
+/// with "Content-MD5", upload endpoints that store what they get, and fault switches for tests.
+/// </summary>
+public sealed class DevHttpServer : IAsyncDisposable
+{
+    /// <summary>Path of the launch scene's configuration endpoint.</summary>
+    public const string ConfigPath = "/api/ios/Config/getresult";
+
+    private readonly WebApplication _app;
+
+    private DevHttpServer(WebApplication app, DevHttpServerOptions options, int port)
+    {
+        _app = app;
+        Options = options;
+        Port = port;
+        BaseAddress = new Uri($"http://127.0.0.1:{port}/");
+    }
+
+    public DevHttpServerOptions Options { get; }
+
+    /// <summary>The bound port.</summary>
+    public int Port { get; }
+
+    /// <summary>"http://127.0.0.1:port/".</summary>
+    public Uri BaseAddress { get; }
+
+    public DevHttpFaults Faults { get; } = new();
+
+    public DevHttpRequestLog Requests { get; } = new();
+
+    internal FileDigestCache Digests { get; } = new();
+
+    /// <summary>Address of a served file, from its path relative to the file root ("packs/a.bin").</summary>
+    public string FileUrl(string relativePath) => new Uri(BaseAddress, "files/" + relativePath.TrimStart('/')).ToString();
+
+    /// <summary>Address of an upload target, from its path relative to the upload root.</summary>
+    public string UploadUrl(string relativePath) => new Uri(BaseAddress, "upload/" + relativePath.TrimStart('/')).ToString();
+
+    public string UploadRoot => Options.UploadRoot ?? Path.Combine(Options.FileRoot, "uploads");
+
+    /// <summary>Starts the server and returns once it accepts connections.</summary>
+    public static async Task<DevHttpServer> StartAsync(DevHttpServerOptions options, CancellationToken cancellationToken = default)
+    {
+        Directory.CreateDirectory(options.FileRoot);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            kestrel.Limits.MaxRequestBodySize = null;
+        });
+        var app = builder.Build();
+        DevHttpServer? server = null;
+        app.Use(async (context, next) =>
+        {
+            await server!.RecordAsync(context);
+            if (!await server.ApplyFaultsAsync(context)) await next(context);
+        });
+        app.Map(ConfigPath, (HttpContext context) => server!.AnswerConfigAsync(context));
+        app.MapMethods("/files/{**path}", ["GET", "HEAD"], (HttpContext context, string path) => FileEndpoint.ServeAsync(server!, context, path));
+        app.MapMethods("/upload/{**path}", ["PUT", "POST"], (HttpContext context, string path) => UploadEndpoint.StoreAsync(server!, context, path));
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server = new DevHttpServer(app, options, new Uri(address).Port);
+        return server;
+    }
+
+    /// <summary>Fires when the server shuts down, so stalled answers end with it.</summary>
+    internal CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
+
+    /// <summary>Applies the path's delay, stall and status switches before routing; true when they answered the request.</summary>
+    internal async Task<bool> ApplyFaultsAsync(HttpContext context)
+    {
+        var path = context.Request.Path.Value ?? "";
+        if (Faults.DelayFor(path) is { Ticks: > 0 } delay) await Task.Delay(delay, context.RequestAborted);
+        if (Faults.IsStalled(path))
+        {
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, Stopping);
+            try { await Task.Delay(Timeout.Infinite, either.Token); }
+            catch (OperationCanceledException) { }
+            context.Abort();
+            return true;
+        }
+        if (Faults.StatusFor(path) is { } status)
+        {
+            context.Response.StatusCode = status;
+            await context.Response.WriteAsync($"dev server fault {status}");
+            return true;
+        }
+        return false;
+    }
+
+    private async Task RecordAsync(HttpContext context)
+    {
+        var request = context.Request;
+        byte[] body = [];
+        if (request.ContentLength > 0 || request.Headers.TransferEncoding.Count > 0)
+        {
+            using var buffer = new MemoryStream();
+            await request.Body.CopyToAsync(buffer, context.RequestAborted);
+            body = buffer.ToArray();
+            request.Body = new MemoryStream(body);
+        }
+        var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        Requests.Add(new RecordedRequest(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", headers, body));
+    }
+
+    private async Task AnswerConfigAsync(HttpContext context)
+    {
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.Body.WriteAsync(ReviewSettings.Answer(Options.ReviewSettingsPath));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,231 @@
+using Finora.Engine;
+
+namespace Pelo;
+
+public sealed partial class KoColliderManager
+{
+    /// <summary>The hit pass: drop spent bullets and dead fish, test every live bullet, then the detection areas.</summary>
+    public void CheckHit()
+    {
+        ClearAllHitedBullet();
+        ClearAllDiedFish();
+        Snapshot.Invalidate();
+        for (var i = 0; i < m_bulletEntityPool.Count; i++)
+        {
+            var bullet = m_bulletEntityPool[i];
+            if (Finora.Engine.Object.IsNull(bullet) || !bullet.enabled || bullet.isHited) continue;
+            CheckOneBullet(bullet);
+        }
+        CheckCircleHit();
+        CheckBoxHit();
+    }
+
+    /// <summary>Tests one bullet: against its locked fish only, or against every fish in list order.</summary>
+    public void CheckOneBullet(BulletBase bullet)
+    {
+        var locked = bullet.currLockingFish;
+        if (locked is not null && !Finora.Engine.Object.IsNull(locked) && !locked.m_isDie && locked.enabled)
+        {
+            CheckLockedBullet(bullet, locked);
+            return;
+        }
+        var point = bullet.colliderMethod == BulletBase.ColliderMethod.Point;
+        for (var i = 0; i < bullet.colliCount; i++)
+        {
+            if (!PrepareTestPoint(bullet, i, out var extra)) continue;
+            for (var f = 0; f < m_fishEntityPool.Count; f++)
+            {
+                var entry = Snapshot.Fish(f);
+                if (!entry.Exists || !entry.Enabled) continue;
+                if (!HitsAnyCollider(bullet, point, extra, entry)) continue;
+                bullet.OnHitFish(m_fishEntityPool[f].gameObject, bullet.tempCurrPos);
+                Snapshot.Invalidate();
+                if (bullet.isHited) return;
+            }
+        }
+    }
+
+    // The locked fish is read directly; the point method tests against the cached positions.
+    private static void CheckLockedBullet(BulletBase bullet, FishBase fish)
+    {
+        var point = bullet.colliderMethod == BulletBase.ColliderMethod.Point;
+        for (var i = 0; i < bullet.colliCount; i++)
+        {
+            if (!PrepareTestPoint(bullet, i, out var extra)) continue;
+            var colliders = fish.m_colliders;
+            if (colliders != null)
+            {
+                foreach (var c in colliders)
+                {
+                    if (c is null || !c.IsTestable) continue;
+                    var r = c.radius * c.scale;
+                    bool hit;
+                    if (point)
+                    {
+                        hit = KoGeometry.SegmentDistanceSquaredXY(bullet.tempCurrPos.x, bullet.tempCurrPos.y, bullet.tempLastPos.x,
+                            bullet.tempLastPos.y, c.pos.x, c.pos.y) < Square(r + bullet.radius);
+                    }
+                    else
+                    {
+                        var at = c.transform.position;
+                        hit = KoGeometry.WithinXY(at.x - bullet.tempCurrPos.x, at.y - bullet.tempCurrPos.y, extra + r);
+                    }
+                    if (!hit) continue;
+                    bullet.OnHitFish(fish.gameObject, bullet.tempCurrPos);
+                    Snapshot.Invalidate();
+                    break;
+                }
+            }
+            if (bullet.isHited) return;
+        }
+    }
+
+    /// <summary>
+    /// Sets the bullet's segment (point method: last position to the point's position now, which
+    /// becomes the new last position) or circle (circle method) for test point <paramref name="i"/>.
+    /// </summary>
+    private static bool PrepareTestPoint(BulletBase bullet, int i, out float extra)
+    {
+        extra = 0;
+        if (bullet.colliderMethod == BulletBase.ColliderMethod.Circle)
+        {
+            var circles = bullet.colliders;
+            if (circles == null || (uint)i >= (uint)circles.Length || Finora.Engine.Object.IsNull(circles[i])) return false;
+            var c = circles[i]!;
+            var at = c.transform.position;
+            bullet.tempCurrPos = new Vector3(at.x, at.y, 0);
+            extra = c.radius * c.scale;
+            return true;
+        }
+        var last = bullet.lastPos;
+        var points = bullet.hitPoints;
+        if (last == null || points == null || (uint)i >= (uint)last.Length || (uint)i >= (uint)points.Length || points[i] == null) return false;
+        bullet.tempLastPos = last[i];
+        bullet.RefreshLastPos(i);
+        var now = last[i];
+        bullet.tempCurrPos = new Vector3(now.x, now.y, 0);
+        return true;
+    }
+
+    // Fish colliders in order, from the snapshot; the bounding tests only skip what the exact test would reject.
+    private static bool HitsAnyCollider(BulletBase bullet, bool point, float extra, in Snapshot.FishEntry entry)
+    {
+        var cx = bullet.tempCurrPos.x;
+        var cy = bullet.tempCurrPos.y;
+        var circles = Snapshot.Circles;
+        var end = entry.First + entry.Count;
+        if (point)
+        {
+            var lx = bullet.tempLastPos.x;
+            var ly = bullet.tempLastPos.y;
+            float minX = MathF.Min(cx, lx), maxX = MathF.Max(cx, lx), minY = MathF.Min(cy, ly), maxY = MathF.Max(cy, ly);
+            for (var k = entry.First; k < end; k++)
+            {
+                ref readonly var c = ref circles[k];
+                if (!c.Testable) continue;
+                var reach = c.R + bullet.radius;
+                var margin = MathF.Abs(reach) * 1.001f + 0.001f;
+                if (c.X < minX - margin || c.X > maxX + margin || c.Y < minY - margin || c.Y > maxY + margin) continue;
+                if (KoGeometry.SegmentDistanceSquaredXY(cx, cy, lx, ly, c.X, c.Y) < reach * reach) return true;
+            }
+            return false;
+        }
+        for (var k = entry.First; k < end; k++)
+        {
+            ref readonly var c = ref circles[k];
+            if (!c.Testable) continue;
+            var reach = extra + c.R;
+            var dx = c.X - cx;
+            var dy = c.Y - cy;
+            if (MathF.Abs(dx) > reach * 1.001f + 0.001f || MathF.Abs(dy) > reach * 1.001f + 0.001f) continue;
+            if (KoGeometry.WithinXY(dx, dy, reach)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Circle areas against fish: Lua hears a fish entering once; leaving is silent.</summary>
+    public void CheckCircleHit()
+    {
+        for (var e = 0; e < m_circleEntityPool.Count; e++)
+        {
+            var entity = m_circleEntityPool[e];
+            if (entity == null || !entity.m_active) continue;
+            for (var f = 0; f < m_fishEntityPool.Count; f++)
+            {
+                var fish = m_fishEntityPool[f];
+                if (Finora.Engine.Object.IsNull(fish)) continue;
+                var entry = Snapshot.Fish(f);
+                if (entry.Enabled && OverlapsCircleArea(entry, entity.m_colloders))
+                {
+                    if (!entity.Enter(fish.gameObject)) continue;
+                    Snapshot.Invalidate();
+                    if (e >= m_circleEntityPool.Count || m_circleEntityPool[e] != entity) break;
+                }
+                else entity.OnAway(fish.gameObject);
+            }
+        }
+    }
+
+    /// <summary>Box areas against fish, like <see cref="CheckCircleHit"/>.</summary>
+    public void CheckBoxHit()
+    {
+        for (var e = 0; e < m_boxEntityPool.Count; e++)
+        {
+            var entity = m_boxEntityPool[e];
+            if (entity == null || !entity.m_active) continue;
+            for (var f = 0; f < m_fishEntityPool.Count; f++)
+            {
+                var fish = m_fishEntityPool[f];
+                if (Finora.Engine.Object.IsNull(fish)) continue;
+                var entry = Snapshot.Fish(f);
+                if (entry.Enabled && OverlapsBoxArea(entry, entity.m_colloders))
+                {
+                    if (!entity.Enter(fish.gameObject)) continue;
+                    Snapshot.Invalidate();
+                    if (e >= m_boxEntityPool.Count || m_boxEntityPool[e] != entity) break;
+                }
+                else entity.OnAway(fish.gameObject);
+            }
+        }
+    }
+
+    private static bool OverlapsCircleArea(in Snapshot.FishEntry entry, KoColliderCircle[]? area)
+    {
+        if (area == null) return false;
+        var circles = Snapshot.Circles;
+        for (var k = entry.First; k < entry.First + entry.Count; k++)
+        {
+            ref readonly var c = ref circles[k];
+            if (!c.Testable) continue;
+            foreach (var a in area)
+            {
+                if (a is null || !a.IsTestable) continue;
+                var at = a.transform.position;
+                if (KoGeometry.WithinXY(c.X - at.x, c.Y - at.y, c.R + a.radius * a.scale)) return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool OverlapsBoxArea(in Snapshot.FishEntry entry, KoColliderBox[]? area)
+    {
+        if (area == null) return false;
+        var circles = Snapshot.Circles;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        for (var k = entry.First; k < entry.First + entry.Count; k++)
+        {
+            ref readonly var c = ref circles[k];
+            if (!c.Testable) continue;
+            foreach (var box in area)
+            {
+                if (box is null || !box.IsTestable) continue;
+                box.GetPoses(corners);
+                var (min, max) = KoGeometry.MinMax(corners);
+                if (KoGeometry.BoxCircleOverlap(min, max, corners, new Vector2(c.X, c.Y), c.R)) return true;
+            }
+        }
+        return false;
+    }
+
+    private static float Square(float v) => v * v;
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Text;
+using Finora.Engine;
+
+/// <summary>
+/// Non-blocking HTTP for Lua: each call runs one request in its own frame task on the "WebRequest" object and
+/// calls its callback once, on the main thread. No queue, no retry, no limit. Destroying the object stops every
+/// running request without callbacks.
+/// </summary>
+public sealed class UCWebRequest : Behaviour
+{
+    /// <summary>Whole-request time-out of the two data downloads, seconds.</summary>
+    public const int DataTimeoutSeconds = 30;
+
+    private const string JsonContentType = "application/json;charset=utf-8";
+
+    public static UCWebRequest? instance;
+
+    private readonly HashSet<WebRequest> _inFlight = new();
+
+    /// <summary>The live instance, created with its scene object "WebRequest" when absent or destroyed.</summary>
+    public static UCWebRequest Instance
+    {
+        get
+        {
+            if (IsNull(instance))
+            {
+                var go = new GameObject("WebRequest");
+                instance = go.AddComponent<UCWebRequest>();
+                DontDestroyOnLoad(go);
+            }
+            return instance!;
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+        StopAllFrameTasks();
+        foreach (var request in _inFlight.ToArray()) request.Dispose();
+        _inFlight.Clear();
+        Debug.Log("WebRequest OnDestroy");
+    }
+
+    /// <summary>GET url; the callback gets the request object in every case, released when it returns.</summary>
+    public void Get(string url, Action<WebRequest>? actionResult) =>
+        Run(WebRequest.Get(url), request => actionResult?.Invoke(request), release: true);
+
+    /// <summary>GET url straight into a file; the callback gets the request object in every case.</summary>
+    public void DownloadFile(string url, string downloadFilePathAndName, Action<WebRequest>? actionResult) =>
+        Run(new WebRequest(url, WebRequest.kHttpVerbGET, new DownloadHandlerFile(downloadFilePathAndName), null),
+            request => actionResult?.Invoke(request), release: false);
+
+    /// <summary>GET url within 30 s; the callback gets the body as text, or nothing on failure.</summary>
+    public void DownloadFileDataString(string url, Action<string?>? actionResult)
+    {
+        var request = WebRequest.Get(url);
+        request.timeout = DataTimeoutSeconds;
+        Run(request, r => actionResult?.Invoke(Failed(r) ? null : r.downloadHandler?.text ?? ""), release: false);
+    }
+
+    /// <summary>GET url within 30 s; the callback gets the body as bytes, or nothing on failure.</summary>
+    public void DownloadFileDataBytes(string url, Action<byte[]?>? actionResult)
+    {
+        var request = WebRequest.Get(url);
+        request.timeout = DataTimeoutSeconds;
+        Run(request, r => actionResult?.Invoke(Failed(r) ? null : r.downloadHandler?.data ?? []), release: false);
+    }
+
+    /// <summary>GET url into a readable texture; the callback gets it, or nothing on failure.</summary>
+    public void GetTexture(string url, Action<Texture2D?>? actionResult) =>
+        Run(new WebRequest(url, WebRequest.kHttpVerbGET, new DownloadHandlerTexture(), null),
+            r => actionResult?.Invoke(Failed(r) ? null : ((DownloadHandlerTexture)r.downloadHandler!).texture), release: false);
+
+    /// <summary>Downloads url as an asset bundle; the callback gets it, or nothing after a logged failure.</summary>
+    public void GetAssetBundle(string url, Action<AssetBundle?>? actionResult) =>
+        Run(new WebRequest(url, WebRequest.kHttpVerbGET, new DownloadHandlerAssetBundle(), null), r =>
+        {
+            if (Failed(r))
+            {
+                Debug.LogError("GetAssetBundle isNetworkError or isHttpError url: " + url);
+                actionResult?.Invoke(null);
+                return;
+            }
+            actionResult?.Invoke(((DownloadHandlerAssetBundle)r.downloadHandler!).assetBundle);
+        }, release: false);
+
+    /// <summary>POST of a multipart form built from the sections; the callback gets the request object in every case.</summary>
+    public void Post(string serverURL, List<IMultipartFormSection>? lstformData, Action<WebRequest>? actionResult) =>
+        Run(new WebRequest(serverURL, WebRequest.kHttpVerbPOST, new DownloadHandlerBuffer(), new UploadHandlerMultipartForm(lstformData)),
+            request => actionResult?.Invoke(request), release: false);
+
+    /// <summary>POST of JSON; logs the response code and hands over the request object, released when the callback returns.</summary>
+    public void PostJson(string serverURL, string jsonData, Action<WebRequest>? actionResult) =>
+        Run(JsonPost(serverURL, jsonData), request =>
+        {
+            Debug.Log(request.responseCode);
+            actionResult?.Invoke(request);
+        }, release: true);
+
+    /// <summary>POST of JSON; logs the response code and hands over the body text, or the error text on failure.</summary>
+    public void PostJsonEa(string serverURL, string jsonData, Action<string?>? actionResult) =>
+        Run(JsonPost(serverURL, jsonData), request =>
+        {
+            Debug.Log(request.responseCode);
+            actionResult?.Invoke(Failed(request) ? request.error : request.downloadHandler?.text ?? "");
+        }, release: false);
+
+    /// <summary>PUT of contentBytes as the raw body without a content type; the callback gets true on success.</summary>
+    public void UploadByPut(string url, byte[]? contentBytes, Action<bool>? actionResult) =>
+        Run(new WebRequest(url, WebRequest.kHttpVerbPUT, new DownloadHandlerBuffer(), new UploadHandlerRaw(contentBytes ?? []) { contentType = "" }),
+            r => actionResult?.Invoke(!Failed(r)), release: false);
+
+    /// <summary>A network error, an HTTP error status, or a body the handler could not process.</summary>
+    private static bool Failed(WebRequest request) => request.result != WebRequestResult.Success;
+
+    private static WebRequest JsonPost(string url, string jsonData)
+    {
+        var request = new WebRequest(url, WebRequest.kHttpVerbPOST, new DownloadHandlerBuffer(), new UploadHandlerRaw(Encoding.UTF8.GetBytes(jsonData ?? "")));
+        request.SetRequestHeader("Content-Type", JsonContentType);
+        return request;
+    }
+
+    private void Run(WebRequest request, Action<WebRequest> onDone, bool release) => StartFrameTask(Send(request, onDone, release));
+
+    private IEnumerator Send(WebRequest request, Action<WebRequest> onDone, bool release)
+    {
+        _inFlight.Add(request);
+        yield return request.SendWebRequest();
+        _inFlight.Remove(request);
+        try
+        {
+            onDone(request);
+        }
+        finally
+        {
+            if (release) request.Dispose();
+        }
+    }
+}

@@ -1,0 +1,224 @@
+using Rk.Assets.Scripts.LuaCall;
+
+namespace Pelo;
+
+/// <summary>
+/// One byte range of a segmented download, fetched on its own worker thread into its own part file and
+/// resumed from the part file's length. A run stopped from outside ends without calling back.
+/// </summary>
+public sealed class HttpLoadFile
+{
+    /// <summary>Bytes read and written per chunk; at most one chunk is held in memory.</summary>
+    public const int ChunkSize = 204800;
+
+    /// <summary>Request and read/write time-out of a part, milliseconds.</summary>
+    public const int TimeoutMs = 8000;
+
+    /// <summary>How long <see cref="Stop"/> waits for an aborted worker to end.</summary>
+    private const int StopWaitMs = 2000;
+
+    /// <summary>Pause after each chunk so the worker threads leave the device responsive; benchmarks measure it.</summary>
+    internal static int ChunkPauseMs = 1;
+
+    private readonly object _gate = new();
+    private int _run;
+    private float _progress;
+    private volatile bool _onLoading;
+
+    public string uri = "";
+    public string savepath = "";
+    public int startindex;
+    public int endindex;
+
+    /// <summary>Receives this part's progress on its worker thread, then 1 when complete or -1 when failed.</summary>
+    public Action<float>? pressFunc;
+
+    public long filelength;
+    public long loadSize;
+    public BlockingHttpRequest? request;
+    public BlockingHttpResponse? getinfo;
+    public FileStream? fs;
+    public Thread? DownLoadThread;
+
+    /// <summary>From 0 to 1; 1 only once the part file holds the whole range and is closed.</summary>
+    public float progress
+    {
+        get => Volatile.Read(ref _progress);
+        set => Volatile.Write(ref _progress, value);
+    }
+
+    /// <summary>True while a worker thread runs a transfer.</summary>
+    public bool onLoading => _onLoading;
+
+    /// <summary>Starts a worker for this part; false when one is already running.</summary>
+    public bool Start()
+    {
+        lock (_gate)
+        {
+            if (_onLoading) return false;
+            _onLoading = true;
+            var run = ++_run;
+            DownLoadThread = new Thread(() => Run(run)) { IsBackground = true, Name = "HttpLoadFile " + Path.GetFileName(savepath) };
+            DownLoadThread.Start();
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Ends the running transfer without a callback and waits briefly for its worker to let go of the part file,
+    /// which stays for a later resume. Never call it while holding a lock the worker's callback takes.
+    /// </summary>
+    public void Stop()
+    {
+        Thread? worker;
+        lock (_gate)
+        {
+            _run++;
+            _onLoading = false;
+            request?.Abort();
+            Release();
+            worker = DownLoadThread;
+            DownLoadThread = null;
+        }
+        if (worker is not null && worker != Thread.CurrentThread) worker.Join(StopWaitMs);
+    }
+
+    private void Run(int run)
+    {
+        bool complete;
+        try
+        {
+            complete = Transfer(run);
+        }
+        catch (Exception)
+        {
+            complete = false;
+        }
+        lock (_gate)
+        {
+            if (run != _run) return;
+            Release();
+            if (complete) progress = 1f;
+            _onLoading = false;
+            DownLoadThread = null;
+        }
+        pressFunc?.Invoke(complete ? 1f : -1f);
+    }
+
+    private bool Transfer(int run)
+    {
+        filelength = (long)endindex - startindex + 1;
+        var file = OpenPartFile(run);
+        loadSize = file.Length;
+        if (loadSize > filelength)
+        {
+            // Longer than its range: not ours to trust, fetch it again.
+            file.SetLength(0);
+            loadSize = 0;
+        }
+        if (filelength <= 0 || loadSize == filelength)
+        {
+            file.Dispose();
+            return true;
+        }
+        progress = (float)loadSize / filelength;
+
+        var first = startindex + loadSize;
+        var call = new BlockingHttpRequest(uri, TimeoutMs, TimeoutMs);
+        call.AddHeaderLine($"Range: bytes={first}-{endindex}");
+        if (!Publish(run, () => request = call)) return false;
+        var response = call.GetResponse();
+        if (!Publish(run, () => getinfo = response))
+        {
+            response.Dispose();
+            return false;
+        }
+        RequireRange(response, first);
+
+        var buffer = new byte[ChunkSize];
+        while (true)
+        {
+            var filled = Fill(response, buffer, out var broken);
+            if (loadSize + filled > filelength) throw new IOException("server sent more bytes than the range holds");
+            // What arrived before a broken connection is kept, so the next run resumes after it.
+            file.Write(buffer, 0, filled);
+            loadSize += filled;
+            if (broken is not null)
+            {
+                file.Flush();
+                throw broken;
+            }
+            if (filled == 0) break;
+            var now = (float)loadSize / filelength;
+            if (now < 1f)
+            {
+                progress = now;
+                if (run == Volatile.Read(ref _run)) pressFunc?.Invoke(now);
+            }
+            if (ChunkPauseMs > 0) Thread.Sleep(ChunkPauseMs);
+        }
+        if (loadSize != filelength) throw new IOException("the body ended before the range was complete");
+        file.Flush();
+        return true;
+    }
+
+    private FileStream OpenPartFile(int run)
+    {
+        // An existing part is appended to; a new one must not appear under our feet.
+        var mode = File.Exists(savepath) ? FileMode.Append : FileMode.CreateNew;
+        var file = new FileStream(savepath, mode, FileAccess.Write, FileShare.Read);
+        if (!Publish(run, () => fs = file))
+        {
+            file.Dispose();
+            throw new OperationCanceledException();
+        }
+        return file;
+    }
+
+    /// <summary>A ranged answer must be a 206 that starts at the first byte asked for; anything else would corrupt the part.</summary>
+    private static void RequireRange(BlockingHttpResponse response, long first)
+    {
+        var range = response.Header("Content-Range");
+        if (response.StatusCode != 206 || range is null || !range.StartsWith($"bytes {first}-", StringComparison.Ordinal))
+            throw new IOException($"server ignored the range request (status {response.StatusCode}, Content-Range {range})");
+    }
+
+    /// <summary>Reads until the buffer is full or the body ends; a failed read is handed back with the bytes before it.</summary>
+    private static int Fill(BlockingHttpResponse response, byte[] buffer, out Exception? broken)
+    {
+        broken = null;
+        var filled = 0;
+        try
+        {
+            int read;
+            while (filled < buffer.Length && (read = response.Read(buffer, filled, buffer.Length - filled)) > 0) filled += read;
+        }
+        catch (Exception e) when (e is IOException or HttpNetworkException)
+        {
+            broken = e;
+        }
+        return filled;
+    }
+
+    /// <summary>Stores a reference for <see cref="Stop"/> unless this run was stopped already.</summary>
+    private bool Publish(int run, Action store)
+    {
+        lock (_gate)
+        {
+            if (run != _run) return false;
+            store();
+            return true;
+        }
+    }
+
+    private void Release()
+    {
+        try { getinfo?.Dispose(); }
+        catch (Exception) { /* closing a broken response must not stop the release */ }
+        try { fs?.Dispose(); }
+        catch (Exception) { /* a failed final flush leaves the part short; it is fetched again */ }
+        getinfo = null;
+        request = null;
+        fs = null;
+    }
+}
