@@ -6,7 +6,7 @@ public class DownloadHandlerTexture : DownloadHandlerBuffer
     /// <summary>The decoded texture once the request is done; null before or when decoding failed.</summary>
     public Texture2D? texture { get; private set; }
 
-    protected override void CompleteContent()
+    protected internal override void CompleteContent()
     {
         var image = new Texture2D(1, 1);
         if (!image.LoadImage(data ?? [])) throw new InvalidDataException("the downloaded body is not a PNG or JPEG image");

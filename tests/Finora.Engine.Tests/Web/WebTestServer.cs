@@ -19,6 +19,17 @@ public sealed class WebTestServer : IAsyncLifetime
     /// <summary>Bodies received by PUT /store, by path.</summary>
     public Dictionary<string, byte[]> Stored { get; } = new();
 
+    /// <summary>Bodies that GET /bytes/{name} answers with; other names answer 404.</summary>
+    public Dictionary<string, byte[]> Served { get; } = new();
+
+    /// <summary>Registers a body under a fresh name and returns its address.</summary>
+    public string Serve(byte[] body)
+    {
+        var name = Guid.NewGuid().ToString("N");
+        lock (Served) Served[name] = body;
+        return $"{BaseUrl}/bytes/{name}";
+    }
+
     public async Task InitializeAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -64,6 +75,29 @@ public sealed class WebTestServer : IAsyncLifetime
             await c.Request.Body.CopyToAsync(copy);
             lock (Stored) Stored[name] = copy.ToArray();
             c.Response.StatusCode = 201;
+        });
+
+        app.MapGet("/bytes/{name}", (string name) =>
+        {
+            byte[]? body;
+            lock (Served) body = Served.GetValueOrDefault(name);
+            return body is null ? Results.NotFound() : Results.Bytes(body, "application/octet-stream");
+        });
+        // Parses a multipart form the way ASP.NET Core does and lists its parts, one line each:
+        // "field <name> <value>" or "file <name> <file name> <content type> <hex bytes>".
+        app.MapPost("/form", async (HttpContext c) =>
+        {
+            var form = await c.Request.ReadFormAsync();
+            var lines = new List<string>();
+            foreach (var (name, values) in form) lines.Add($"field {name} {values}");
+            foreach (var file in form.Files)
+            {
+                using var copy = new MemoryStream();
+                await file.CopyToAsync(copy);
+                lines.Add($"file {file.Name} {file.FileName} {file.ContentType} {Convert.ToHexString(copy.ToArray())}");
+            }
+            c.Response.Headers["X-Content-Type"] = c.Request.ContentType;
+            await c.Response.WriteAsync(string.Join("\n", lines));
         });
 
         await app.StartAsync();

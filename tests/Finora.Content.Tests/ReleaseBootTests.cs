@@ -1,0 +1,73 @@
+using Finora.Engine;
+using Finora.Engine.Rendering;
+using Pelo;
+
+namespace Finora.Content.Tests;
+
+/// <summary>The real sample game, built for release, boots "Main" from the built folder with debug mode off.</summary>
+[Collection(ContentStateCollection.Name)]
+public sealed class ReleaseBootTests : IDisposable
+{
+    private const string SceneBuilt = "Main.lua: scene built with 6 fish";
+    private readonly ContentSandbox _box = new();
+    private EngineHost? _host;
+
+    public void Dispose()
+    {
+        foreach (var name in new[] { LuaMgr.ObjectName, MainScene.ObjectName })
+        {
+            var owner = GameObject.Find(name);
+            if (owner != null) Finora.Engine.Object.DestroyImmediate(owner);
+        }
+        _host?.Dispose();
+        _box.Dispose();
+    }
+
+    /// <summary>Points the engine at the built content, as the client's release boot does, and steps until Main has run.</summary>
+    private void Boot(RuntimePlatform platform)
+    {
+        Application.platform = platform;
+        Application.contentPath = _box.Out;
+        Application.packageArchivePath = _box.Archive;
+        _host = new EngineHost(new HeadlessRenderBackend());
+        MainScene.Load();
+        for (var i = 0; i < 600 && !_box.Log.Messages.Contains(SceneBuilt); i++)
+        {
+            _host.Step(1, 1f / 60f);
+            // Android reads its package by web request, finished on worker threads.
+            if (!_box.Log.Messages.Contains(SceneBuilt) && platform == RuntimePlatform.Android) Thread.Sleep(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer)]
+    [InlineData(RuntimePlatform.Android)]
+    public void Release_boot_runs_main_from_the_enciphered_script_bundle(RuntimePlatform platform)
+    {
+        _box.Build();
+        Boot(platform);
+
+        var log = string.Join("\n", _box.Log.Messages);
+        Assert.True(_box.Log.Messages.Contains(SceneBuilt), log);
+        Assert.False(AppConst.DebugMode);
+        Assert.True(AppConst.LuaBundleMode);
+        Assert.Contains("InitLuaBundle()True", _box.Log.Messages);
+        Assert.Contains("jm " + Sharper.MainScriptBundleName() + "成功", _box.Log.Messages);
+        Assert.DoesNotContain(_box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+        Assert.NotNull(GameObject.Find("Fish 1"));
+    }
+
+    [Fact]
+    public void A_missing_bundle_in_the_file_list_is_logged_and_later_bundles_still_mount()
+    {
+        _box.Build(archive: false);
+        var fileList = _box.OutFile("StreamingAssets/files.txt");
+        File.WriteAllText(fileList, "ghost.abl|00000000000000000000000000000000|16\n" + File.ReadAllText(fileList));
+        Boot(RuntimePlatform.LinuxPlayer);
+
+        var missing = Util.DataPath + "ghost.abl";
+        Assert.Contains("AddBundleWithDecrypt>>>Not Exists>>>" + missing, _box.Log.Messages);
+        Assert.Contains("jm " + Sharper.MainScriptBundleName() + "成功", _box.Log.Messages);
+        Assert.True(_box.Log.Messages.Contains(SceneBuilt), string.Join("\n", _box.Log.Messages));
+    }
+}
