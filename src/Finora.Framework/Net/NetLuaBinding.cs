@@ -7,10 +7,15 @@ namespace Pelo;
 /// <summary>Registers the networking classes with a Lua state and routes the manager's calls into it.</summary>
 public static unsafe class NetLuaBinding
 {
-    /// <summary>The classes and tables Lua sees: <c>Pelo.Vg_NetManager</c>, its singleton class, the enums, <c>UniqueData</c>.</summary>
-    public static void Register(LuaState state)
-    {
-        state.Register(
+    private static readonly Lazy<LuaClass[]> Compiled = new(Build);
+
+    /// <summary>The classes and tables Lua sees: <c>Pelo.Vg_NetManager</c>, its singleton class, the enums, <c>UniqueData</c>; compiled once.</summary>
+    public static IReadOnlyList<LuaClass> Classes => Compiled.Value;
+
+    /// <summary>Registers <see cref="Classes"/> on a state.</summary>
+    public static void Register(LuaState state) => state.Register(Classes);
+
+    private static LuaClass[] Build() =>
         [
             LuaBind.Enum<Vg_SocketType>(""),
             LuaBind.Enum<Vg_SocketStatus>(""),
@@ -51,8 +56,7 @@ public static unsafe class NetLuaBinding
                 .Method(nameof(UniqueData.Gener))
                 .Method(nameof(UniqueData.GenerLong))
                 .Build(),
-        ]);
-    }
+        ];
 
     /// <summary>Makes every network manager created from now on, and <paramref name="manager"/> if given, call into this state.</summary>
     public static void RouteTo(LuaState state, Vg_NetManager? manager = null)

@@ -39,18 +39,17 @@ public partial class Vg_NetManager
         _readList.Clear();
         _writeList.Clear();
         ServeConnectRequests();
+        BeginWaitWindow();
         PreparePass();
-        if (_readList.Count > 0 || _writeList.Count > 0)
+        var watching = _readList.Count > 0;
+        // The wake socket is always watched, so an idle thread waits for work instead of spinning.
+        if (_wakeReceiver != null) _readList.Add(_wakeReceiver);
+        WaitUntilReady();
+        EndWaitWindow();
+        if (watching)
         {
-            WaitUntilReady();
             ReadReadySockets();
             WriteReadySockets();
-        }
-        else
-        {
-            // Nothing to watch: wait for a request instead of spinning.
-            _work.Wait(SelectWaitMicroseconds / 1000);
-            _work.Reset();
         }
         ServeDisconnectRequests();
     }

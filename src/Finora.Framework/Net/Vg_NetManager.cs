@@ -50,9 +50,6 @@ public partial class Vg_NetManager : Vg_Singleton<Vg_NetManager>
     private readonly byte[] m_bytes = new byte[4];
     public int MAX_PROCESS_MSG_COUNT_PER_UPDATE = 1;
 
-    // Wakes an idle network thread when there is work to serve.
-    private readonly ManualResetEventSlim _work = new(false);
-
     public Vg_NetManager()
     {
         EventSink = DefaultEventSink;
@@ -81,6 +78,7 @@ public partial class Vg_NetManager : Vg_Singleton<Vg_NetManager>
         m_MsgSeqDict = new Dictionary<Vg_SocketType, int>();
         lock (m_CurSvrFrameDictLock) m_CurSvrFrameDict = new Dictionary<Vg_SocketType, int>();
         m_LastDT = DateTime.Now;
+        OpenWakeSockets();
         _running = true;
         m_NetThread = new Thread(NetworkLoop) { IsBackground = true, Name = "Vg_NetManager" };
         m_NetThread.Start();
@@ -90,7 +88,7 @@ public partial class Vg_NetManager : Vg_Singleton<Vg_NetManager>
     public void StopNetManager()
     {
         _running = false;
-        _work.Set();
+        Wake();
         var thread = m_NetThread;
         if (thread != null && thread != Thread.CurrentThread)
         {
@@ -98,6 +96,7 @@ public partial class Vg_NetManager : Vg_Singleton<Vg_NetManager>
             {
             }
         }
+        CloseWakeSockets();
         lock (m_SocketsLock)
         {
             for (var i = 0; i < m_Sockets.Length; i++)
@@ -137,7 +136,7 @@ public partial class Vg_NetManager : Vg_Singleton<Vg_NetManager>
         lock (m_ConnectReqListLock) m_ConnectReqList.Add(new ConnectReqInfo(new IPEndPoint(addresses[0], _serverPort), _sType));
         m_MsgSeqDict[_sType] = 1;
         lock (m_CurSvrFrameDictLock) m_CurSvrFrameDict[_sType] = 0;
-        _work.Set();
+        Wake();
     }
 
     public void RequestDisconnect(Vg_SocketType _sType)
@@ -149,7 +148,7 @@ public partial class Vg_NetManager : Vg_Singleton<Vg_NetManager>
             m_DisconnectList.Add(_sType);
             Debug.LogFormat("RequestDisconnect {0} {1}", _sType, m_DisconnectList.Count);
         }
-        _work.Set();
+        Wake();
     }
 
     /// <summary>The pooled send path: frames the bytes into a pooled buffer and queues it; allocation-free.</summary>
@@ -172,6 +171,7 @@ public partial class Vg_NetManager : Vg_Singleton<Vg_NetManager>
         var buffer = context.AllocSendBuffer();
         buffer.size = EncodeSendBuffer(buffer._buffer, staticLuaByteBuffer, staticLuaByteBuffer.Length);
         context.WriteMesasgeByBuffer(buffer, 0, buffer.size);
+        Wake();
     }
 
     /// <summary>The byte-array path: frames the message into a new stream and appends it to the context's send bytes.</summary>
@@ -188,6 +188,7 @@ public partial class Vg_NetManager : Vg_Singleton<Vg_NetManager>
             if (context == null) Debug.LogFormat("SendMessage type = {0} not exist", _type);
             else context.WriteMessage(stream, false);
         }
+        Wake();
     }
 
     public void SendMessageTest(Vg_SocketType _type, byte[]? bytebuffer)

@@ -42,6 +42,14 @@ internal sealed class LoopbackPeer : IDisposable
         return bytes;
     }
 
+    /// <summary>A bound socket that does not listen: connects to its port are refused while it lives.</summary>
+    public static Socket RefusingPort()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    }
+
     public static byte[] Frame(ReadOnlySpan<byte> body)
     {
         var frame = new byte[body.Length + 4];

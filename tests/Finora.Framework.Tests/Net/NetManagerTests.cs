@@ -42,8 +42,8 @@ public sealed class NetManagerTests
     {
         using var log = new CaptureLogSink();
         using var net = new NetManagerFixture();
-        int port;
-        using (var closed = new LoopbackPeer()) port = closed.Port;
+        using var refusing = LoopbackPeer.RefusingPort();
+        var port = ((System.Net.IPEndPoint)refusing.LocalEndPoint!).Port;
         net.Manager.RequestConnect("127.0.0.1", port, Vg_SocketType.ST_Load);
         net.PumpUntil(() => net.Sink.Calls.Count > 0, "a notice");
         Assert.Equal(["2"], net.Sink.Notices(1));

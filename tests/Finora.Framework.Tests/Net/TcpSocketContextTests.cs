@@ -53,9 +53,8 @@ public sealed class TcpSocketContextTests
     public void A_refused_connect_fails_the_start()
     {
         using var log = new CaptureLogSink();
-        int port;
-        // The listener of that port is gone again: nothing accepts there.
-        using (var closed = new LoopbackPeer()) port = closed.Port;
+        using var refusing = LoopbackPeer.RefusingPort();
+        var port = ((System.Net.IPEndPoint)refusing.LocalEndPoint!).Port;
         var context = new Vg_TcpSocketContext(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port), Vg_SocketType.ST_Load);
         Assert.False(context.StartSocket());
         Assert.Equal(SOCKET_STATE.ss_disconnected, context.m_Status);

@@ -1,0 +1,91 @@
+using Finora.DevServer.Game;
+using Finora.Lua;
+using Pelo;
+
+namespace Finora.Framework.Tests.Net;
+
+/// <summary>Lua, through the network manager, against the real dev game server.</summary>
+public sealed class DevServerLuaEndToEndTests : IAsyncLifetime
+{
+    private GameServer _server = null!;
+    private readonly LuaState _lua = new();
+
+    private const string Client = """
+        local function u16(n) return string.char(n % 256, math.floor(n / 256) % 256) end
+        local function i32(n)
+            n = n % 4294967296
+            return string.char(n % 256, math.floor(n / 256) % 256, math.floor(n / 65536) % 256, math.floor(n / 16777216) % 256)
+        end
+        local function readi32(s, at)
+            local a, b, c, d = s:byte(at, at + 3)
+            return a + b * 256 + c * 65536 + d * 16777216
+        end
+
+        Client = { state = {}, loggedIn = {}, received = 0, outOfOrder = 0, total = 10000, batch = 500 }
+        net = Pelo.Vg_NetManager()
+        net.MAX_PROCESS_MSG_COUNT_PER_UPDATE = 100
+
+        local function requestBurst(first)
+            net:SendMessageLuaByteBuffer(Vg_SocketType.ST_Load, u16(7) .. i32(first) .. i32(Client.batch) .. i32(16))
+        end
+
+        Network = {}
+        function Network.OnSocket(code, n, data)
+            if code == 101 then
+                Client.state[n] = data
+                if data == "0" then net:SendMessageLuaByteBuffer(n - 1, u16(1) .. "dev-token") end
+            elseif code == 104 then
+                local id = data:byte(1) + data:byte(2) * 256
+                if id == 2 then
+                    Client.loggedIn[n] = data:byte(3) == 1
+                    if n == 1 then requestBurst(0) end
+                elseif id == 8 then
+                    if readi32(data, 3) ~= Client.received then Client.outOfOrder = Client.outOfOrder + 1 end
+                    Client.received = Client.received + 1
+                    if Client.received % Client.batch == 0 and Client.received < Client.total then requestBurst(Client.received) end
+                end
+            end
+        end
+
+        function Tick() net:Update() end
+        """;
+
+    public Task InitializeAsync()
+    {
+        _server = GameServer.Start(new GameServerOptions { Log = _ => { } });
+        NetLuaBinding.Register(_lua);
+        _lua.DoString(Client);
+        // Other tests route new managers to their own states meanwhile: bind this one explicitly.
+        NetLuaBinding.RouteTo(_lua, (Vg_NetManager)_lua["net"]!);
+        return Task.CompletedTask;
+    }
+
+    private double Number(string expression) => (double)_lua.DoString("return " + expression)[0]!;
+
+    [Fact]
+    public void Lua_logs_in_on_both_connections_and_receives_ten_thousand_messages_in_order()
+    {
+        _lua.DoString($"""
+            net:RequestConnect("127.0.0.1", {_server.LoadEndPoint.Port}, Vg_SocketType.ST_Load)
+            net:RequestConnect("127.0.0.1", {_server.AttackEndPoint.Port}, Vg_SocketType.ST_Attack)
+            """);
+        using var tick = _lua.GetFunction("Tick")!;
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Number("Client.received") < 10000)
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail($"received {Number("Client.received")} of 10000");
+            tick.Call();
+            Thread.Sleep(0);
+        }
+        Assert.Equal(0, Number("Client.outOfOrder"));
+        Assert.Equal(true, _lua.DoString("return Client.loggedIn[1] and Client.loggedIn[2] and Client.state[1] == '0' and Client.state[2] == '0'")[0]);
+        Assert.Equal(Vg_SocketStatus.Success, ((Vg_NetManager)_lua["net"]!).GetCurrSocketStatus(Vg_SocketType.ST_Attack));
+    }
+
+    public async Task DisposeAsync()
+    {
+        (_lua["net"] as Vg_NetManager)?.StopNetManager();
+        _lua.Dispose();
+        await _server.DisposeAsync();
+    }
+}
