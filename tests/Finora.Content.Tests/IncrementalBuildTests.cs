@@ -1,4 +1,6 @@
 using System.Text.RegularExpressions;
+using Finora.Engine;
+using Pelo;
 
 namespace Finora.Content.Tests;
 
@@ -56,5 +58,21 @@ public sealed class IncrementalBuildTests : IDisposable
         Assert.Equal("not requested (--android-archive)", debug["package archive"]);
         var config = File.ReadAllText(_box.OutFile("StreamingAssets/pelou/FrameworkConfig.ini"));
         Assert.Contains("DebugMode=true", config);
+    }
+
+    [Fact]
+    public void Turning_bundle_encryption_on_scrambles_the_asset_bundles_with_the_stream_key()
+    {
+        _box.Build(archive: false);
+        var config = Path.Combine(_box.Game, "StreamingAssets/pelou/FrameworkConfig.ini");
+        File.AppendAllText(config, "EncryptAssetBundle=true\n");
+        var steps = Steps(_box.Build(archive: false));
+        Assert.StartsWith("2 bundles stream-scrambled", steps["asset bundles"]);
+        Assert.Equal("up to date", steps["script bundle"]);
+
+        var stored = File.ReadAllBytes(_box.OutFile("StreamingAssets/login.bundle"));
+        Assert.Null(AssetBundle.LoadFromMemory((byte[])stored.Clone()));
+        var bundle = AssetBundle.LoadFromMemory(ABStream.Decrypt(stored, Sharper.GetTheOneKey("")));
+        Assert.NotNull(bundle!.LoadAsset<GameObject>("LoginMain"));
     }
 }

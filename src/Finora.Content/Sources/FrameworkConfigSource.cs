@@ -16,10 +16,11 @@ internal sealed class FrameworkConfigSource
         ("LuaEncryptAssetBundle", "true"),
     ];
 
-    private FrameworkConfigSource(string text, bool encryptScripts)
+    private FrameworkConfigSource(string text, bool encryptScripts, bool scrambleBundles)
     {
         Text = text;
         EncryptScripts = encryptScripts;
+        ScrambleBundles = scrambleBundles;
     }
 
     /// <summary>The file's text as written.</summary>
@@ -31,22 +32,33 @@ internal sealed class FrameworkConfigSource
     /// </summary>
     public bool EncryptScripts { get; }
 
+    /// <summary>
+    /// Whether the asset bundles are written stream-scrambled (encode type "ER", which the launch
+    /// scene uses when <c>AppConst.EncryptAssetBundle</c> is on): the file's "EncryptAssetBundle", else the compiled-in switch.
+    /// </summary>
+    public bool ScrambleBundles { get; }
+
     public static FrameworkConfigSource Build(string sourcePath, bool release)
     {
         if (!File.Exists(sourcePath)) throw new ContentBuildException($"the game has no framework configuration: {sourcePath}");
         var source = File.ReadAllText(sourcePath);
         var text = release ? ForRelease(source) : source;
         var ini = new Pelo.INIFile(text);
-        bool encrypt;
+        return new FrameworkConfigSource(text,
+            Switch(ini, "LuaEncryptAssetBundle", Pelo.AppConst.LuaEncryptAssetBundle, sourcePath),
+            Switch(ini, "EncryptAssetBundle", Pelo.AppConst.EncryptAssetBundle, sourcePath));
+    }
+
+    private static bool Switch(Pelo.INIFile ini, string key, bool compiledIn, string sourcePath)
+    {
         try
         {
-            encrypt = ini.GetBool("LuaEncryptAssetBundle", Pelo.AppConst.LuaEncryptAssetBundle);
+            return ini.GetBool(key, compiledIn);
         }
         catch (FormatException)
         {
-            throw new ContentBuildException($"LuaEncryptAssetBundle in {sourcePath} is not true or false: \"{ini.GetString("LuaEncryptAssetBundle", "")}\"");
+            throw new ContentBuildException($"{key} in {sourcePath} is not true or false: \"{ini.GetString(key, "")}\"");
         }
-        return new FrameworkConfigSource(text, encrypt);
     }
 
     /// <summary>The game's keys in their order with the release keys replaced or appended; comments of the source dropped.</summary>

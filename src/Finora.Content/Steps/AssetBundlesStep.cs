@@ -3,7 +3,7 @@ using Finora.Engine;
 
 namespace Finora.Content.Steps;
 
-/// <summary>The asset bundles of "Content/" (the login bundle and its dependencies), written plain.</summary>
+/// <summary>The asset bundles of "Content/" (the login bundle and its dependencies): plain, or stream-scrambled with the stream key.</summary>
 internal sealed class AssetBundlesStep : BuildStep
 {
     public override string Title => "asset bundles";
@@ -13,6 +13,8 @@ internal sealed class AssetBundlesStep : BuildStep
 
     public override void AddInputs(BuildContext context, Fingerprint fingerprint)
     {
+        fingerprint.Add(context.FrameworkConfig.ScrambleBundles);
+        if (context.FrameworkConfig.ScrambleBundles) fingerprint.Add(Pelo.Sharper.GetTheOneKey(""));
         foreach (var bundle in context.Bundles)
         {
             fingerprint.Add(bundle.FileName).Add(string.Join(",", bundle.Dependencies));
@@ -27,10 +29,12 @@ internal sealed class AssetBundlesStep : BuildStep
         foreach (var source in context.Bundles)
         {
             var bytes = Build(source);
+            if (context.FrameworkConfig.ScrambleBundles) Pelo.ABStream.Encrypt(bytes, Pelo.Sharper.GetTheOneKey(""));
             context.Output.Write(ContentLayout.DataFile(source.FileName), bytes);
             total += bytes.Length;
         }
-        return $"{context.Bundles.Count} bundles ({string.Join(", ", context.Bundles.Select(b => b.FileName))}), {context.Bundles.Sum(b => b.Assets.Count)} assets, {Sizes.Text(total)}";
+        var form = context.FrameworkConfig.ScrambleBundles ? "stream-scrambled" : "plain";
+        return $"{context.Bundles.Count} bundles {form} ({string.Join(", ", context.Bundles.Select(b => b.FileName))}), {context.Bundles.Sum(b => b.Assets.Count)} assets, {Sizes.Text(total)}";
     }
 
     private static byte[] Build(BundleSource source)
