@@ -7,7 +7,7 @@ public sealed unsafe partial class LuaState
     internal lua_State Begin(LuaRef function, out int top)
     {
         var l = CurrentL;
-        if (l == 0) ThrowIfDisposed();
+        if (l == 0 || FastDepth != 0) ThrowIfDisposed();
         top = lua_gettop(l);
         function.PushTo(l);
         return l;

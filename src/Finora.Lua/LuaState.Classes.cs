@@ -6,6 +6,7 @@ public sealed unsafe partial class LuaState
 {
     private readonly Dictionary<Type, int> _recordRefs = new();
     private readonly HashSet<Type> _boundTypes = new();
+    private readonly List<int> _fastSlots = new();
 
     private bool IsBoundClass(Type t) => _boundTypes.Contains(t);
 
@@ -70,6 +71,7 @@ public sealed unsafe partial class LuaState
             lua_remove(l, -2);
             lua_pushvalue(l, record);
             PCall(l, 1, 0, lua_gettop(l) - 2);
+            foreach (var fast in cls.FastMembers) RegisterFast(l, record, fast);
 
             lua_pushvalue(l, record);
             var recordRef = luaL_ref(l, LUA_REGISTRYINDEX);
@@ -86,6 +88,45 @@ public sealed unsafe partial class LuaState
         {
             lua_settop(l, top);
         }
+    }
+
+    /// <summary>Puts the FFI wrapper of a fast member in place of its ordinary function (LuaJIT only).</summary>
+    private void RegisterFast(lua_State l, int record, LuaFastMember member)
+    {
+        int top = lua_gettop(l);
+        PushCore(l);
+        PushAscii(l, "fast");
+        lua_rawget(l, -2);
+        lua_remove(l, -2);
+        if (lua_type(l, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(l, top);
+            return;
+        }
+        PushAscii(l, member.Table switch
+        {
+            LuaFastTable.Static => "cls",
+            LuaFastTable.Methods => "methods",
+            LuaFastTable.Getters => "getters",
+            _ => "sgetters",
+        });
+        lua_rawget(l, record);
+        PushAscii(l, member.LuaName);
+        lua_pushlightuserdata(l, (void*)LuaFastCalls.EntryPoint(member.Arity));
+        int slot = LuaFastCalls.Register(this, member);
+        _fastSlots.Add(slot);
+        lua_pushnumber(l, slot);
+        lua_pushnumber(l, member.Arity);
+        Span<char> result = [member.Result];
+        PushUtf8(l, result);
+        if (member.IsInstance)
+        {
+            PushAscii(l, "meta");
+            lua_rawget(l, record);
+        }
+        else lua_pushnil(l);
+        lua_pushlightuserdata(l, FastFailed);
+        PCall(l, 8, 0, top);
     }
 
     private void LinkInheritance(lua_State l)
@@ -180,6 +221,8 @@ public sealed unsafe partial class LuaState
 
     private void ClassesCleared()
     {
+        foreach (var slot in _fastSlots) LuaFastCalls.Free(slot);
+        _fastSlots.Clear();
         _recordRefs.Clear();
         _boundTypes.Clear();
         _metatableRefs.Clear();

@@ -30,6 +30,12 @@ public sealed unsafe partial class LuaState : IDisposable
     internal lua_State CurrentL;
 
     internal readonly int Id;
+
+    /// <summary>Above zero while a [LuaFast] member runs: LuaJIT must not be re-entered then.</summary>
+    internal int FastDepth;
+    /// <summary>Set by a failed fast call (tested by the Lua wrappers), with its message.</summary>
+    internal readonly int* FastFailed = (int*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(sizeof(int));
+    internal string? FastMessage;
     internal readonly LuaObjectCache Objects = new();
 
     /// <summary>True once <see cref="Dispose"/> has closed the state.</summary>
@@ -85,6 +91,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _coreRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _coreRef);
         RunBootstrap("core.lua", 1, 0);
+        SetCoreFunction("fastError", LuaFastCalls.TakeError);
         SetCoreFunction("logError", static (s, l) =>
         {
             Debug.LogError(ReadString(l, 1) ?? "nil");
@@ -146,6 +153,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal void PCall(lua_State l, int nargs, int nresults, int top)
     {
+        if (FastDepth != 0) ThrowFastReentry();
         lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(l, top + 1);
         if (lua_pcall(l, nargs, nresults, top + 1) != 0)
@@ -198,6 +206,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var l = L;
         LuaCoroutines.Forget(this);
         lua_close(l);
+        System.Runtime.InteropServices.NativeMemory.Free(FastFailed);
         L = 0;
         CurrentL = 0;
         LuaObjectCache.DrainReleased();
@@ -212,7 +221,12 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void ThrowIfDisposed()
     {
         if (L == 0) throw new ObjectDisposedException(nameof(LuaState), "the Lua state has been disposed");
+        if (FastDepth != 0) ThrowFastReentry();
     }
+
+    /// <summary>LuaJIT cannot be re-entered from an FFI call: a [LuaFast] member must not use the state.</summary>
+    internal static void ThrowFastReentry() =>
+        throw new LuaException("a [LuaFast] member may not call into Lua; remove the attribute from it");
 
     internal static string TypeName(int type) => type switch
     {

@@ -4,8 +4,16 @@ using Finora.Lua.Interop;
 
 namespace Finora.Benchmarks.Lua;
 
-/// <summary>Target of the bound calls.</summary>
+/// <summary>Target of the bound calls, on the FFI fast path.</summary>
 public class BenchTarget
+{
+    [LuaFast] public static double Add(double a, double b) => a + b;
+    [LuaFast] public double Scale(double x) => x * Factor;
+    [LuaFast] public double Factor { get; set; } = 2;
+}
+
+/// <summary>The same members on the ordinary path (through the C trampoline and the Lua C API).</summary>
+public class PlainTarget
 {
     public static double Add(double a, double b) => a + b;
     public double Scale(double x) => x * Factor;
@@ -23,6 +31,7 @@ public class LuaCallBenchmarks
     private const int N = 1000;
     private LuaState _lua = null!;
     private LuaFunction _emptyC = null!, _bound = null!, _instance = null!, _property = null!;
+    private LuaFunction _plainBound = null!, _plainInstance = null!, _plainProperty = null!;
     private LuaFunction _luaAdd = null!;
     private nint _bareFunctionRef;
     private NLua.Lua _nlua = null!;
@@ -30,12 +39,13 @@ public class LuaCallBenchmarks
 
     // NLua's Lua 5.4 exports the same lua_* names as the globally loaded LuaJIT: a process holding
     // both may bind one library's calls to the other's symbols, so each case sets up only its own.
-    [GlobalSetup(Targets = [nameof(LuaToEmptyC), nameof(LuaToBoundStatic), nameof(LuaToBoundInstance), nameof(LuaToBoundProperty), nameof(BarePcall), nameof(HeldReference), nameof(DottedName)])]
+    [GlobalSetup(Targets = [nameof(LuaToEmptyC), nameof(LuaToBoundStatic), nameof(LuaToBoundInstance), nameof(LuaToBoundProperty), nameof(LuaToPlainStatic), nameof(LuaToPlainInstance), nameof(LuaToPlainProperty), nameof(BarePcall), nameof(HeldReference), nameof(DottedName)])]
     public void Setup()
     {
         _lua = new LuaState();
         _lua.OpenNativeModules();
         _lua.Register(LuaBind.Class<BenchTarget>().AllPublic().Build());
+        _lua.Register(LuaBind.Class<PlainTarget>().AllPublic().Build());
         LuaNative.lua_pushcfunction(_lua.L, LuaLibraryResolver.NativeExport("finora_empty"));
         LuaNative.lua_setglobal(_lua.L, "emptyC");
         _lua.DoString("""
@@ -45,6 +55,11 @@ public class LuaCallBenchmarks
             function loopBound(n) local s = 0 for i = 1, n do s = Add(i, 1) end return s end
             function loopInstance(n) local t, s = target, 0 for i = 1, n do s = t:Scale(i) end return s end
             function loopProperty(n) local t, s = target, 0 for i = 1, n do s = t.Factor end return s end
+            plain = PlainTarget()
+            local PlainAdd = PlainTarget.Add
+            function loopPlainBound(n) local s = 0 for i = 1, n do s = PlainAdd(i, 1) end return s end
+            function loopPlainInstance(n) local t, s = plain, 0 for i = 1, n do s = t:Scale(i) end return s end
+            function loopPlainProperty(n) local t, s = plain, 0 for i = 1, n do s = t.Factor end return s end
             function add(a, b) return a + b end
             Module = { add = add }
             function empty() end
@@ -53,6 +68,9 @@ public class LuaCallBenchmarks
         _bound = _lua.GetFunction("loopBound")!;
         _instance = _lua.GetFunction("loopInstance")!;
         _property = _lua.GetFunction("loopProperty")!;
+        _plainBound = _lua.GetFunction("loopPlainBound")!;
+        _plainInstance = _lua.GetFunction("loopPlainInstance")!;
+        _plainProperty = _lua.GetFunction("loopPlainProperty")!;
         _luaAdd = _lua.GetFunction("add")!;
         _bareFunctionRef = _lua.GetFunction("empty")!.Reference;
     }
@@ -82,14 +100,23 @@ public class LuaCallBenchmarks
     [Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "Lua → empty C function")]
     public double LuaToEmptyC() => _emptyC.Invoke<int, double>(N);
 
-    [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound static (2 numbers in, 1 out)")]
+    [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound static (2 numbers in, 1 out), fast")]
     public double LuaToBoundStatic() => _bound.Invoke<int, double>(N);
 
-    [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound instance method")]
+    [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound instance method, fast")]
     public double LuaToBoundInstance() => _instance.Invoke<int, double>(N);
 
-    [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound property")]
+    [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound property, fast")]
     public double LuaToBoundProperty() => _property.Invoke<int, double>(N);
+
+    [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound static (2 numbers in, 1 out)")]
+    public double LuaToPlainStatic() => _plainBound.Invoke<int, double>(N);
+
+    [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound instance method")]
+    public double LuaToPlainInstance() => _plainInstance.Invoke<int, double>(N);
+
+    [Benchmark(OperationsPerInvoke = N, Description = "Lua → bound property")]
+    public double LuaToPlainProperty() => _plainProperty.Invoke<int, double>(N);
 
     [Benchmark(OperationsPerInvoke = N, Description = "NLua: Lua → C# instance method")]
     public object NLuaToCSharp() => _nluaBound.Call(N)[0];

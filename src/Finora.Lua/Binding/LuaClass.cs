@@ -31,6 +31,8 @@ public sealed class LuaClass
     internal readonly Dictionary<string, LuaCallback> Metamethods = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, double> EnumValues = new(StringComparer.Ordinal);
     internal LuaCallback? Constructor;
+    /// <summary>Members LuaJIT may also call through its FFI (the callbacks above stay the fallback).</summary>
+    internal readonly List<LuaFastMember> FastMembers = new();
 
     /// <summary>Names of every member Lua can reach, for documentation and tests.</summary>
     public IEnumerable<string> MemberNames =>

@@ -128,6 +128,12 @@ public sealed class LuaClassBuilder
                     methods.Select(m => LuaMemberCompiler.Method(type, m, lenient: true)).ToList());
                 continue;
             }
+            if (methods.Any(LuaFastCompiler.IsMarked))
+            {
+                if (methods.Count != 1)
+                    throw new ArgumentException($"{_path}.{luaName} is marked [LuaFast] but has overloads");
+                cls.FastMembers.Add(LuaFastCompiler.Method(type, _path, luaName, methods[0]));
+            }
             var statics = methods.Where(m => m.IsStatic).Select(m => LuaMemberCompiler.Method(type, m, false)).ToList();
             var instances = methods.Where(m => !m.IsStatic).Select(m => LuaMemberCompiler.Method(type, m, false)).ToList();
             var qualified = $"{_path}.{luaName}";
@@ -147,6 +153,7 @@ public sealed class LuaClassBuilder
                 _ => false,
             };
             if (canRead) (isStatic ? cls.StaticGetters : cls.Getters)[luaName] = LuaMemberCompiler.Getter(type, member);
+            if (canRead && LuaFastCompiler.IsMarked(member)) cls.FastMembers.Add(LuaFastCompiler.Getter(type, _path, luaName, member));
             if (canWrite) (isStatic ? cls.StaticSetters : cls.Setters)[luaName] = LuaMemberCompiler.Setter(type, member);
         }
         foreach (var (luaName, fn, isStatic) in _functions)
@@ -156,6 +163,8 @@ public sealed class LuaClassBuilder
             if (get is not null) (isStatic ? cls.StaticGetters : cls.Getters)[luaName] = get;
             if (set is not null) (isStatic ? cls.StaticSetters : cls.Setters)[luaName] = set;
         }
+        // Hand-written functions and accessors replace bound members of the same name, fast ones too.
+        cls.FastMembers.RemoveAll(f => _functions.Any(x => x.Name == f.LuaName) || _accessors.Any(x => x.Name == f.LuaName));
         return cls;
     }
 

@@ -57,6 +57,68 @@ function core.inherit(record, base)
   setmetatable(record.ssetters, { __index = base.ssetters })
 end
 
+-- Fast members: LuaJIT's FFI calls the managed entry point directly when every argument is a
+-- number (and self is an object of the class); anything else takes the ordinary function,
+-- which converts and reports errors as usual. A failed call sets the flag; the wrapper then
+-- fetches the message and raises it at the caller's position, after the managed frame is gone.
+local has_ffi, ffi = pcall(require, "ffi")
+if has_ffi and type(ffi) == "table" and ffi.cast then
+  local cast, concat = ffi.cast, table.concat
+  local int_ptr = ffi.typeof("int32_t*")
+  local signatures, makers = {}, {}
+
+  -- Builds (once per shape) a function that makes wrappers: nargs numbers, result kind
+  -- ("n" number, "b" boolean, "v" nothing), instance or static.
+  local function maker(nargs, result, instance)
+    local key = nargs .. result .. (instance and "i" or "s")
+    local m = makers[key]
+    if m ~= nil then return m end
+    local args, checks = {}, {}
+    for i = 1, nargs do
+      args[i] = "a" .. i
+      checks[#checks + 1] = "type(a" .. i .. ") == 'number'"
+    end
+    local params, call = concat(args, ", "), nil
+    local list = nargs > 0 and (", " .. params) or ""
+    if instance then
+      table.insert(checks, 1, "getmetatable(self) == meta")
+      params = "self" .. list
+      call = "f(slot, cast(int_ptr, self)[2]" .. list .. ")"
+    else
+      call = "f(slot, 0" .. list .. ")"
+    end
+    local ret = result == "n" and "return r" or result == "b" and "return r ~= 0" or "return"
+    -- Varargs, so that the ordinary function sees the arguments as given ("no value" stays so).
+    local source = "local f, slot, slow, meta, failed, take, cast, int_ptr, type, getmetatable, error = ...\n" ..
+      "return function(...)\n" ..
+      (params ~= "" and ("  local " .. params .. " = ...\n") or "") ..
+      "  if " .. (#checks > 0 and concat(checks, " and ") or "true") .. " then\n" ..
+      "    local r = " .. call .. "\n" ..
+      "    if failed[0] == 0 then " .. ret .. " end\n" ..
+      "    local message = take()\n" ..
+      "    error(message, 2)\n" ..
+      "  end\n" ..
+      "  return slow(...)\n" ..
+      "end\n"
+    m = assert(loadstring(source, "=[fast call]"))
+    makers[key] = m
+    return m
+  end
+
+  -- Replaces t[name] (the ordinary function) with its fast wrapper.
+  function core.fast(t, name, entry, slot, nargs, result, meta, flag)
+    local signature = "double(*)(int32_t, int32_t" .. string.rep(", double", nargs) .. ")"
+    local ctype = signatures[signature]
+    if ctype == nil then
+      ctype = ffi.typeof(signature)
+      signatures[signature] = ctype
+    end
+    local slow = rawget(t, name)
+    t[name] = maker(nargs, result, meta ~= nil)(cast(ctype, entry), slot, slow, meta, cast(int_ptr, flag),
+      core.fastError, cast, int_ptr, type, getmetatable, error)
+  end
+end
+
 -- Indexing that honours metatables, called under a protected call from the host.
 function core.get(t, k) return t[k] end
 function core.set(t, k, v) t[k] = v end
