@@ -32,6 +32,19 @@ internal static class ClientApp
             return 0;
         }
 
+        var logFile = ClientLogFile.Open();
+        try
+        {
+            return Run(options);
+        }
+        finally
+        {
+            ClientLogFile.Close(logFile);
+        }
+    }
+
+    private static int Run(ClientOptions options)
+    {
         LogStartup();
         // A file left by an earlier run must not pass for this run's screenshot.
         if (options.ScreenshotPath is { } stale && File.Exists(stale))
@@ -124,5 +137,6 @@ internal static class ClientApp
         Debug.Log($"Streaming assets path: {Application.streamingAssetsPath}");
         Debug.Log($"Persistent data path: {Application.persistentDataPath}");
         Debug.Log($"Temporary cache path: {Application.temporaryCachePath}");
+        Debug.Log($"Log file: {Path.Combine(Application.persistentDataPath, ClientLogFile.FileName)}");
     }
 }

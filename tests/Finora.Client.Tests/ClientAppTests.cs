@@ -9,6 +9,10 @@ public sealed class ClientAppTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("finora-client-").FullName;
     private readonly CaptureLogSink _log = new();
 
+    /// <summary>Runs the client with its persistent folder (settings, log file) inside the test's folder.</summary>
+    private int RunClient(params string[] args) =>
+        ClientApp.Run(["--persistent-path", Path.Combine(_folder, "persistent"), "--cache-path", Path.Combine(_folder, "cache"), .. args]);
+
     public void Dispose()
     {
         _log.Dispose();
@@ -33,10 +37,27 @@ public sealed class ClientAppTests : IDisposable
     }
 
     [Fact]
+    public void Each_run_logs_to_a_fresh_file_and_keeps_the_previous_one()
+    {
+        var persistent = Path.Combine(_folder, "persistent");
+        Assert.Equal(0, ClientApp.Run(["--headless", "--frames", "1", "--demo", "--persistent-path", persistent]));
+        Application.Reset();
+        Assert.Equal(0, ClientApp.Run(["--headless", "--frames", "2", "--demo", "--persistent-path", persistent]));
+
+        var current = File.ReadAllText(Path.Combine(persistent, ClientLogFile.FileName));
+        var previous = File.ReadAllText(Path.Combine(persistent, ClientLogFile.PreviousFileName));
+        Assert.Contains("Render backend: headless", current);
+        Assert.Contains("Render backend: headless", previous);
+        // One run per file.
+        Assert.Single(current.Split('\n'), l => l.Contains("Finora client exits"));
+        Assert.Single(previous.Split('\n'), l => l.Contains("Finora client exits"));
+    }
+
+    [Fact]
     public void Screenshot_of_the_last_frame_is_written()
     {
         var shot = Path.Combine(_folder, "shots", "last.png");
-        Assert.Equal(0, ClientApp.Run(["--headless", "--frames", "3", "--screenshot", shot]));
+        Assert.Equal(0, RunClient("--headless", "--frames", "3", "--screenshot", shot));
         var png = File.ReadAllBytes(shot);
         Assert.Equal(0x89, png[0]);
         Assert.Equal((byte)'P', png[1]);
@@ -48,7 +69,7 @@ public sealed class ClientAppTests : IDisposable
         // A file where the folder should be: the capture cannot create its folder.
         var blocker = Path.Combine(_folder, "blocker");
         File.WriteAllText(blocker, "");
-        var code = ClientApp.Run(["--headless", "--frames", "1", "--screenshot", Path.Combine(blocker, "shot.png")]);
+        var code = RunClient("--headless", "--frames", "1", "--screenshot", Path.Combine(blocker, "shot.png"));
 
         Assert.Equal(ClientApp.ScreenshotFailed, code);
         Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("Screenshot was not written", StringComparison.Ordinal));
@@ -59,7 +80,7 @@ public sealed class ClientAppTests : IDisposable
     [InlineData("--platform", "gameboy")]
     [InlineData("--no-such-option")]
     public void Bad_command_line_exits_with_the_usage_error(params string[] args) =>
-        Assert.Equal(ClientApp.UsageError, ClientApp.Run(args));
+        Assert.Equal(ClientApp.UsageError, RunClient(args));
 
     [Theory]
     [InlineData("--headless")]          // the sample game
@@ -68,7 +89,7 @@ public sealed class ClientAppTests : IDisposable
     {
         // Escape is held from the first frame: the scene quits long before frame 600.
         Input.Inject.Key(KeyCode.Escape, true);
-        Assert.Equal(0, ClientApp.Run([.. args, "--frames", "600"]));
+        Assert.Equal(0, RunClient([.. args, "--frames", "600"]));
         Assert.Contains("Finora client exits (quit)", _log.Messages);
         Assert.True(Time.frameCount < 600);
     }

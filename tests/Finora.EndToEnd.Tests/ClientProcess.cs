@@ -26,7 +26,7 @@ public sealed class ClientProcess : IDisposable
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(client);
-        foreach (var a in new[] { "--persistent-path", persistentFolder }.Concat(args)) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--persistent-path", persistentFolder, "--cache-path", Path.Combine(persistentFolder, "cache") }.Concat(args)) start.ArgumentList.Add(a);
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
