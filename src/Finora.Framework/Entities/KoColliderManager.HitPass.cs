@@ -194,45 +194,32 @@ public sealed partial class KoColliderManager
     }
 
     /// <summary>Circle areas against fish: Lua hears a fish entering once; leaving is silent.</summary>
-    public void CheckCircleHit()
-    {
-        for (var e = 0; e < m_circleEntityPool.Count; e++)
-        {
-            var entity = m_circleEntityPool[e];
-            if (entity == null || !entity.m_active) continue;
-            for (var f = 0; f < m_fishEntityPool.Count; f++)
-            {
-                var fish = m_fishEntityPool[f];
-                if (Finora.Engine.Object.IsNull(fish)) continue;
-                var entry = Snapshot.Fish(f);
-                if (entry.Enabled && OverlapsCircleArea(entry, entity.m_colloders))
-                {
-                    if (!entity.Enter(fish.gameObject)) continue;
-                    Snapshot.Invalidate();
-                    if (e >= m_circleEntityPool.Count || m_circleEntityPool[e] != entity) break;
-                }
-                else entity.OnAway(fish.gameObject);
-            }
-        }
-    }
+    public void CheckCircleHit() => CheckAreas<KoCircleEntity, KoColliderCircle>(m_circleEntityPool, OverlapsCircleArea);
 
     /// <summary>Box areas against fish, like <see cref="CheckCircleHit"/>.</summary>
-    public void CheckBoxHit()
+    public void CheckBoxHit() => CheckAreas<KoBoxEntity, KoColliderBox>(m_boxEntityPool, OverlapsBoxArea);
+
+    private delegate bool AreaOverlap<TCollider>(in Snapshot.FishEntry fish, TCollider[]? area);
+
+    private static void CheckAreas<TEntity, TCollider>(List<TEntity> areas, AreaOverlap<TCollider> overlaps)
+        where TEntity : KoAreaEntity<TCollider>
+        where TCollider : Behaviour
     {
-        for (var e = 0; e < m_boxEntityPool.Count; e++)
+        for (var e = 0; e < areas.Count; e++)
         {
-            var entity = m_boxEntityPool[e];
+            var entity = areas[e];
             if (entity == null || !entity.m_active) continue;
             for (var f = 0; f < m_fishEntityPool.Count; f++)
             {
                 var fish = m_fishEntityPool[f];
                 if (Finora.Engine.Object.IsNull(fish)) continue;
                 var entry = Snapshot.Fish(f);
-                if (entry.Enabled && OverlapsBoxArea(entry, entity.m_colloders))
+                if (entry.Enabled && overlaps(entry, entity.m_colloders))
                 {
                     if (!entity.Enter(fish.gameObject)) continue;
                     Snapshot.Invalidate();
-                    if (e >= m_boxEntityPool.Count || m_boxEntityPool[e] != entity) break;
+                    // Lua may have ended this area inside its callback.
+                    if (e >= areas.Count || areas[e] != entity) break;
                 }
                 else entity.OnAway(fish.gameObject);
             }
