@@ -29,6 +29,17 @@ public abstract class LuaRef : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, _reference);
     }
 
+    /// <summary><see cref="PushTo(lua_State)"/>; a released reference first resets the stack to <paramref name="top"/>.</summary>
+    internal void PushTo(lua_State L, int top)
+    {
+        if (!IsAlive)
+        {
+            lua_settop(L, top);
+            throw new ObjectDisposedException(GetType().Name, "the Lua reference has been released");
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _reference);
+    }
+
     /// <summary>Drops the reference (the framework's "release").</summary>
     public void Dispose()
     {

@@ -13,6 +13,34 @@ public sealed unsafe partial class LuaState
         return l;
     }
 
+    /// <summary>
+    /// Pushes the traceback handler and then the function, for <see cref="CallPrepared"/> and
+    /// <see cref="EndPrepared{T}"/>: the handler needs no moving before or after the call.
+    /// </summary>
+    internal lua_State BeginPrepared(LuaRef function, out int top)
+    {
+        var l = CurrentL;
+        if (l == 0 || FastDepth != 0) ThrowIfDisposed();
+        top = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
+        function.PushTo(l, top);
+        return l;
+    }
+
+    /// <summary>Calls the function at top + 2 (handler at top + 1); results from top + 2; on error the stack is reset to top.</summary>
+    internal void CallPrepared(lua_State l, int nargs, int nresults, int top)
+    {
+        if (lua_pcall(l, nargs, nresults, top + 1) != 0)
+            throw PopError(l, top);
+    }
+
+    /// <summary>The first result of <see cref="CallPrepared"/>; the stack is reset to top.</summary>
+    internal T EndPrepared<T>(lua_State l, int top)
+    {
+        try { return LuaMarshal.To<T>(this, l, top + 2); }
+        finally { lua_settop(l, top); }
+    }
+
     /// <summary>Pushes a helper of the private table (get, set, resolve).</summary>
     internal lua_State BeginCore(string helper, out int top)
     {
@@ -76,6 +104,12 @@ public sealed unsafe partial class LuaState
     private void PushPath(lua_State l, string name)
     {
         int top = lua_gettop(l);
+        var keys = PathKeys(l, name);
+        if (keys is not null)
+        {
+            PushPathByKeys(l, name, keys, top);
+            return;
+        }
         lua_pushvalue(l, LUA_GLOBALSINDEX);
         var rest = name.AsSpan();
         while (true)
@@ -101,6 +135,53 @@ public sealed unsafe partial class LuaState
             lua_remove(l, -2);
             if (dot < 0) return;
             rest = rest[(dot + 1)..];
+        }
+    }
+
+    private const int MaxCachedPaths = 4096;
+
+    /// <summary>Registry references to the interned key strings of each dotted name looked up, per state.</summary>
+    private readonly Dictionary<string, int[]> _pathKeys = new(StringComparer.Ordinal);
+
+    /// <summary>The keys of a dotted name, made once (null when the cache is full: the caller walks by text).</summary>
+    private int[]? PathKeys(lua_State l, string name)
+    {
+        if (_pathKeys.TryGetValue(name, out var keys)) return keys;
+        if (_pathKeys.Count >= MaxCachedPaths) return null;
+        var parts = name.Split('.');
+        keys = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            PushUtf8(l, parts[i]);
+            keys[i] = luaL_ref(l, LUA_REGISTRYINDEX);
+        }
+        _pathKeys[name] = keys;
+        return keys;
+    }
+
+    /// <summary>The walk of <see cref="PushPath"/> with the keys taken from the registry instead of encoded each time.</summary>
+    private void PushPathByKeys(lua_State l, string name, int[] keys, int top)
+    {
+        lua_pushvalue(l, LUA_GLOBALSINDEX);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            int type = lua_type(l, -1);
+            if (type != LUA_TTABLE)
+            {
+                lua_settop(l, top);
+                if (type == LUA_TUSERDATA) ResolveProtected(l, name);
+                else lua_pushnil(l);
+                return;
+            }
+            lua_rawgeti(l, LUA_REGISTRYINDEX, keys[i]);
+            lua_rawget(l, -2);
+            if (lua_type(l, -1) == LUA_TNIL && lua_getmetatable(l, -2) != 0)
+            {
+                lua_settop(l, top);
+                ResolveProtected(l, name);
+                return;
+            }
+            lua_remove(l, -2);
         }
     }
 
@@ -169,6 +250,7 @@ public sealed unsafe partial class LuaState
         ThrowIfDisposed();
         var l = CurrentL;
         int top = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         PushPath(l, name);
         if (lua_type(l, -1) != LUA_TFUNCTION)
         {
@@ -178,8 +260,8 @@ public sealed unsafe partial class LuaState
         }
         LuaMarshal.Push(this, l, a1);
         LuaMarshal.Push(this, l, a2);
-        PCall(l, 2, 1, top);
-        return End<TR>(l, top);
+        CallPrepared(l, 2, 1, top);
+        return EndPrepared<TR>(l, top);
     }
 
     /// <summary>A global value (numbers as double, tables as <see cref="LuaTable"/>), read raw.</summary>

@@ -216,6 +216,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Objects.Clear();
         _releasedRefs.Clear();
         ClassesCleared();
+        _pathKeys.Clear();
     }
 
     internal void ThrowIfDisposed()

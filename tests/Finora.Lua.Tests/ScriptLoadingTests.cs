@@ -125,4 +125,21 @@ public sealed class ScriptLoadingTests : IDisposable
         using var f = _lua.GetFunction("ResolutionManager.OnFPSLowDown")!;
         Assert.Equal(8.0, f.Invoke(4)[0]);
     }
+
+    [Fact]
+    public void Calls_by_name_follow_the_function_the_name_holds_now()
+    {
+        using var log = new CaptureLogSink();
+        _lua.DoString("Module = { add = function(a, b) return a + b end }");
+        Assert.Equal(3.0, _lua.Invoke<double, double, double>("Module.add", 1, 2));
+        _lua.DoString("Module.add = function(a, b) return a * b end");
+        Assert.Equal(2.0, _lua.Invoke<double, double, double>("Module.add", 1, 2));
+        _lua.DoString("Module = setmetatable({}, { __index = { add = function(a, b) return a - b end } })");
+        Assert.Equal(-1.0, _lua.Invoke<double, double, double>("Module.add", 1, 2));
+        _lua.DoString("Module = nil");
+        Assert.Throws<LuaException>(() => _lua.Invoke<double, double, double>("Module.add", 1, 2));
+        Assert.Null(_lua.CallFunction("Module.add", 1, 2));
+        Assert.Equal(2, log.Messages.Count(m => m == "Lua function Module.add does not exist"));
+        Assert.Equal(0, _lua.LuaGetTop());
+    }
 }
