@@ -11,6 +11,7 @@ internal static class LuaExports
         .. AppLuaClasses.All(),
         UtilLuaClass.Build(),
         .. WebLuaClasses.All(),
+        .. AssetLuaClasses.All(),
         TimerToolLuaClass.Build(),
         Vg_ToolsLuaClass.Build(),
         ByteArrayListLuaClass.Build(),

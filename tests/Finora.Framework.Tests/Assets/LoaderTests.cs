@@ -179,4 +179,32 @@ public sealed class LoaderTests : IDisposable
         AssetLoader.LoadABAsync(path, b => async = b);
         StepUntil(() => async is not null);
     }
+
+    [Fact]
+    public void Slow_load_returns_a_loaded_bundle_without_the_disk_else_reads_the_persistent_folder()
+    {
+        var loaded = AssetBundle.LoadFromMemory(Bundle("shared.bundle"))!;
+        Assert.Same(loaded, Helper.SlowLoadAssetBundle("shared.bundle"));
+
+        var folder = Path.Combine(_sandbox.PersistentPath, "Bundle");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "disk.bundle"), Bundle("disk.bundle"));
+        Assert.Equal("disk.bundle", Helper.SlowLoadAssetBundle("disk.bundle")!.name);
+        Assert.Null(Helper.SlowLoadAssetBundle("../disk.bundle"));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.WindowsEditor, true, true)]
+    [InlineData(RuntimePlatform.WindowsEditor, false, false)]
+    [InlineData(RuntimePlatform.LinuxPlayer, true, false)]
+    [InlineData(RuntimePlatform.OSXEditor, true, false)]
+    public void Editor_file_checks_answer_only_in_the_windows_editor_in_debug_mode(RuntimePlatform platform, bool debugMode, bool expected)
+    {
+        Application.platform = platform;
+        AppConst.DebugMode = debugMode;
+        var file = Path.Combine(_sandbox.DataPath, "exists.txt");
+        File.WriteAllText(file, "x");
+        Assert.Equal(expected, Helper.IsFileExists(file));
+        Assert.Equal(platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor && debugMode, Helper.GetFileList(_sandbox.DataPath, "*.txt") is { Length: 1 });
+    }
 }
