@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Finora.DevServer.Game;
 using Finora.DevServer.Http;
 
@@ -20,6 +21,8 @@ internal static class Program
         Console.WriteLine($"Finora dev server: HTTP {http.BaseAddress}, files from {files}");
         var stopped = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
+        // kill / service managers send SIGTERM: stop as for Ctrl+C so both servers close their sockets.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stopped.TrySetResult(); });
         await stopped.Task;
         return 0;
     }
