@@ -40,23 +40,23 @@ public sealed class AssetLuaTests
 
         try
         {
-        world.Boot();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (LuaTableValue("count") is null && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(1);
-            world.Host.Step();
-        }
+            world.Boot();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (LuaTableValue("count") is null && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(1);
+                world.Host.Step();
+            }
 
-        Assert.Equal("lua.bundle", LuaTableValue("bundle"));
-        Assert.Equal("hi from a bundle", LuaTableValue("text"));
-        Assert.Equal(2.0, LuaTableValue("count"));
-        Assert.Equal("hello", LuaTableValue("first"));
-        Assert.Equal(true, LuaTableValue("empty"));
-        Assert.Equal(0.5, LuaTableValue("delay"));
-        Assert.Equal("RL", LuaTableValue("el"));
-        Assert.Equal("plain bytes here", LuaTableValue("roundtrip"));
-        Assert.Equal("not marked", LuaTableValue("check"));
+            Assert.Equal("lua.bundle", LuaTableValue("bundle"));
+            Assert.Equal("hi from a bundle", LuaTableValue("text"));
+            Assert.Equal(2.0, LuaTableValue("count"));
+            Assert.Equal("hello", LuaTableValue("first"));
+            Assert.Equal(true, LuaTableValue("empty"));
+            Assert.Equal(0.5, LuaTableValue("delay"));
+            Assert.Equal("RL", LuaTableValue("el"));
+            Assert.Equal("plain bytes here", LuaTableValue("roundtrip"));
+            Assert.Equal("not marked", LuaTableValue("check"));
         }
         finally
         {
