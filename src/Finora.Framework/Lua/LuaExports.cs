@@ -9,12 +9,14 @@ internal static class LuaExports
     [
         .. EngineLuaBindings.Classes,
         .. AppLuaClasses.All(),
+        .. EntitiesLuaClasses.All(),
         UtilLuaClass.Build(),
         .. WebLuaClasses.All(),
         .. AssetLuaClasses.All(),
         TimerToolLuaClass.Build(),
         Vg_ToolsLuaClass.Build(),
         ByteArrayListLuaClass.Build(),
+        .. NetLuaBinding.Classes,
     ]);
 
     public static IReadOnlyList<LuaClass> All() => Compiled.Value;
