@@ -33,13 +33,13 @@ public class LuaCallBenchmarks
     private LuaFunction _emptyC = null!, _bound = null!, _instance = null!, _property = null!;
     private LuaFunction _plainBound = null!, _plainInstance = null!, _plainProperty = null!;
     private LuaFunction _luaAdd = null!;
-    private nint _bareFunctionRef;
+    private nint _bareFunctionRef, _tracebackRef;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaBound = null!, _nluaAdd = null!;
 
     // NLua's Lua 5.4 exports the same lua_* names as the globally loaded LuaJIT: a process holding
     // both may bind one library's calls to the other's symbols, so each case sets up only its own.
-    [GlobalSetup(Targets = [nameof(LuaToEmptyC), nameof(LuaToBoundStatic), nameof(LuaToBoundInstance), nameof(LuaToBoundProperty), nameof(LuaToPlainStatic), nameof(LuaToPlainInstance), nameof(LuaToPlainProperty), nameof(BarePcall), nameof(HeldReference), nameof(DottedName)])]
+    [GlobalSetup(Targets = [nameof(LuaToEmptyC), nameof(LuaToBoundStatic), nameof(LuaToBoundInstance), nameof(LuaToBoundProperty), nameof(LuaToPlainStatic), nameof(LuaToPlainInstance), nameof(LuaToPlainProperty), nameof(BarePcall), nameof(RawAddCall), nameof(HeldReference), nameof(DottedName)])]
     public void Setup()
     {
         _lua = new LuaState();
@@ -73,6 +73,7 @@ public class LuaCallBenchmarks
         _plainProperty = _lua.GetFunction("loopPlainProperty")!;
         _luaAdd = _lua.GetFunction("add")!;
         _bareFunctionRef = _lua.GetFunction("empty")!.Reference;
+        _tracebackRef = _lua.GetFunction("debug.traceback")!.Reference;
     }
 
     [GlobalSetup(Targets = [nameof(NLuaToCSharp), nameof(NLuaCall)])]
@@ -134,6 +135,24 @@ public class LuaCallBenchmarks
             r += LuaNative.lua_pcall(L, 0, 0, 0);
         }
         return r;
+    }
+
+    [Benchmark(OperationsPerInvoke = N, Description = "C# → raw C API call of add (handler, 2 numbers, 1 result)")]
+    public unsafe double RawAddCall()
+    {
+        var L = _lua.L;
+        double s = 0;
+        for (int i = 0; i < N; i++)
+        {
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, (int)_tracebackRef);
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _luaAdd.Reference);
+            LuaNative.lua_pushnumber(L, i);
+            LuaNative.lua_pushnumber(L, 1);
+            LuaNative.lua_pcall(L, 2, 1, 1);
+            s = LuaNative.lua_tonumber(L, -1);
+            LuaNative.lua_settop(L, 0);
+        }
+        return s;
     }
 
     [Benchmark(OperationsPerInvoke = N, Description = "C# → Lua add through a held reference")]

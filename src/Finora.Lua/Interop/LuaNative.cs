@@ -108,7 +108,9 @@ public static unsafe class LuaNative
     [DllImport(Lib)] public static extern void lua_setfield(lua_State L, int idx, byte* k);
 
     // Calls (may run managed callbacks: never suppress the transition)
-    [DllImport(Lib)] public static extern int lua_pcall(lua_State L, int nargs, int nresults, int errfunc);
+    /// <summary>Through a function pointer (with the GC transition): the JIT inlines the transition frame at every call site.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int lua_pcall(lua_State L, int nargs, int nresults, int errfunc) => Fast.lua_pcall(L, nargs, nresults, errfunc);
     [DllImport(Lib)] public static extern int lua_resume(lua_State L, int narg);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_status(lua_State L) => Fast.lua_status(L);
     [DllImport(Lib)] public static extern int luaL_loadbuffer(lua_State L, byte* buff, nuint sz, byte* name);
@@ -169,11 +171,13 @@ public static unsafe class LuaNative
     }
 
     /// <summary>
-    /// The short C API calls as unmanaged function pointers without a GC transition, resolved once.
+    /// The short C API calls as unmanaged function pointers without a GC transition (and lua_pcall
+    /// with it), resolved once.
     /// Unlike DllImport stubs they keep the fast path in every caller, expression-compiled code included.
     /// </summary>
     private static class Fast
     {
+        public static readonly delegate* unmanaged[Cdecl]<lua_State, int, int, int, int> lua_pcall;
         public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int> lua_gettop;
         public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, void> lua_settop;
         public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, void> lua_pushvalue;
@@ -214,6 +218,7 @@ public static unsafe class LuaNative
 
         static Fast()
         {
+            lua_pcall = (delegate* unmanaged[Cdecl]<lua_State, int, int, int, int>)LuaLibraryResolver.RequiredExport("lua_pcall");
             lua_gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int>)LuaLibraryResolver.RequiredExport("lua_gettop");
             lua_settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, void>)LuaLibraryResolver.RequiredExport("lua_settop");
             lua_pushvalue = (delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, void>)LuaLibraryResolver.RequiredExport("lua_pushvalue");
