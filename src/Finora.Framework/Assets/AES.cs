@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Pelo;
@@ -9,6 +10,7 @@ namespace Pelo;
 public static class AES
 {
     private const int MarkerLength = 32;
+    private const int BlockSize = 16;
 
     public static byte[] Encrypt(byte[] plainText, string Key)
     {
@@ -21,7 +23,18 @@ public static class AES
     {
         if (cipherText is null || cipherText.Length == 0) throw new ArgumentNullException(nameof(cipherText));
         using var aes = Create(Key);
-        return aes.DecryptCbc(cipherText, aes.IV);
+        if (cipherText.Length % BlockSize != 0) return aes.DecryptCbc(cipherText, aes.IV);
+
+        // The last block first (its IV is the block before it): its padding gives the exact plain
+        // length, so the result is one uninitialised array filled once, with no copy.
+        var bulk = cipherText.Length - BlockSize;
+        var lastIv = bulk == 0 ? aes.IV : cipherText.AsSpan(bulk - BlockSize, BlockSize).ToArray();
+        Span<byte> tail = stackalloc byte[BlockSize];
+        var tailLength = aes.DecryptCbc(cipherText.AsSpan(bulk), lastIv, tail, PaddingMode.PKCS7);
+        var plain = GC.AllocateUninitializedArray<byte>(bulk + tailLength);
+        if (bulk > 0) aes.DecryptCbc(cipherText.AsSpan(0, bulk), aes.IV, plain.AsSpan(0, bulk), PaddingMode.None);
+        tail[..tailLength].CopyTo(plain.AsSpan(bulk));
+        return plain;
     }
 
     /// <summary>The check container: marker followed by the AES container of the content.</summary>
