@@ -146,10 +146,25 @@ public sealed unsafe partial class LuaState
     /// <summary>The keys of a dotted name, made once (null when the cache is full: the caller walks by text).</summary>
     private int[]? PathKeys(lua_State l, string name)
     {
-        if (_pathKeys.TryGetValue(name, out var keys)) return keys;
+        // Call sites usually pass the same literal again: no hashing then.
+        if (ReferenceEquals(name, _lastPath)) return _lastPathKeys;
+        if (!_pathKeys.TryGetValue(name, out var keys)) keys = AddPathKeys(l, name);
+        if (keys is not null)
+        {
+            _lastPath = name;
+            _lastPathKeys = keys;
+        }
+        return keys;
+    }
+
+    private string? _lastPath;
+    private int[]? _lastPathKeys;
+
+    private int[]? AddPathKeys(lua_State l, string name)
+    {
         if (_pathKeys.Count >= MaxCachedPaths) return null;
         var parts = name.Split('.');
-        keys = new int[parts.Length];
+        var keys = new int[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
             PushUtf8(l, parts[i]);

@@ -217,6 +217,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _releasedRefs.Clear();
         ClassesCleared();
         _pathKeys.Clear();
+        _lastPath = null;
+        _lastPathKeys = null;
     }
 
     internal void ThrowIfDisposed()
