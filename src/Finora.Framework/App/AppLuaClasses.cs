@@ -11,7 +11,14 @@ internal static class AppLuaClasses
             .Member(nameof(Main.instance)).Member(nameof(Main.fps)).Member(nameof(Main.fpsPreTriggerEventTime))
             .Member(nameof(Main.lowFPSDurationListen)).Member(nameof(Main.minFPSListen))
             .Member(nameof(Main.fpsTriggerEventInterval)).Member(nameof(Main.isAppStoreReviewed))
-            .Member(nameof(Main.preClickBtnName))
+            .Member(nameof(Main.preClickBtnName)).Method(nameof(Main.CreateKoEmtityManager))
+            .Build(),
+
+        LuaBind.Class(typeof(ServerAddress), LuaModules.Pelo)
+            .Member(nameof(ServerAddress.gameHost)).Member(nameof(ServerAddress.loadPort))
+            .Member(nameof(ServerAddress.attackPort)).Member(nameof(ServerAddress.httpBase))
+            .Member(nameof(ServerAddress.resourcePack)).Member(nameof(ServerAddress.HasGameServer))
+            .Member(nameof(ServerAddress.HasHttpServer))
             .Build(),
 
         LuaBind.Class(typeof(AppConst), LuaModules.Pelo)

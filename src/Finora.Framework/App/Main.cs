@@ -42,6 +42,8 @@ public partial class Main : Behaviour
     {
         Debug.Log("Main Awake " + Application.persistentDataPath);
         instance = this;
+        ListenForSdkResult();
+        PrepareNetManager();
         // Before Lua starts, so "Main.lua" can schedule timers.
         Rk.Assets.Scripts.LuaCall.TimerTool.init();
     }
@@ -53,6 +55,7 @@ public partial class Main : Behaviour
 
     public override void Update()
     {
+        PumpNetwork();
         MeasureFrameRate();
         WatchFrameRate();
         TickTimers();
