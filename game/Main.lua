@@ -1,7 +1,12 @@
 -- Entry script of the sample game. The framework runs this file, then calls the global Main().
 -- Main builds a small sea through the bound engine classes: a camera, a title, fish that swim
 -- in the frame event, a coroutine that waits seconds between updates of the status line, coins
--- dropped where the player clicks, and Escape to quit.
+-- dropped where the player clicks, and Escape to quit. Above the sea: both game-server connections
+-- (Net/) and the resource-pack download (Download/).
+
+local Network = require("Net.Network")
+local ConnectionPanel = require("Net.ConnectionPanel")
+local ResourcePack = require("Download.ResourcePack")
 
 local DESIGN_HALF_WIDTH = 960
 local FISH_COUNT = 6
@@ -163,6 +168,10 @@ function Main()
       status.text = string.format("Lua 运行 %d 秒 · %d s · %.0f fps · Esc quits", seconds, seconds, Pelo.Main.fps)
     end
   end)
+
+  ConnectionPanel.Build(Network)
+  Network.Start()
+  ResourcePack.Start()
 
   Debug.Log("Main.lua: scene built with " .. #swimmers .. " fish")
 end

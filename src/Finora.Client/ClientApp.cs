@@ -56,6 +56,8 @@ internal static class ClientApp
                 return ScreenshotFailed;
             }
         }
+        // The game's servers are up (or named) before the scene "Main" starts, and stop after it (the demo needs none).
+        using var servers = options.Demo ? null : DevServers.Start(options);
         using var host = new EngineHost(RenderBackendFactory.Create(options.Headless));
         WindowStateReporter.Attach(host);
         if (options.Demo)

@@ -15,6 +15,10 @@ internal sealed record ClientOptions
           --persistent-path DIR      the writable folder kept between runs
           --release                  boot from the built content (script bundle, release configuration)
           --demo                     show the engine's built-in demo scene instead of the game (no Lua)
+          --server HOST:LOADPORT[:ATTACKPORT]
+                                     the game server to connect to (default: an embedded dev server on loopback)
+          --http HOST:PORT           the HTTP file server for downloads (default: an embedded dev server on loopback)
+          --no-dev-server            start no embedded dev server
           --help                     show this text
         """;
 
@@ -32,6 +36,15 @@ internal sealed record ClientOptions
 
     /// <summary>Show the built-in demo scene (engine and window only) instead of booting the game.</summary>
     public bool Demo { get; init; }
+
+    /// <summary>Game server given with --server; null starts the embedded one (unless <see cref="NoDevServer"/>).</summary>
+    public ServerEndpoint? GameServer { get; init; }
+
+    /// <summary>HTTP server given with --http; null starts the embedded one (unless <see cref="NoDevServer"/>).</summary>
+    public ServerEndpoint? HttpServer { get; init; }
+
+    /// <summary>Start no embedded dev server.</summary>
+    public bool NoDevServer { get; init; }
 
     /// <summary>Reads the options left after the engine took its own; throws <see cref="FormatException"/> on bad input.</summary>
     public static ClientOptions Parse(IReadOnlyList<string> args)
@@ -58,6 +71,15 @@ internal sealed record ClientOptions
                     break;
                 case "--demo":
                     options = options with { Demo = true };
+                    break;
+                case "--server":
+                    options = options with { GameServer = ServerEndpoint.Parse("--server", Value(args, ref i), allowSecondPort: true) };
+                    break;
+                case "--http":
+                    options = options with { HttpServer = ServerEndpoint.Parse("--http", Value(args, ref i), allowSecondPort: false) };
+                    break;
+                case "--no-dev-server":
+                    options = options with { NoDevServer = true };
                     break;
                 case "--help" or "-h":
                     options = options with { Help = true };
