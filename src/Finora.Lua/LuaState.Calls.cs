@@ -27,11 +27,15 @@ public sealed unsafe partial class LuaState
         return l;
     }
 
-    /// <summary>Calls the function at top + 2 (handler at top + 1); results from top + 2; on error the stack is reset to top.</summary>
+    /// <summary>
+    /// Calls the function at top + 2 (handler at top + 1); results from top + 2 (none: the stack is
+    /// reset to top at once, handler included); on error the stack is reset to top.
+    /// </summary>
     internal void CallPrepared(lua_State l, int nargs, int nresults, int top)
     {
         if (lua_pcall(l, nargs, nresults, top + 1) != 0)
             throw PopError(l, top);
+        if (nresults == 0) lua_settop(l, top);
     }
 
     /// <summary>The first result of <see cref="CallPrepared"/>; the stack is reset to top.</summary>
