@@ -1,0 +1,41 @@
+-- The player's counter (a coin and the score) and a line of help; the counts the field keeps.
+local Config = require("Field.Config")
+
+local Hud = {
+  score = 0, shots = 0, hits = 0, catches = 0, coinsLanded = 0, netEntries = 0,
+}
+
+local scoreLabel
+
+local function label(name, text, x, y, size, colour, anchor)
+  local go = GameObject(name)
+  local t = go:AddComponent("TextRenderer")
+  t.text = text
+  t.fontSize = size
+  t.color = colour
+  t.alignment = anchor
+  t.sortingOrder = 40
+  go.transform.position = Vector3(x, y, 0)
+  return t
+end
+
+function Hud.Build(coinSprite)
+  local icon = GameObject("Counter")
+  local r = icon:AddComponent("SpriteRenderer")
+  r.sprite = coinSprite
+  r.sortingOrder = 40
+  icon.transform.position = Config.COUNTER_POS
+  icon.transform.localScale = Vector3(1.3, 1.3, 1)
+  scoreLabel = label("Score", "0", Config.COUNTER_POS.x + 40, Config.COUNTER_POS.y, 40, Color(1, 0.9, 0.4, 1), TextAnchor.MiddleLeft)
+  label("Help", "点击或按住开炮 · click or hold to fire", 0, Config.HALF_HEIGHT - 40, 28, Color(0.85, 0.92, 1, 1), TextAnchor.MiddleCenter)
+end
+
+function Hud.AddScore(points)
+  Hud.score = Hud.score + points
+  Hud.coinsLanded = Hud.coinsLanded + 1
+  scoreLabel.text = tostring(Hud.score)
+end
+
+function Hud.ScoreText() return scoreLabel and scoreLabel.text end
+
+return Hud

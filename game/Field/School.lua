@@ -1,0 +1,162 @@
+-- The fish: pooled objects per kind with circle colliders, registered with the entity registry,
+-- swimming along Lua paths; caught fish spin away and drop coins; a new fish replaces each one
+-- that leaves.
+local Config = require("Field.Config")
+local Art = require("Field.Art")
+local Path = require("Field.Path")
+local Pool = require("Field.Pool")
+local Coins = require("Field.Coins")
+local Hud = require("Field.Hud")
+
+local School = { live = {} }
+
+local byObject = {} -- fish object instance id -> fish
+local byUid = {}
+local pools = {}
+local pending = {} -- game times at which a fish is due
+local nextUid = 1
+local registry
+local rect
+
+local function build(kind, index)
+  local sprite = Art.Fish(kind)
+  return function(n)
+    local go = GameObject("Fish_" .. kind.name .. "_" .. n)
+    local model = GameObject("model")
+    model.transform:SetParent(go.transform, false)
+    local renderer = model:AddComponent("SpriteRenderer")
+    renderer.sprite = sprite
+    renderer.sortingOrder = 5
+    local colliders = {}
+    for i, c in ipairs(kind.circles) do
+      local part = GameObject("collider_" .. i)
+      part.transform:SetParent(go.transform, false)
+      part.transform.localPosition = Vector3(c[1], 0, 0)
+      local circle = part:AddComponent("Pelo.KoColliderCircle")
+      circle.radius = c[2]
+      colliders[i] = circle
+    end
+    local fish = { go = go, transform = go.transform, model = model.transform, renderer = renderer,
+      colliders = colliders, kind = kind, kindIndex = index }
+    byObject[go:GetInstanceID()] = fish
+    return fish
+  end
+end
+
+local function pickKind()
+  local total = 0
+  for _, w in ipairs(Config.FISH_WEIGHTS) do total = total + w end
+  local roll = math.random() * total
+  for i, w in ipairs(Config.FISH_WEIGHTS) do
+    roll = roll - w
+    if roll <= 0 then return i end
+  end
+  return #Config.FISH_WEIGHTS
+end
+
+local function place(fish)
+  local x, y, dx, dy = Path.At(fish.path, fish.t)
+  fish.transform.position = Vector3(x, y, 0)
+  fish.transform.rotation = Quaternion.Euler(0, 0, math.deg(math.atan2(dy, dx)))
+  -- Swimming left the body is turned half round; flipping keeps the belly down.
+  fish.renderer.flipY = dx < 0
+end
+
+function School.Spawn(kindIndex)
+  kindIndex = kindIndex or pickKind()
+  local kind = Config.FISH_KINDS[kindIndex]
+  local fish = pools[kindIndex]:Take()
+  fish.go:SetActive(true)
+  fish.uid = nextUid
+  nextUid = nextUid + 1
+  fish.path = Path.Across(kind.w, kind.speed * (0.85 + 0.3 * math.random()))
+  fish.t = 0
+  fish.dying = nil
+  fish.transform.localScale = Vector3(1, 1, 1)
+  place(fish)
+
+  local data = Pelo.BaseData()
+  data.uid = fish.uid
+  data.collider = fish.go
+  data.model = fish.model.gameObject
+  data.sacleModel = fish.model
+  data.rect = rect
+  data.colliders = fish.colliders
+  data.speed = kind.speed
+  data.iImage = kindIndex
+  data.prefabPath = "Field/" .. kind.name
+  fish.behaviour = registry:Create(fish, EntityType.fish, data)
+  byUid[fish.uid] = fish
+  School.live[#School.live + 1] = fish
+  return fish
+end
+
+-- Off the registry and the collision world, parked, and replaced after a pause.
+local function retire(fish, index)
+  fish.behaviour:OnMoveEnd()
+  registry:Delete(EntityType.fish, fish.uid)
+  byUid[fish.uid] = nil
+  fish.transform.position = Config.PARK
+  fish.go:SetActive(false)
+  pools[fish.kindIndex]:Give(fish)
+  table.remove(School.live, index)
+  pending[#pending + 1] = Time.time + Config.RESPAWN_DELAY
+end
+
+function School.Start()
+  registry = Vg_Singleton_Pelo_EntityManager.GetInstance()
+  rect = Config.FieldRect()
+  for i, kind in ipairs(Config.FISH_KINDS) do pools[i] = Pool.new(build(kind, i)) end
+  for _ = 1, Config.FISH_COUNT do
+    local fish = School.Spawn()
+    -- The first school is spread over the field instead of all coming in from the edges.
+    fish.t = math.random() * 0.8
+    place(fish)
+  end
+end
+
+function School.ByObject(go) return byObject[go:GetInstanceID()] end
+
+function School.ByUid(uid) return byUid[uid] end
+
+-- One hit on a fish: caught with the kind's chance. A caught fish is dead for the collision
+-- world at once and drops its coins.
+function School.TryCatch(fish)
+  if fish.dying then return false end
+  if math.random() >= fish.kind.chance then return false end
+  registry:SetDie(EntityType.fish, fish.uid, true)
+  fish.dying = 0
+  Hud.catches = Hud.catches + 1
+  Coins.Drop(fish.transform.position, fish.kind.coins, fish.kind.value)
+  Debug.Log(string.format("Field: caught %s (uid %d)", fish.go.name, fish.uid))
+  return true
+end
+
+function School.Update(dt)
+  for i = #School.live, 1, -1 do
+    local fish = School.live[i]
+    if fish.dying then
+      fish.dying = fish.dying + dt
+      local k = fish.dying / Config.DIE_TIME
+      if k >= 1 then
+        retire(fish, i)
+      else
+        local s = 1 - 0.6 * k
+        fish.transform.localScale = Vector3(s, s, 1)
+        fish.transform.rotation = Quaternion.Euler(0, 0, 900 * fish.dying)
+      end
+    else
+      fish.t = fish.t + dt / fish.path.duration
+      if fish.t >= 1 then retire(fish, i) else place(fish) end
+    end
+  end
+  local now = Time.time
+  for i = #pending, 1, -1 do
+    if pending[i] <= now then
+      table.remove(pending, i)
+      School.Spawn()
+    end
+  end
+end
+
+return School
