@@ -10,6 +10,7 @@ local Y = 335
 local BAR_WIDTH, BAR_HEIGHT = 800, 18
 
 local bar, label
+local updates, last = 0, 0
 
 local function show(text) label.text = text end
 
@@ -17,11 +18,14 @@ local function onProgress(value)
   if value == 1 then
     bar:Set(1)
     show("资源包 100% · resource pack downloaded")
+    Debug.Log(string.format("ResourcePack: %d progress updates, last %.3f", updates, last))
     Debug.Log("ResourcePack: download 100% done: " .. ResourcePack.savePath)
   elseif value == -1 then
     show("资源包下载失败 · resource pack download failed")
     Debug.LogWarning("ResourcePack: download failed: " .. ResourcePack.url)
   else
+    if value < last then Debug.LogWarning(string.format("ResourcePack: progress went back from %.3f to %.3f", last, value)) end
+    updates, last = updates + 1, value
     bar:Set(value)
     show(string.format("资源包 %d%%", math.floor(value * 100)))
   end
