@@ -47,6 +47,12 @@ public static unsafe class LuaMarshal
         return result;
     }
 
+    /// <summary>True for the C# number types Lua numbers convert to; their reads cannot fail on a Lua number.</summary>
+    internal static bool IsNumber<T>() =>
+        typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long) ||
+        typeof(T) == typeof(uint) || typeof(T) == typeof(ulong) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort) ||
+        typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte);
+
     // ---------------------------------------------------------------- push
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -39,7 +39,19 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>The first result of <see cref="CallPrepared"/>; the stack is reset to top.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal T EndPrepared<T>(lua_State l, int top)
+    {
+        if (LuaMarshal.IsNumber<T>() && lua_type(l, top + 2) == LUA_TNUMBER)
+        {
+            var value = LuaMarshal.To<T>(this, l, top + 2);
+            lua_settop(l, top);
+            return value;
+        }
+        return EndPreparedAny<T>(l, top);
+    }
+
+    private T EndPreparedAny<T>(lua_State l, int top)
     {
         try { return LuaMarshal.To<T>(this, l, top + 2); }
         finally { lua_settop(l, top); }
