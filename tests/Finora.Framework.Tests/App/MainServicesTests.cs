@@ -21,7 +21,7 @@ public sealed class MainServicesTests : IAsyncLifetime
         local net = Pelo.Vg_NetManager.Instance
         Network = {}
         function Network.OnSocket(code, n, data)
-            calls[#calls + 1] = { code = code, n = n, frame = Time.frameCount, luaTicked = tickedFrame == Time.frameCount }
+            calls[#calls + 1] = { code = code, n = n, fps = Pelo.Main.fps, luaTicked = tickedFrame == Time.frameCount }
             if code == 101 then
                 notices[#notices + 1] = n .. ":" .. data
                 if data == "0" then net:SendMessageLuaByteBuffer(n - 1, u16(1) .. "token") end
@@ -81,13 +81,19 @@ public sealed class MainServicesTests : IAsyncLifetime
         WaitUntil(() => manager.GetContext(Vg_SocketType.ST_Load)!._readBuffer.Size() == 5, "five waiting bodies");
 
         var perFrame = new List<double>();
+        var fpsBefore = Pelo.Main.fps;
         for (var frame = 0; frame < 4; frame++)
         {
             var before = Number(world, "burst");
-            world.Host.Step(1, 1f / 60f);
+            // The first frame is a whole second long, so Main measures a new frame rate in it.
+            world.Host.Step(1, frame == 0 ? 1f : 1f / 60f);
             perFrame.Add(Number(world, "burst") - before);
         }
         Assert.Equal([2.0, 2.0, 1.0, 0.0], perFrame);
+        // Lua received the first frame's bodies before that frame's measurement.
+        Assert.NotEqual(fpsBefore, Pelo.Main.fps);
+        Assert.Equal(fpsBefore, (double)world.Manager.lua!.DoString("return calls[#calls - 4].fps")[0]!, 3);
+        Assert.Equal(fpsBefore, (double)world.Manager.lua!.DoString("return calls[#calls - 3].fps")[0]!, 3);
         // Every call came before Lua's own frame tick of its frame: the pump is the first thing Main does.
         Assert.Equal(false, world.Manager.lua!.DoString("for _, c in ipairs(calls) do if c.luaTicked then return true end end return false")[0]);
     }
