@@ -17,8 +17,12 @@ internal sealed class DevServers : IDisposable
     /// <summary>Size of the generated resource pack.</summary>
     public const int ResourcePackSize = 6 * 1024 * 1024;
 
+    /// <summary>Rate at which the embedded HTTP server's answers reach the game (a phone-like link).</summary>
+    public const double DevLinkBytesPerSecond = 4 * 1024 * 1024;
+
     private GameServer? _game;
     private DevHttpServer? _http;
+    private ThrottledRelay? _link;
     private string? _files;
 
     private DevServers()
@@ -76,8 +80,10 @@ internal sealed class DevServers : IDisposable
         _files = Directory.CreateTempSubdirectory("finora-dev-files-").FullName;
         WriteResourcePack(Path.Combine(_files, ResourcePackPath));
         _http = DevHttpServer.StartAsync(new DevHttpServerOptions { FileRoot = _files }).GetAwaiter().GetResult();
-        SetHttp(_http.BaseAddress.ToString());
-        Debug.Log($"HTTP server: embedded dev server on {_http.BaseAddress} (resource pack {_http.FileUrl(ResourcePackPath)}, {ResourcePackSize} bytes, files in {_files})");
+        _link = new ThrottledRelay(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, _http.Port), DevLinkBytesPerSecond);
+        SetHttp($"http://127.0.0.1:{_link.Port}/");
+        Debug.Log($"HTTP server: embedded dev server on http://127.0.0.1:{_link.Port}/ (resource pack {ServerAddress.httpBase}{ServerAddress.resourcePack}, {ResourcePackSize} bytes, " +
+            $"{DevLinkBytesPerSecond / (1024 * 1024):0.#} MiB/s through a relay to {_http.BaseAddress}, files in {_files})");
     }
 
     private static void SetGame(string host, int load, int attack)
@@ -107,7 +113,9 @@ internal sealed class DevServers : IDisposable
     {
         Vg_NetManager.Instance.StopNetManager();
         if (_game is { } game) game.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _link?.Dispose();
         if (_http is { } http) http.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _link = null;
         _game = null;
         _http = null;
         if (_files is { } files)

@@ -49,9 +49,9 @@ public sealed class GameServicesEndToEndTests(XvfbDisplay display) : IDisposable
         Assert.Single(lines, l => l.Contains(DownloadDone, StringComparison.Ordinal));
         Assert.Single(lines, l => l.Contains("下载成功！url = http://127.0.0.1:", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("下载失败", StringComparison.Ordinal) || l.Contains(" ERROR ", StringComparison.Ordinal));
-        // Progress reached Lua on frames before the verdict, never going back.
+        // Progress reached Lua on many frames before the verdict (the embedded link runs at 4 MiB/s), never going back.
         var updates = lines.Single(l => l.Contains("ResourcePack: ", StringComparison.Ordinal) && l.Contains(" progress updates, last ", StringComparison.Ordinal));
-        Assert.True(int.Parse(updates.Split("ResourcePack: ")[1].Split(' ')[0]) >= 1, updates);
+        Assert.True(int.Parse(updates.Split("ResourcePack: ")[1].Split(' ')[0]) >= 10, updates);
         Assert.DoesNotContain(lines, l => l.Contains("ResourcePack: progress went back", StringComparison.Ordinal));
         var savePath = lines.Single(l => l.Contains(DownloadDone, StringComparison.Ordinal)).Split(DownloadDone)[1].Trim();
         Assert.Equal(6 * 1024 * 1024, new FileInfo(savePath).Length);
