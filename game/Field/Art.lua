@@ -127,6 +127,19 @@ function Art.Net(radius)
   end))
 end
 
+-- The lock marker: a red ring with four ticks.
+function Art.LockRing()
+  local r = 70
+  local red = Color(1, 0.25, 0.2, 0.9)
+  return sprite(texture(r * 2, r * 2, function(x, y)
+    local dx, dy = x - r + 0.5, y - r + 0.5
+    local d = math.sqrt(dx * dx + dy * dy)
+    if d <= r and d > r - 5 then return red end
+    if d > r - 22 and d <= r and (math.abs(dx) < 3 or math.abs(dy) < 3) then return red end
+    return nil
+  end))
+end
+
 -- The sea: a vertical gradient, stretched over the whole field.
 function Art.Sea()
   local top, bottom = { 0.08, 0.42, 0.62 }, { 0.02, 0.12, 0.28 }

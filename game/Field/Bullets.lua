@@ -7,7 +7,7 @@ local School = require("Field.School")
 local Nets = require("Field.Nets")
 local Hud = require("Field.Hud")
 
-local Bullets = { live = {} }
+local Bullets = { live = {}, steered = 0, targetsLost = 0 }
 
 local Bullet = {}
 Bullet.__index = Bullet
@@ -30,10 +30,15 @@ function Bullet:ReturnBulletGo(go) self:Park() end
 -- The cannon is gone (the bullet was steering): back to the pool.
 function Bullet:ReturnBullet(flag) self:Park() end
 
-function Bullet:SetTargetNil() self.targetUid = -1 end
+-- The locked fish was caught or swam out of sight: the bullet flies straight on.
+function Bullet:SetTargetNil()
+  self.targetUid = -1
+  Bullets.targetsLost = Bullets.targetsLost + 1
+end
 
 -- Where a steering bullet heads: the locked fish's position.
 function Bullet:GetNearestPos(uid)
+  Bullets.steered = Bullets.steered + 1
   local fish = School.ByUid(uid)
   if fish then return fish.transform.position end
   return nil

@@ -1,8 +1,10 @@
 -- The player's cannon at the bottom of the field: the barrel follows the pointer; a click fires
--- at once and holding the button keeps firing, the two bullet kinds in turn.
+-- at once and holding the button keeps firing, the two bullet kinds in turn. A right click on a
+-- fish locks it: the barrel follows that fish and the bullets steer to it until it is gone.
 local Config = require("Field.Config")
 local Art = require("Field.Art")
 local Bullets = require("Field.Bullets")
+local School = require("Field.School")
 
 local Cannon = {}
 
@@ -10,6 +12,10 @@ local barrel
 local cooldown = 0
 local nextKind = 1
 local aimX, aimY = 0, 1
+local locked -- the locked fish, or nil
+local marker
+
+local LOCK_REACH = 160
 
 function Cannon.Build()
   local base = GameObject("Cannon")
@@ -26,6 +32,11 @@ function Cannon.Build()
   b.sprite = Art.Barrel()
   b.sortingOrder = 35
   barrel = barrelGo.transform
+  marker = GameObject("LockMarker")
+  local m = marker:AddComponent("SpriteRenderer")
+  m.sprite = Art.LockRing()
+  m.sortingOrder = 25
+  marker.transform.position = Config.PARK
   Cannon.transform = base.transform
   return base.transform
 end
@@ -38,9 +49,34 @@ local function pointer()
   return camera:ScreenToWorldPoint(Vector3(screen.x, screen.y, -camera.transform.position.z))
 end
 
--- Turns the barrel towards the pointer, never below the horizon.
+-- The live fish nearest to a point, within reach.
+local function fishNear(at)
+  local best, bestD = nil, LOCK_REACH * LOCK_REACH
+  for _, fish in ipairs(School.live) do
+    if not fish.dying then
+      local p = fish.transform.position
+      local d = (p.x - at.x) ^ 2 + (p.y - at.y) ^ 2
+      if d < bestD then best, bestD = fish, d end
+    end
+  end
+  return best
+end
+
+-- A right click locks the fish under the pointer (or clears the lock on open water); the lock
+-- ends when the fish is caught or has left.
+local function updateLock()
+  if Input.GetMouseButtonDown(1) then
+    local at = pointer()
+    locked = at and fishNear(at)
+    if locked then Debug.Log("Field: locked " .. locked.go.name) end
+  end
+  if locked and (locked.dying or School.ByUid(locked.uid) ~= locked) then locked = nil end
+  marker.transform.position = locked and locked.transform.position or Config.PARK
+end
+
+-- Turns the barrel towards the locked fish or the pointer, never below the horizon.
 local function aim()
-  local at = pointer()
+  local at = locked and locked.transform.position or pointer()
   if not at then return end
   local angle = math.atan2(at.y - Config.CANNON_POS.y, at.x - Config.CANNON_POS.x)
   angle = math.max(math.rad(8), math.min(math.rad(172), angle))
@@ -50,12 +86,13 @@ end
 
 local function fire()
   local muzzle = Vector3(Config.CANNON_POS.x + aimX * Config.MUZZLE, Config.CANNON_POS.y + aimY * Config.MUZZLE, 0)
-  if Bullets.Fire(nextKind, muzzle, aimX, aimY) then
+  if Bullets.Fire(nextKind, muzzle, aimX, aimY, locked and locked.uid) then
     nextKind = nextKind % #Config.BULLET_KINDS + 1
   end
 end
 
 function Cannon.Update(dt)
+  updateLock()
   aim()
   cooldown = cooldown - dt
   if Input.GetMouseButtonDown(0) or (Input.GetMouseButton(0) and cooldown <= 0) then
@@ -65,5 +102,7 @@ function Cannon.Update(dt)
 end
 
 function Cannon.Aim() return aimX, aimY end
+
+function Cannon.Locked() return locked end
 
 return Cannon

@@ -121,4 +121,27 @@ public sealed class FirstFieldTests : IDisposable
         }
         Assert.DoesNotContain(_world.Box.Log.Entries, e => e.Type >= LogType.Error);
     }
+
+    [Fact]
+    public void A_right_click_locks_a_fish_the_bullets_steer_to_it_and_are_told_once_it_is_caught()
+    {
+        Boot("for _, kind in ipairs(require('Field.Config').FISH_KINDS) do kind.chance = 1 end");
+        var target = KoColliderManager.m_fishEntityPool.First(f => Math.Abs(f.transform.position.x) < 600 && f.transform.position.y is > -200 and < 350);
+        var at = target.transform.position;
+        // World units are screen pixels around the centre; injected points count from the top.
+        Input.Inject.MouseMove(at.x + Screen.width / 2f, Screen.height / 2f - at.y);
+        Input.Inject.MouseButton(1, true);
+        _world.Host.Step(1, Dt);
+        Input.Inject.MouseButton(1, false);
+        Assert.Contains("Field: locked " + target.gameObject.name, _world.Box.Log.Messages);
+
+        // Fire with the pointer far off to the left: the barrel and the bullets follow the fish all the same.
+        HoldFire(50, 900, 1.5f);
+        Assert.True(target.IsDie || !KoColliderManager.m_fishEntityPool.Contains(target));
+        Assert.True((double)_world.Manager.lua!.DoString("return Field.Bullets.steered")[0]! > 0);
+        Assert.True((double)_world.Manager.lua!.DoString("return Field.Bullets.targetsLost")[0]! > 0);
+        Assert.Equal(true, _world.Manager.lua!.DoString("return Field.Cannon.Locked() == nil")[0]);
+        Assert.Contains("Field: caught " + target.gameObject.name, string.Join("\n", _world.Box.Log.Messages));
+        Assert.DoesNotContain(_world.Box.Log.Entries, e => e.Type >= LogType.Error);
+    }
 }
