@@ -1,0 +1,112 @@
+using System.Runtime.CompilerServices;
+using Finora.Framework.Tests.App;
+using Finora.Lua;
+using Pelo;
+
+namespace Finora.Framework.Tests.Lua;
+
+/// <summary>
+/// docs/lua-api.md, which the game's scripts are written against, names every class a Lua state of
+/// the manager has bound: a class added without documentation fails here with its Lua name.
+/// </summary>
+[Collection(FrameworkStateCollection.Name)]
+public sealed class LuaApiDocTests : IDisposable
+{
+    private const string DocRelativePath = "docs/lua-api.md";
+
+    private readonly LuaState _lua = ManagerLikeState();
+    private readonly HashSet<string> _documented = DocumentedNames(File.ReadAllLines(DocPath()));
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void EveryRegisteredClassIsDocumented()
+    {
+        var unreachable = LuaExports.All().Where(c => !IsBound(c.Path)).Select(c => c.Path).ToList();
+        Assert.True(unreachable.Count == 0, "registered but not reachable from Lua: " + string.Join(", ", unreachable));
+
+        var missing = LuaExports.All().Select(c => c.Path).Where(p => !_documented.Contains(p)).Distinct().ToList();
+        Assert.True(missing.Count == 0,
+            DocRelativePath + " has no heading or table entry for these Lua classes: " + string.Join(", ", missing));
+    }
+
+    /// <summary>Catches classes bound on the state by some other route than the export list.</summary>
+    [Fact]
+    public void EveryClassTableFoundOnTheStateIsDocumented()
+    {
+        var found = ClassTablesOnState();
+        Assert.Contains("Pelo.Vg_NetManager", found); // the walk reaches module tables
+        var missing = found.Where(p => !_documented.Contains(p)).ToList();
+        Assert.True(missing.Count == 0,
+            DocRelativePath + " has no heading or table entry for these class tables of the Lua state: " + string.Join(", ", missing));
+    }
+
+    // As LuaMgr builds its state: native modules, then every exported class.
+    private static LuaState ManagerLikeState()
+    {
+        var state = new LuaState();
+        state.OpenNativeModules();
+        state.LuaSetTop(0);
+        state.Register(LuaExports.All());
+        return state;
+    }
+
+    private bool IsBound(string path) =>
+        _lua.DoString($"local v = _G for part in ('{path}'):gmatch('[^.]+') do v = type(v) == 'table' and rawget(v, part) or nil end return v ~= nil",
+            "=doc check")[0] is true;
+
+    // Bound class tables answer tostring with their own path; enums are plain tables and are not found this way.
+    private List<string> ClassTablesOnState()
+    {
+        const string walk = """
+            local found, seen = {}, { [_G] = true, [package] = true }
+            local function visit(t, prefix)
+              for k, v in pairs(t) do
+                if type(k) == "string" and type(v) == "table" and not seen[v] then
+                  seen[v] = true
+                  local path = prefix == "" and k or prefix .. "." .. k
+                  local mt = getmetatable(v)
+                  if mt ~= nil and type(mt.__tostring) == "function" and tostring(v) == path then found[#found + 1] = path end
+                  visit(v, path)
+                end
+              end
+            end
+            visit(_G, "")
+            return table.concat(found, "\n")
+            """;
+        var text = (string)_lua.DoString(walk, "=doc walk")[0]!;
+        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal).ToList();
+    }
+
+    // Names in backticks in headings and in the first cell of table rows.
+    private static HashSet<string> DocumentedNames(string[] lines)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            string? part = null;
+            if (line.StartsWith('#')) part = line;
+            else if (line.StartsWith('|')) part = line.Split('|', StringSplitOptions.None) is { Length: > 2 } cells ? cells[1] : null;
+            if (part == null) continue;
+            var pieces = part.Split('`');
+            for (var i = 1; i < pieces.Length; i += 2) names.Add(pieces[i].Trim());
+        }
+        return names;
+    }
+
+    // The repository root holds Finora.sln: above the test binaries, or (builds into an outside
+    // artifacts folder) above this source file.
+    private static string DocPath([CallerFilePath] string sourceFile = "")
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(sourceFile) ?? "" })
+        {
+            for (var dir = string.IsNullOrEmpty(start) ? null : new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Finora.sln")))
+                    return Path.Combine(dir.FullName, DocRelativePath);
+            }
+        }
+        throw new InvalidOperationException("Finora.sln not found above " + AppContext.BaseDirectory + " or " + sourceFile);
+    }
+}
