@@ -7,6 +7,7 @@
 local Network = require("Net.Network")
 local ConnectionPanel = require("Net.ConnectionPanel")
 local ResourcePack = require("Download.ResourcePack")
+local solid = require("Hud.Solid")
 
 local DESIGN_HALF_WIDTH = 960
 local FISH_COUNT = 6
@@ -53,15 +54,6 @@ local function paintFish(r, g, b)
   return Sprite.Create(texture)
 end
 
--- A texture of one colour; scaled, it draws a rectangle.
-local function solid(colour)
-  local texture = Texture2D(4, 4)
-  for y = 0, 3 do
-    for x = 0, 3 do texture:SetPixel(x, y, colour) end
-  end
-  texture:Apply()
-  return Sprite.Create(texture)
-end
 
 -- A gold coin with a darker rim.
 local function paintCoin()

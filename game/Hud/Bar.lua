@@ -1,15 +1,8 @@
 -- A horizontal bar of two rectangles, the fill growing from the left edge: Bar.New(name, x, y, w, h, back, fill).
+local solid = require("Hud.Solid")
+
 local Bar = {}
 Bar.__index = Bar
-
-local function solid(colour)
-  local texture = Texture2D(4, 4)
-  for y = 0, 3 do
-    for x = 0, 3 do texture:SetPixel(x, y, colour) end
-  end
-  texture:Apply()
-  return Sprite.Create(texture)
-end
 
 -- A solid sprite is 4 x 4 design pixels; scaling it by (w / 4, h / 4) gives a w x h rectangle.
 local function rectangle(name, colour, order)
