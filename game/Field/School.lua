@@ -1,4 +1,4 @@
--- The fish: pooled objects per kind with circle colliders, registered with the entity registry,
+-- The fish: pooled clones of one prefab per kind with circle colliders, registered with the entity registry,
 -- swimming along Lua paths; caught fish spin away and drop coins; a new fish replaces each one
 -- that leaves.
 local Config = require("Field.Config")
@@ -18,25 +18,37 @@ local nextUid = 1
 local registry
 local rect
 
+-- The prefab of a kind: the body sprite on a "model" child and one circle collider per hit
+-- circle along the body axis. It stays inactive; the pool plays clones of it.
+local function prefab(kind)
+  local go = GameObject("Fish_" .. kind.name)
+  local model = GameObject("model")
+  model.transform:SetParent(go.transform, false)
+  local renderer = model:AddComponent("SpriteRenderer")
+  renderer.sprite = Art.Fish(kind)
+  renderer.sortingOrder = 5
+  for i, c in ipairs(kind.circles) do
+    local part = GameObject("collider_" .. i)
+    part.transform:SetParent(go.transform, false)
+    part.transform.localPosition = Vector3(c[1], 0, 0)
+    part:AddComponent("Pelo.KoColliderCircle").radius = c[2]
+  end
+  go.transform.position = Config.PARK
+  go:SetActive(false)
+  return go
+end
+
 local function build(kind, index)
-  local sprite = Art.Fish(kind)
+  local template = prefab(kind)
   return function(n)
-    local go = GameObject("Fish_" .. kind.name .. "_" .. n)
-    local model = GameObject("model")
-    model.transform:SetParent(go.transform, false)
-    local renderer = model:AddComponent("SpriteRenderer")
-    renderer.sprite = sprite
-    renderer.sortingOrder = 5
+    local go = Object.Instantiate(template)
+    go.name = "Fish_" .. kind.name .. "_" .. n
+    local model = go.transform:Find("model")
     local colliders = {}
-    for i, c in ipairs(kind.circles) do
-      local part = GameObject("collider_" .. i)
-      part.transform:SetParent(go.transform, false)
-      part.transform.localPosition = Vector3(c[1], 0, 0)
-      local circle = part:AddComponent("Pelo.KoColliderCircle")
-      circle.radius = c[2]
-      colliders[i] = circle
+    for i = 1, #kind.circles do
+      colliders[i] = go.transform:Find("collider_" .. i).gameObject:GetComponent("Pelo.KoColliderCircle")
     end
-    local fish = { go = go, transform = go.transform, model = model.transform, renderer = renderer,
+    local fish = { go = go, transform = go.transform, model = model, renderer = model.gameObject:GetComponent("SpriteRenderer"),
       colliders = colliders, kind = kind, kindIndex = index }
     byObject[go:GetInstanceID()] = fish
     return fish
