@@ -99,13 +99,18 @@ internal sealed class DevServers : IDisposable
         ServerAddress.resourcePack = "files/" + ResourcePackPath;
     }
 
-    // Made once per run: the same bytes every time, so its "Content-MD5" stays the same between runs.
+    /// <summary>The generated pack: the same bytes every run, so its "Content-MD5" stays the same between runs.</summary>
+    internal static byte[] ResourcePackBytes()
+    {
+        var bytes = new byte[ResourcePackSize];
+        new Random(20261222).NextBytes(bytes);
+        return bytes;
+    }
+
     private static void WriteResourcePack(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var bytes = new byte[ResourcePackSize];
-        new Random(20261222).NextBytes(bytes);
-        File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, ResourcePackBytes());
     }
 
     /// <summary>Closes the game's connections first, so the servers' stop is not seen as a failure, then stops the servers.</summary>

@@ -54,7 +54,7 @@ public sealed class GameServicesEndToEndTests(XvfbDisplay display) : IDisposable
         Assert.True(int.Parse(updates.Split("ResourcePack: ")[1].Split(' ')[0]) >= 10, updates);
         Assert.DoesNotContain(lines, l => l.Contains("ResourcePack: progress went back", StringComparison.Ordinal));
         var savePath = lines.Single(l => l.Contains(DownloadDone, StringComparison.Ordinal)).Split(DownloadDone)[1].Trim();
-        Assert.Equal(6 * 1024 * 1024, new FileInfo(savePath).Length);
+        Assert.True(File.ReadAllBytes(savePath).AsSpan().SequenceEqual(Finora.Client.DevServers.ResourcePackBytes()), "the downloaded pack differs from the served one");
 
         var image = CapturedImage.Load(shot);
         // The bar is full from its left to its right end.
