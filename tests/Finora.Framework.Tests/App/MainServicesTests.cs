@@ -122,6 +122,24 @@ public sealed class MainServicesTests : IAsyncLifetime
     }
 
     [Fact]
+    public void After_a_lua_restart_notices_reach_the_new_state()
+    {
+        using var world = new LuaWorld(NetworkMain);
+        world.Boot();
+        var manager = Vg_NetManager.Instance;
+        StepUntil(world, () => Number(world, "#notices") == 1, "the connect notice");
+        var oldState = world.Manager.lua;
+
+        world.Manager.ReStart();
+        StepUntil(world, () => world.Manager.lua != oldState && world.Manager.lua!.IsStarted && world.Global("Network") != null, "the restarted state");
+        manager.RequestDisconnect(Vg_SocketType.ST_Load);
+        StepUntil(world, () => Number(world, "#notices") == 1, "the disconnect notice in the new state");
+
+        Assert.Equal("1:2", world.Manager.lua!.DoString("return notices[1]")[0]);
+        Assert.DoesNotContain(world.Box.Log.Messages, m => m.Contains("no Lua state", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_collision_world_is_ticked_every_fixed_step_only_after_lua_created_it()
     {
         KoColliderManager.ResetForTests();
