@@ -56,7 +56,11 @@ public sealed class BuildOutputTests : IDisposable
         var main = File.ReadAllBytes(Path.Combine(ContentSandbox.RepositoryGameFolder(), "Main.lua"));
         Assert.Equal(main, loader.ReadZipFile("Main"));
         Assert.Equal(main, loader.ReadZipFile("Main.lua"));
-        Assert.Equal(["Assets/TempLbytes/Main.lua.bytes"], bundle!.GetAllAssetNames());
+        var game = ContentSandbox.RepositoryGameFolder();
+        var expected = Directory.GetFiles(game, "*.lua", SearchOption.AllDirectories)
+            .Select(f => "Assets/TempLbytes/" + Path.GetRelativePath(game, f).Replace('\\', '/')[..^4] + ".lua.bytes")
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(expected, bundle!.GetAllAssetNames().Order(StringComparer.Ordinal));
     }
 
     [Fact]

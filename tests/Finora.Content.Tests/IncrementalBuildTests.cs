@@ -23,7 +23,8 @@ public sealed class IncrementalBuildTests : IDisposable
         var first = Steps(_box.Build());
         Assert.Equal(7, first.Count);
         Assert.DoesNotContain("up to date", first.Values);
-        Assert.StartsWith("1 script, enciphered", first["script bundle"]);
+        var scripts = Directory.GetFiles(_box.Game, "*.lua", SearchOption.AllDirectories).Length;
+        Assert.StartsWith($"{scripts} script{(scripts == 1 ? "" : "s")}, enciphered", first["script bundle"]);
 
         var second = _box.Build();
         Assert.All(Steps(second).Values, detail => Assert.Equal("up to date", detail));
@@ -33,7 +34,7 @@ public sealed class IncrementalBuildTests : IDisposable
         var listBefore = File.ReadAllText(fileList);
         _box.WriteGameFile("Extra/Helper.lua", "return 42\n");
         var third = Steps(_box.Build());
-        Assert.StartsWith("2 scripts", third["script bundle"]);
+        Assert.StartsWith($"{scripts + 1} scripts", third["script bundle"]);
         Assert.NotEqual("up to date", third["file list"]);
         Assert.NotEqual("up to date", third["package archive"]);
         Assert.Equal("up to date", third["configuration"]);

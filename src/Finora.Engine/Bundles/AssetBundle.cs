@@ -33,14 +33,14 @@ public sealed class AssetBundle : Object
     public static AssetBundle? LoadFromMemory(byte[] binary)
     {
         string? error = "no bytes";
-        var archive = binary is null ? null : BundleArchive.TryRead(new MemoryStream(binary, writable: false), out error);
+        var archive = binary is null ? null : BundleArchive.TryOpen(new MemoryStream(binary, writable: false), out error);
         return Register(archive, error, "memory");
     }
 
     public static AssetBundle? LoadFromStream(Stream stream)
     {
         string? error = "no stream";
-        var archive = stream is null ? null : BundleArchive.TryRead(stream, out error);
+        var archive = stream is null ? null : BundleArchive.TryOpen(stream, out error);
         return Register(archive, error, "stream");
     }
 
@@ -48,10 +48,10 @@ public sealed class AssetBundle : Object
         AssetBundleCreateRequest.Start(() => (ReadFile(path, out var e), e), path);
 
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary) =>
-        AssetBundleCreateRequest.Start(() => (BundleArchive.TryRead(new MemoryStream(binary, writable: false), out var e), e), "memory");
+        AssetBundleCreateRequest.Start(() => (BundleArchive.TryOpen(new MemoryStream(binary, writable: false), out var e), e), "memory");
 
     public static AssetBundleCreateRequest LoadFromStreamAsync(Stream stream) =>
-        AssetBundleCreateRequest.Start(() => (BundleArchive.TryRead(stream, out var e), e), "stream");
+        AssetBundleCreateRequest.Start(() => (BundleArchive.TryOpen(stream, out var e), e), "stream");
 
     /// <summary>Every bundle loaded and not yet unloaded, in load order.</summary>
     public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles() => Loaded.ToArray();
@@ -102,6 +102,7 @@ public sealed class AssetBundle : Object
             foreach (var asset in _loadedAssets.Values) DestroyImmediate(asset);
         }
         _loadedAssets.Clear();
+        _archive.Dispose();
         DestroyImmediate(this);
     }
 
@@ -121,6 +122,7 @@ public sealed class AssetBundle : Object
         if (Loaded.Any(b => b.name == archive.Manifest.Name))
         {
             Debug.LogError($"AssetBundle: {archive.Manifest.Name} from {source} is already loaded; unload it first");
+            archive.Dispose();
             return null;
         }
         var bundle = new AssetBundle(archive);
@@ -130,16 +132,17 @@ public sealed class AssetBundle : Object
 
     private static BundleArchive? ReadFile(string path, out string? error)
     {
+        FileStream file;
         try
         {
-            using var file = File.OpenRead(path);
-            return BundleArchive.TryRead(file, out error);
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = e.Message;
             return null;
         }
+        return BundleArchive.TryOpen(file, out error);
     }
 
     private BundleAssetEntry? Find(string name, Type? type)
@@ -161,7 +164,8 @@ public sealed class AssetBundle : Object
     private Object? Materialize(BundleAssetEntry entry)
     {
         if (_loadedAssets.TryGetValue(entry.Name, out var cached) && !IsNull(cached)) return cached;
-        var asset = BundleAssetDecoder.Decode(entry, _archive.Entries[entry.Entry]);
+        var bytes = _archive.ReadEntry(entry.Entry);
+        var asset = bytes is null ? null : BundleAssetDecoder.Decode(entry, bytes);
         if (asset is null) return null;
         asset.name = ShortName(entry.Name);
         _loadedAssets[entry.Name] = asset;
