@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
 using Finora.Framework.Tests.App;
 using Finora.Lua;
 using Pelo;
@@ -15,7 +16,10 @@ public sealed class LuaApiDocTests : IDisposable
     private const string DocRelativePath = "docs/lua-api.md";
 
     private readonly LuaState _lua = ManagerLikeState();
-    private readonly HashSet<string> _documented = DocumentedNames(File.ReadAllLines(DocPath()));
+    private readonly string[] _doc = File.ReadAllLines(DocPath());
+    private readonly HashSet<string> _documented;
+
+    public LuaApiDocTests() => _documented = DocumentedNames(_doc);
 
     public void Dispose() => _lua.Dispose();
 
@@ -28,6 +32,23 @@ public sealed class LuaApiDocTests : IDisposable
         var missing = LuaExports.All().Select(c => c.Path).Where(p => !_documented.Contains(p)).Distinct().ToList();
         Assert.True(missing.Count == 0,
             DocRelativePath + " has no heading or table entry for these Lua classes: " + string.Join(", ", missing));
+    }
+
+    /// <summary>A member added to a documented class shows up in its section (an enum's values in its table row).</summary>
+    [Fact]
+    public void EveryMemberOfARegisteredClassIsInItsEntry()
+    {
+        var entries = Entries(_doc);
+        var missing = new List<string>();
+        foreach (var cls in LuaExports.All())
+        {
+            if (!entries.TryGetValue(cls.Path, out var text)) continue; // reported by the class test
+            foreach (var member in cls.MemberNames)
+            {
+                if (!Regex.IsMatch(text, "[.:`]" + Regex.Escape(member) + @"\b")) missing.Add(cls.Path + " " + member);
+            }
+        }
+        Assert.True(missing.Count == 0, DocRelativePath + " does not mention these members in their class's entry: " + string.Join(", ", missing));
     }
 
     /// <summary>Catches classes bound on the state by some other route than the export list.</summary>
@@ -89,14 +110,49 @@ public sealed class LuaApiDocTests : IDisposable
             if (line.StartsWith('#')) part = line;
             else if (line.StartsWith('|')) part = line.Split('|', StringSplitOptions.None) is { Length: > 2 } cells ? cells[1] : null;
             if (part == null) continue;
-            var pieces = part.Split('`');
-            for (var i = 1; i < pieces.Length; i += 2) names.Add(pieces[i].Trim());
+            names.UnionWith(BacktickedNames(part));
         }
         return names;
     }
 
     // The repository root holds Finora.sln: above the test binaries, or (builds into an outside
     // artifacts folder) above this source file.
+    // Each class's entry: its heading's section up to the next heading, or its table row.
+    private static Dictionary<string, string> Entries(string[] lines)
+    {
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        List<string>? open = null;
+        var section = new System.Text.StringBuilder();
+        void Close()
+        {
+            foreach (var name in open ?? []) entries[name] = section.ToString();
+            section.Clear();
+        }
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (line.StartsWith('#'))
+            {
+                Close();
+                open = BacktickedNames(line).ToList();
+                continue;
+            }
+            section.AppendLine(line);
+            if (line.StartsWith('|') && line.Split('|') is { Length: > 2 } cells)
+            {
+                foreach (var name in BacktickedNames(cells[1])) entries.TryAdd(name, line);
+            }
+        }
+        Close();
+        return entries;
+    }
+
+    private static IEnumerable<string> BacktickedNames(string text)
+    {
+        var pieces = text.Split('`');
+        for (var i = 1; i < pieces.Length; i += 2) yield return pieces[i].Trim();
+    }
+
     private static string DocPath([CallerFilePath] string sourceFile = "")
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(sourceFile) ?? "" })
