@@ -27,7 +27,7 @@ function Hud.Build(coinSprite)
   icon.transform.position = Config.COUNTER_POS
   icon.transform.localScale = Vector3(1.3, 1.3, 1)
   scoreLabel = label("Score", "0", Config.COUNTER_POS.x + 40, Config.COUNTER_POS.y, 40, Color(1, 0.9, 0.4, 1), TextAnchor.MiddleLeft)
-  label("Help", "点击或按住开炮 · click or hold to fire", 0, Config.HALF_HEIGHT - 40, 28, Color(0.85, 0.92, 1, 1), TextAnchor.MiddleCenter)
+  label("Help", "点击或按住开炮 · 右键锁定 · click or hold to fire, right-click locks a fish", 0, Config.HALF_HEIGHT - 40, 28, Color(0.85, 0.92, 1, 1), TextAnchor.MiddleCenter)
 end
 
 function Hud.AddScore(points)
