@@ -51,6 +51,21 @@ public sealed class LuaApiDocTests : IDisposable
         Assert.True(missing.Count == 0, DocRelativePath + " does not mention these members in their class's entry: " + string.Join(", ", missing));
     }
 
+    /// <summary>The examples are Lua the interpreter accepts (compiled, not run: they need a game around them).</summary>
+    [Fact]
+    public void EveryLuaExampleCompiles()
+    {
+        var examples = LuaExamples(_doc);
+        Assert.NotEmpty(examples);
+        var failures = new List<string>();
+        foreach (var (line, code) in examples)
+        {
+            var error = _lua.DoString("local f, err = loadstring([====[" + code + "]====], '=example') return err", "=doc example")[0];
+            if (error != null) failures.Add("line " + line + ": " + error);
+        }
+        Assert.True(failures.Count == 0, DocRelativePath + " has Lua examples that do not compile: " + string.Join("; ", failures));
+    }
+
     /// <summary>Catches classes bound on the state by some other route than the export list.</summary>
     [Fact]
     public void EveryClassTableFoundOnTheStateIsDocumented()
@@ -145,6 +160,22 @@ public sealed class LuaApiDocTests : IDisposable
         }
         Close();
         return entries;
+    }
+
+    // Fenced lua blocks with the line number of their opening fence.
+    private static List<(int Line, string Code)> LuaExamples(string[] lines)
+    {
+        var examples = new List<(int, string)>();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Trim() != "```lua") continue;
+            var start = i + 1;
+            var end = start;
+            while (end < lines.Length && lines[end].Trim() != "```") end++;
+            examples.Add((i + 1, string.Join("\n", lines[start..end])));
+            i = end;
+        }
+        return examples;
     }
 
     private static IEnumerable<string> BacktickedNames(string text)
