@@ -147,6 +147,8 @@ public sealed class LuaMgr : Behaviour
         var state = new LuaState();
         state.OpenNativeModules();
         state.LuaSetTop(0);
+        // The protocol-buffer module opened above gets its encoder and decoder.
+        PbLuaModule.Install(state);
         state.Register(LuaExports.All());
         return state;
     }
