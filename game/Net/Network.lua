@@ -1,5 +1,5 @@
 -- Both game-server connections: connects them to Pelo.ServerAddress, logs in, sends a heartbeat every
--- second and measures its round trip. The framework calls Network.OnSocket on the main thread for every
+-- second and measures its round trip (bodies as Net.Wire encodes them). The framework calls Network.OnSocket on the main thread for every
 -- connection notice (101) and every received body (104); listeners added with Network.Listen hear of changes.
 local Wire = require("Net.Wire")
 
@@ -35,7 +35,7 @@ local function onStatus(n, data)
   c.status = STATUS_NAMES[tonumber(data)] or ("status " .. tostring(data))
   Debug.Log(string.format("Network.OnSocket: connection %d (%s) %s", n, c.kind, c.status))
   if c.status == "Success" then
-    send(n, Wire.u16(Wire.LOGIN_REQUEST) .. Settings.GetString("LoginToken", "dev-player"))
+    send(n, Wire.encode(Wire.LOGIN_REQUEST, { token = Settings.GetString("LoginToken", "dev-player") }))
   else
     c.loggedIn, c.rttMs = nil, nil
   end
@@ -44,14 +44,19 @@ end
 
 local function onMessage(n, body)
   local c = Network.connections[n]
-  local id = Wire.id(body)
-  if id == Wire.LOGIN_REPLY and #body >= 15 then
-    c.loggedIn = body:byte(3) == 1
-    c.player = Wire.readI32(body, 12)
+  local ok, id, message = pcall(Wire.decode, body)
+  if not ok then
+    Debug.LogWarning(string.format("Network: connection %d (%s) sent a body that does not decode: %s", n, c.kind, tostring(id)))
+    return
+  end
+  if id == Wire.LOGIN_REPLY then
+    -- Fields at their default value (false, 0) are not sent and decode as nil.
+    c.loggedIn = message.ok == true
+    c.player = message.player_id or 0
     Debug.Log(string.format("Network: connection %d (%s) login %s, player %d", n, c.kind, c.loggedIn and "accepted" or "refused", c.player))
     changed(n)
-  elseif id == Wire.HEARTBEAT_REPLY and #body >= 18 then
-    c.rttMs = nowMs() - Wire.readI64(body, 3)
+  elseif id == Wire.HEARTBEAT_REPLY then
+    c.rttMs = nowMs() - message.client_time_ms
     changed(n)
   end
 end
@@ -75,7 +80,7 @@ local function heartbeats()
   while true do
     coroutine.wait(HEARTBEAT_SECONDS)
     for n = 1, 2 do
-      if Network.connections[n].loggedIn then send(n, Wire.u16(Wire.HEARTBEAT_REQUEST) .. Wire.i64(nowMs())) end
+      if Network.connections[n].loggedIn then send(n, Wire.encode(Wire.HEARTBEAT_REQUEST, { client_time_ms = nowMs() })) end
     end
   end
 end
@@ -86,6 +91,12 @@ function Network.Start()
   if not address.HasGameServer then
     for n = 1, 2 do Network.connections[n].status = "no server" ; changed(n) end
     Debug.Log("Network: no game server given, not connecting")
+    return
+  end
+  local loaded, why = Wire.Load()
+  if not loaded then
+    for n = 1, 2 do Network.connections[n].status = "no protocol" ; changed(n) end
+    Debug.LogError("Network: the game protocol does not load (" .. tostring(why) .. "), not connecting")
     return
   end
   net = Pelo.Vg_NetManager.Instance

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
-using System.Text;
+using Finora.DevServer.Game.Messages;
+using Google.Protobuf;
 
 namespace Finora.DevServer.Game;
 
@@ -75,51 +76,61 @@ public sealed class GameSession
     {
         var id = GameProtocol.IdOf(body);
         var fields = body.Length >= 2 ? body[2..] : ReadOnlySpan<byte>.Empty;
+        try
+        {
+            Dispatch(id, fields);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            SendError($"message {id} with {fields.Length} bytes is not a valid {id}");
+        }
+    }
+
+    private void Dispatch(MessageId id, ReadOnlySpan<byte> fields)
+    {
         switch (id)
         {
-            case GameMessageId.LoginRequest:
-                Login(Encoding.UTF8.GetString(fields));
+            case MessageId.LoginRequest:
+                Login(LoginRequest.Parser.ParseFrom(fields).Token);
                 return;
-            case GameMessageId.HeartbeatRequest when fields.Length >= 8:
-                Send(new FrameWriter(Scratch(), GameMessageId.HeartbeatReply)
-                    .Int64(BinaryPrimitives.ReadInt64LittleEndian(fields)).Int64(Now()));
+            case MessageId.HeartbeatRequest:
+                var heartbeat = HeartbeatRequest.Parser.ParseFrom(fields);
+                Send(MessageId.HeartbeatReply, new HeartbeatReply { ClientTimeMs = heartbeat.ClientTimeMs, ServerTimeMs = Now() });
                 return;
-            case GameMessageId.EchoRequest:
-                Send(new FrameWriter(Scratch(), GameMessageId.EchoReply).Bytes(fields));
+            case MessageId.EchoRequest:
+                Send(MessageId.EchoReply, Echo.Parser.ParseFrom(fields));
                 return;
         }
         if (_playerId == 0)
         {
-            SendError(id == 0 ? "a message needs a 2-byte id" : $"log in before {id}");
+            SendError(id == MessageId.None ? "a message needs a 2-byte id" : $"log in before {id}");
             return;
         }
         switch (id)
         {
-            case GameMessageId.BurstRequest when fields.Length >= 12:
-                Burst(BinaryPrimitives.ReadInt32LittleEndian(fields), BinaryPrimitives.ReadInt32LittleEndian(fields[4..]),
-                    BinaryPrimitives.ReadInt32LittleEndian(fields[8..]));
+            case MessageId.BurstRequest:
+                var burst = BurstRequest.Parser.ParseFrom(fields);
+                Burst(burst.First, burst.Count, burst.Filler);
                 break;
-            case GameMessageId.JoinRoom when fields.Length >= 4:
-                JoinRoom(BinaryPrimitives.ReadInt32LittleEndian(fields));
+            case MessageId.JoinRoom:
+                JoinRoom(Messages.JoinRoom.Parser.ParseFrom(fields).RoomId);
                 break;
-            case GameMessageId.LeaveRoom:
+            case MessageId.LeaveRoom:
                 LeaveRoom(notify: true);
                 break;
-            case GameMessageId.Fire when fields.Length >= 8 && _roomId >= 0:
-                var bullet = BinaryPrimitives.ReadInt32LittleEndian(fields);
-                var angle = BinaryPrimitives.ReadSingleLittleEndian(fields[4..]);
-                foreach (var member in _server.Members(_roomId))
-                    member.Send(new FrameWriter(member.Scratch(), GameMessageId.Fired).Int32(_playerId).Int32(bullet).Single(angle));
+            case MessageId.Fire when _roomId >= 0:
+                var fire = Fire.Parser.ParseFrom(fields);
+                var fired = new Fired { PlayerId = _playerId, BulletId = fire.BulletId, Angle = fire.Angle };
+                foreach (var member in _server.Members(_roomId)) member.Send(MessageId.Fired, fired);
                 break;
-            case GameMessageId.Hit when fields.Length >= 8 && _roomId >= 0:
-                var fish = BinaryPrimitives.ReadInt32LittleEndian(fields[4..]);
+            case MessageId.Hit when _roomId >= 0:
+                var hit = Hit.Parser.ParseFrom(fields);
                 if (!_server.RollCatch()) break;
-                var coins = _server.RollCoins();
-                foreach (var member in _server.Members(_roomId))
-                    member.Send(new FrameWriter(member.Scratch(), GameMessageId.Caught).Int32(_playerId).Int32(fish).Int32(coins));
+                var caught = new Caught { PlayerId = _playerId, FishId = hit.FishId, Coins = _server.RollCoins() };
+                foreach (var member in _server.Members(_roomId)) member.Send(MessageId.Caught, caught);
                 break;
             default:
-                SendError($"message {id} with {fields.Length} bytes of fields is not understood here");
+                SendError($"message {id} with {fields.Length} bytes is not understood here");
                 break;
         }
     }
@@ -129,19 +140,23 @@ public sealed class GameSession
         var required = _server.Options.RequiredToken;
         var ok = token.Length > 0 && (required == null || token == required);
         if (ok && _playerId == 0) _playerId = _server.NextPlayerId();
-        Send(new FrameWriter(Scratch(), GameMessageId.LoginReply).Byte(ok ? (byte)1 : (byte)0).Int64(Now()).Int32(ok ? _playerId : 0));
+        Send(MessageId.LoginReply, new LoginReply { Ok = ok, ServerTimeMs = Now(), PlayerId = ok ? _playerId : 0 });
         _server.Log($"{_kind} session: login {(ok ? "accepted, player " + _playerId : "refused")}");
     }
 
     private void Burst(int first, int count, int filler)
     {
-        if (count < 0 || count > GameProtocol.MaxBurst || filler < 0 || filler > GameProtocol.MaxBody - 6)
+        if (count < 0 || count > GameProtocol.MaxBurst || filler < 0 || filler > GameProtocol.MaxFiller)
         {
-            SendError($"a burst is 0 to {GameProtocol.MaxBurst} items of 0 to {GameProtocol.MaxBody - 6} filler bytes");
+            SendError($"a burst is 0 to {GameProtocol.MaxBurst} items of 0 to {GameProtocol.MaxFiller} filler bytes");
             return;
         }
+        var item = new BurstItem { Filler = ByteString.CopyFrom(Enumerable.Repeat((byte)'.', filler).ToArray()) };
         for (var i = 0; i < count; i++)
-            Send(new FrameWriter(Scratch(), GameMessageId.BurstItem).Int32(first + i).Fill(filler, (byte)'.'));
+        {
+            item.Sequence = first + i;
+            Send(MessageId.BurstItem, item);
+        }
     }
 
     private void JoinRoom(int roomId)
@@ -149,9 +164,10 @@ public sealed class GameSession
         LeaveRoom(notify: true);
         _roomId = roomId;
         var members = _server.Join(roomId, this);
-        Send(new FrameWriter(Scratch(), GameMessageId.RoomJoined).Int32(roomId).Int32(members.Length));
+        Send(MessageId.RoomJoined, new RoomJoined { RoomId = roomId, Players = members.Length });
+        var joined = new PlayerInRoom { PlayerId = _playerId };
         foreach (var member in members)
-            if (member != this) member.Send(new FrameWriter(member.Scratch(), GameMessageId.PlayerJoined).Int32(_playerId));
+            if (member != this) member.Send(MessageId.PlayerJoined, joined);
     }
 
     private void LeaveRoom(bool notify)
@@ -159,37 +175,26 @@ public sealed class GameSession
         if (_roomId < 0) return;
         var roomId = _roomId;
         _roomId = -1;
-        foreach (var member in _server.Leave(roomId, this))
-            member.Send(new FrameWriter(member.Scratch(), GameMessageId.PlayerLeft).Int32(_playerId));
-        if (notify) Send(new FrameWriter(Scratch(), GameMessageId.RoomLeft).Int32(roomId));
+        var left = new PlayerInRoom { PlayerId = _playerId };
+        foreach (var member in _server.Leave(roomId, this)) member.Send(MessageId.PlayerLeft, left);
+        if (notify) Send(MessageId.RoomLeft, new RoomLeft { RoomId = roomId });
     }
 
-    private void SendError(string text)
-    {
-        var bytes = Encoding.UTF8.GetBytes(text);
-        Send(new FrameWriter(Scratch(), GameMessageId.Error).Bytes(bytes));
-    }
+    private void SendError(string text) => Send(MessageId.Error, new Error { Text = text });
 
-    // The session's send buffer; Send takes the gate before the frame is written into it.
-    private Span<byte> Scratch()
+    // Frames are written into the session's one send buffer under its gate.
+    private void Send(MessageId id, IMessage message)
     {
-        Monitor.Enter(_sendGate);
-        return _send;
-    }
-
-    private void Send(FrameWriter frame)
-    {
-        try
+        lock (_sendGate)
         {
-            _socket.Send(frame.Finish());
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            Close();
-        }
-        finally
-        {
-            Monitor.Exit(_sendGate);
+            try
+            {
+                _socket.Send(GameProtocol.WriteFrame(_send, id, message));
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                Close();
+            }
         }
     }
 

@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Finora.DevServer.Game;
+using Finora.DevServer.Game.Messages;
+using Google.Protobuf;
 
 namespace Finora.DevServer.Tests.Game;
 
@@ -17,27 +18,26 @@ internal sealed class GameClient : IDisposable
         _socket.Connect(endPoint);
     }
 
-    public void Send(GameMessageId id, params byte[][] fields)
-    {
-        var body = new List<byte>();
-        body.AddRange(BitConverter.GetBytes((ushort)id));
-        foreach (var field in fields) body.AddRange(field);
-        SendRaw([.. BitConverter.GetBytes(body.Count), .. body]);
-    }
+    public void Send(MessageId id, IMessage message) => SendBody(GameProtocol.Body(id, message));
+
+    public void SendBody(byte[] body) => SendRaw([.. BitConverter.GetBytes(body.Length), .. body]);
 
     public void SendRaw(byte[] bytes) => _socket.Send(bytes);
 
-    public static byte[] I32(int value) => BitConverter.GetBytes(value);
-    public static byte[] I64(long value) => BitConverter.GetBytes(value);
-    public static byte[] F32(float value) => BitConverter.GetBytes(value);
-    public static byte[] Text(string value) => Encoding.UTF8.GetBytes(value);
-
-    /// <summary>The next body: its id and fields.</summary>
-    public (GameMessageId Id, byte[] Fields) Receive()
+    /// <summary>The next body: its id and its message bytes.</summary>
+    public (MessageId Id, byte[] Fields) Receive()
     {
         var length = BinaryPrimitives.ReadInt32LittleEndian(ReadExactly(4));
         var body = ReadExactly(length);
-        return ((GameMessageId)BinaryPrimitives.ReadUInt16LittleEndian(body), body[2..]);
+        return (GameProtocol.IdOf(body), body[2..]);
+    }
+
+    /// <summary>The next message, which must have the id <paramref name="expected"/>.</summary>
+    public T Receive<T>(MessageId expected, MessageParser<T> parser) where T : IMessage<T>
+    {
+        var (id, fields) = Receive();
+        Assert.Equal(expected, id);
+        return parser.ParseFrom(fields);
     }
 
     public bool IsClosedByServer()
@@ -48,10 +48,8 @@ internal sealed class GameClient : IDisposable
 
     public void Login(string token = "t")
     {
-        Send(GameMessageId.LoginRequest, Text(token));
-        var (id, fields) = Receive();
-        Assert.Equal(GameMessageId.LoginReply, id);
-        Assert.Equal(1, fields[0]);
+        Send(MessageId.LoginRequest, new LoginRequest { Token = token });
+        Assert.True(Receive(MessageId.LoginReply, LoginReply.Parser).Ok);
     }
 
     private byte[] ReadExactly(int count)

@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
-using System.Text;
 using Finora.DevServer.Game;
+using Finora.DevServer.Game.Messages;
+using Google.Protobuf;
 
 namespace Finora.DevServer.Tests.Game;
 
@@ -17,20 +17,19 @@ public sealed class GameServerTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Theory]
-    [InlineData("secret", 1)]
-    [InlineData("wrong", 0)]
-    [InlineData("", 0)]
-    public void Login_checks_the_token_on_both_listeners(string token, byte ok)
+    [InlineData("secret", true)]
+    [InlineData("wrong", false)]
+    [InlineData("", false)]
+    public void Login_checks_the_token_on_both_listeners(string token, bool ok)
     {
         foreach (var endPoint in new[] { _server.LoadEndPoint, _server.AttackEndPoint })
         {
             using var client = new GameClient(endPoint);
-            client.Send(GameMessageId.LoginRequest, GameClient.Text(token));
-            var (id, fields) = client.Receive();
-            Assert.Equal(GameMessageId.LoginReply, id);
-            Assert.Equal(ok, fields[0]);
-            Assert.True(BinaryPrimitives.ReadInt64LittleEndian(fields.AsSpan(1)) > 1_600_000_000_000);
-            Assert.Equal(ok == 1, BinaryPrimitives.ReadInt32LittleEndian(fields.AsSpan(9)) > 0);
+            client.Send(MessageId.LoginRequest, new LoginRequest { Token = token });
+            var reply = client.Receive(MessageId.LoginReply, LoginReply.Parser);
+            Assert.Equal(ok, reply.Ok);
+            Assert.True(reply.ServerTimeMs > 1_600_000_000_000);
+            Assert.Equal(ok, reply.PlayerId > 0);
         }
     }
 
@@ -38,11 +37,10 @@ public sealed class GameServerTests : IAsyncLifetime
     public void Heartbeat_returns_the_client_time_and_the_server_time()
     {
         using var client = new GameClient(_server.LoadEndPoint);
-        client.Send(GameMessageId.HeartbeatRequest, GameClient.I64(123456789));
-        var (id, fields) = client.Receive();
-        Assert.Equal(GameMessageId.HeartbeatReply, id);
-        Assert.Equal(123456789, BinaryPrimitives.ReadInt64LittleEndian(fields));
-        Assert.InRange(BinaryPrimitives.ReadInt64LittleEndian(fields.AsSpan(8)),
+        client.Send(MessageId.HeartbeatRequest, new HeartbeatRequest { ClientTimeMs = 123456789 });
+        var reply = client.Receive(MessageId.HeartbeatReply, HeartbeatReply.Parser);
+        Assert.Equal(123456789, reply.ClientTimeMs);
+        Assert.InRange(reply.ServerTimeMs,
             DateTimeOffset.UtcNow.AddMinutes(-1).ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.AddMinutes(1).ToUnixTimeMilliseconds());
     }
 
@@ -50,10 +48,18 @@ public sealed class GameServerTests : IAsyncLifetime
     public void Game_messages_before_login_get_an_error()
     {
         using var client = new GameClient(_server.AttackEndPoint);
-        client.Send(GameMessageId.JoinRoom, GameClient.I32(1));
-        var (id, fields) = client.Receive();
-        Assert.Equal(GameMessageId.Error, id);
-        Assert.Equal("log in before JoinRoom", Encoding.UTF8.GetString(fields));
+        client.Send(MessageId.JoinRoom, new JoinRoom { RoomId = 1 });
+        Assert.Equal("log in before JoinRoom", client.Receive(MessageId.Error, Error.Parser).Text);
+    }
+
+    [Fact]
+    public void A_body_that_is_not_its_message_gets_an_error_and_the_session_goes_on()
+    {
+        using var client = new GameClient(_server.LoadEndPoint);
+        // A length-delimited field whose length runs past the end of the body.
+        client.SendBody([(byte)MessageId.LoginRequest, 0, 0x0A, 0x05, (byte)'x']);
+        Assert.Equal("message LoginRequest with 3 bytes is not a valid LoginRequest", client.Receive(MessageId.Error, Error.Parser).Text);
+        client.Login("secret");
     }
 
     [Fact]
@@ -61,16 +67,15 @@ public sealed class GameServerTests : IAsyncLifetime
     {
         using var client = new GameClient(_server.LoadEndPoint);
         client.Login("secret");
-        client.Send(GameMessageId.BurstRequest, GameClient.I32(500), GameClient.I32(1000), GameClient.I32(3));
+        client.Send(MessageId.BurstRequest, new BurstRequest { First = 500, Count = 1000, Filler = 3 });
         for (var i = 0; i < 1000; i++)
         {
-            var (id, fields) = client.Receive();
-            Assert.Equal(GameMessageId.BurstItem, id);
-            Assert.Equal(500 + i, BinaryPrimitives.ReadInt32LittleEndian(fields));
-            Assert.Equal("..."u8.ToArray(), fields[4..]);
+            var item = client.Receive(MessageId.BurstItem, BurstItem.Parser);
+            Assert.Equal(500 + i, item.Sequence);
+            Assert.Equal("...", item.Filler.ToStringUtf8());
         }
-        client.Send(GameMessageId.BurstRequest, GameClient.I32(0), GameClient.I32(1001), GameClient.I32(0));
-        Assert.Equal(GameMessageId.Error, client.Receive().Id);
+        client.Send(MessageId.BurstRequest, new BurstRequest { First = 0, Count = 1001 });
+        Assert.Equal(MessageId.Error, client.Receive().Id);
     }
 
     [Fact]
@@ -78,10 +83,8 @@ public sealed class GameServerTests : IAsyncLifetime
     {
         using var client = new GameClient(_server.AttackEndPoint);
         var payload = Enumerable.Range(0, 4096).Select(i => (byte)i).ToArray();
-        client.Send(GameMessageId.EchoRequest, payload);
-        var (id, fields) = client.Receive();
-        Assert.Equal(GameMessageId.EchoReply, id);
-        Assert.Equal(payload, fields);
+        client.Send(MessageId.EchoRequest, new Echo { Data = ByteString.CopyFrom(payload) });
+        Assert.Equal(payload, client.Receive(MessageId.EchoReply, Echo.Parser).Data.ToByteArray());
     }
 
     [Fact]
@@ -91,35 +94,27 @@ public sealed class GameServerTests : IAsyncLifetime
         using var b = new GameClient(_server.AttackEndPoint);
         a.Login("secret");
         b.Login("secret");
-        a.Send(GameMessageId.JoinRoom, GameClient.I32(7));
-        Assert.Equal((GameMessageId.RoomJoined, 7, 1), Fields2(a.Receive()));
-        b.Send(GameMessageId.JoinRoom, GameClient.I32(7));
-        Assert.Equal((GameMessageId.RoomJoined, 7, 2), Fields2(b.Receive()));
-        var (joined, joinedFields) = a.Receive();
-        Assert.Equal(GameMessageId.PlayerJoined, joined);
-        var playerB = BinaryPrimitives.ReadInt32LittleEndian(joinedFields);
+        a.Send(MessageId.JoinRoom, new JoinRoom { RoomId = 7 });
+        Assert.Equal(new RoomJoined { RoomId = 7, Players = 1 }, a.Receive(MessageId.RoomJoined, RoomJoined.Parser));
+        b.Send(MessageId.JoinRoom, new JoinRoom { RoomId = 7 });
+        Assert.Equal(new RoomJoined { RoomId = 7, Players = 2 }, b.Receive(MessageId.RoomJoined, RoomJoined.Parser));
+        var playerB = a.Receive(MessageId.PlayerJoined, PlayerInRoom.Parser).PlayerId;
 
-        b.Send(GameMessageId.Fire, GameClient.I32(33), GameClient.F32(45.5f));
+        b.Send(MessageId.Fire, new Fire { BulletId = 33, Angle = 45.5f });
+        foreach (var client in new[] { a, b })
+            Assert.Equal(new Fired { PlayerId = playerB, BulletId = 33, Angle = 45.5f }, client.Receive(MessageId.Fired, Fired.Parser));
+
+        b.Send(MessageId.Hit, new Hit { BulletId = 33, FishId = 900 });
         foreach (var client in new[] { a, b })
         {
-            var (id, fields) = client.Receive();
-            Assert.Equal(GameMessageId.Fired, id);
-            Assert.Equal((playerB, 33, 45.5f), (BinaryPrimitives.ReadInt32LittleEndian(fields), BinaryPrimitives.ReadInt32LittleEndian(fields.AsSpan(4)), BinaryPrimitives.ReadSingleLittleEndian(fields.AsSpan(8))));
+            var caught = client.Receive(MessageId.Caught, Caught.Parser);
+            Assert.Equal((playerB, 900), (caught.PlayerId, caught.FishId));
+            Assert.InRange(caught.Coins, 1, 99);
         }
 
-        b.Send(GameMessageId.Hit, GameClient.I32(33), GameClient.I32(900));
-        foreach (var client in new[] { a, b })
-        {
-            var (id, fields) = client.Receive();
-            Assert.Equal(GameMessageId.Caught, id);
-            Assert.Equal(900, BinaryPrimitives.ReadInt32LittleEndian(fields.AsSpan(4)));
-            Assert.InRange(BinaryPrimitives.ReadInt32LittleEndian(fields.AsSpan(8)), 1, 99);
-        }
-
-        b.Send(GameMessageId.LeaveRoom);
-        Assert.Equal((GameMessageId.RoomLeft, 7, 0), Fields2(b.Receive(), second: false));
-        var (left, leftFields) = a.Receive();
-        Assert.Equal((GameMessageId.PlayerLeft, playerB), (left, BinaryPrimitives.ReadInt32LittleEndian(leftFields)));
+        b.Send(MessageId.LeaveRoom, new LeaveRoom());
+        Assert.Equal(7, b.Receive(MessageId.RoomLeft, RoomLeft.Parser).RoomId);
+        Assert.Equal(playerB, a.Receive(MessageId.PlayerLeft, PlayerInRoom.Parser).PlayerId);
     }
 
     [Theory]
@@ -133,12 +128,20 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_compiled_schema_is_in_the_output_and_describes_the_protocol()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, GameProtocol.DescriptorSetFile));
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(bytes);
+        var file = Assert.Single(set.File);
+        Assert.Equal("finora.game", file.Package);
+        Assert.Contains(file.MessageType, m => m.Name == "LoginRequest");
+        Assert.Equal(Enum.GetValues<MessageId>().Length, file.EnumType.Single(e => e.Name == "MessageId").Value.Count);
+    }
+
+    [Fact]
     public void Options_come_from_the_command_line()
     {
         var options = GameServerOptions.FromArgs(["--load-port", "7001", "--attack-port", "7002", "--token", "x", "--catch-chance", "0.5"]);
         Assert.Equal((7001, 7002, "x", 0.5), (options.LoadPort, options.AttackPort, options.RequiredToken, options.CatchChance));
     }
-
-    private static (GameMessageId, int, int) Fields2((GameMessageId Id, byte[] Fields) message, bool second = true) =>
-        (message.Id, BinaryPrimitives.ReadInt32LittleEndian(message.Fields), second ? BinaryPrimitives.ReadInt32LittleEndian(message.Fields.AsSpan(4)) : 0);
 }

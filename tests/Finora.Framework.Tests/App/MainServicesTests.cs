@@ -1,6 +1,7 @@
 using Finora.DevServer.Game;
 using Finora.Engine;
 using Finora.Framework.Tests.Lua;
+using Finora.Framework.Tests.Net;
 using Pelo;
 
 namespace Finora.Framework.Tests.App;
@@ -15,7 +16,9 @@ public sealed class MainServicesTests : IAsyncLifetime
     // Network.OnSocket records the frame and whether Lua's own frame tick has run in that frame yet.
     private string NetworkMain => $$"""
         local function u16(n) return string.char(n % 256, math.floor(n / 256) % 256) end
-        local function i32(n) return string.char(n % 256, math.floor(n / 256) % 256, math.floor(n / 65536) % 256, 0) end
+        {{GameSchema.LoadLua}}
+        local pb = require("pb")
+        local function body(id, name, t) return u16(id) .. pb.encode("finora.game." .. name, t) end
         calls, notices, burst = {}, {}, 0
         local tickedFrame = -1
         local net = Pelo.Vg_NetManager.Instance
@@ -24,9 +27,9 @@ public sealed class MainServicesTests : IAsyncLifetime
             calls[#calls + 1] = { code = code, n = n, fps = Pelo.Main.fps, luaTicked = tickedFrame == Time.frameCount }
             if code == 101 then
                 notices[#notices + 1] = n .. ":" .. data
-                if data == "0" then net:SendMessageLuaByteBuffer(n - 1, u16(1) .. "token") end
+                if data == "0" then net:SendMessageLuaByteBuffer(n - 1, body(1, "LoginRequest", { token = "token" })) end
             elseif data:byte(1) == 2 then
-                net:SendMessageLuaByteBuffer(n - 1, u16(7) .. i32(0) .. i32(5) .. i32(0))
+                net:SendMessageLuaByteBuffer(n - 1, body(7, "BurstRequest", { first = 0, count = 5 }))
             elseif data:byte(1) == 8 then
                 burst = burst + 1
             end

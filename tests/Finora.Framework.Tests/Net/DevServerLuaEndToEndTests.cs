@@ -11,36 +11,33 @@ public sealed class DevServerLuaEndToEndTests : IAsyncLifetime
     private readonly LuaState _lua = new();
 
     private const string Client = """
+        local pb = require("pb")
         local function u16(n) return string.char(n % 256, math.floor(n / 256) % 256) end
-        local function i32(n)
-            n = n % 4294967296
-            return string.char(n % 256, math.floor(n / 256) % 256, math.floor(n / 65536) % 256, math.floor(n / 16777216) % 256)
-        end
-        local function readi32(s, at)
-            local a, b, c, d = s:byte(at, at + 3)
-            return a + b * 256 + c * 65536 + d * 16777216
-        end
+        local function body(id, name, t) return u16(id) .. pb.encode("finora.game." .. name, t) end
+        local function message(data, name) return pb.decode("finora.game." .. name, data:sub(3)) end
 
         Client = { state = {}, loggedIn = {}, received = 0, outOfOrder = 0, total = 10000, batch = 500 }
         net = Pelo.Vg_NetManager()
         net.MAX_PROCESS_MSG_COUNT_PER_UPDATE = 100
 
         local function requestBurst(first)
-            net:SendMessageLuaByteBuffer(Vg_SocketType.ST_Load, u16(7) .. i32(first) .. i32(Client.batch) .. i32(16))
+            net:SendMessageLuaByteBuffer(Vg_SocketType.ST_Load, body(7, "BurstRequest", { first = first, count = Client.batch, filler = 16 }))
         end
 
         Network = {}
         function Network.OnSocket(code, n, data)
             if code == 101 then
                 Client.state[n] = data
-                if data == "0" then net:SendMessageLuaByteBuffer(n - 1, u16(1) .. "dev-token") end
+                if data == "0" then net:SendMessageLuaByteBuffer(n - 1, body(1, "LoginRequest", { token = "dev-token" })) end
             elseif code == 104 then
                 local id = data:byte(1) + data:byte(2) * 256
                 if id == 2 then
-                    Client.loggedIn[n] = data:byte(3) == 1
+                    Client.loggedIn[n] = message(data, "LoginReply").ok == true
                     if n == 1 then requestBurst(0) end
                 elseif id == 8 then
-                    if readi32(data, 3) ~= Client.received then Client.outOfOrder = Client.outOfOrder + 1 end
+                    -- Fields at their default value are not sent and decode as nil.
+                    local item = message(data, "BurstItem")
+                    if (item.sequence or 0) ~= Client.received or item.filler ~= "................" then Client.outOfOrder = Client.outOfOrder + 1 end
                     Client.received = Client.received + 1
                     if Client.received % Client.batch == 0 and Client.received < Client.total then requestBurst(Client.received) end
                 end
@@ -54,6 +51,8 @@ public sealed class DevServerLuaEndToEndTests : IAsyncLifetime
     {
         _server = GameServer.Start(new GameServerOptions { Log = _ => { } });
         NetLuaBinding.Register(_lua);
+        PbLuaModule.Install(_lua);
+        _lua.DoString(GameSchema.LoadLua);
         _lua.DoString(Client);
         // Other tests route new managers to their own states meanwhile: bind this one explicitly.
         NetLuaBinding.RouteTo(_lua, (Vg_NetManager)_lua["net"]!);
