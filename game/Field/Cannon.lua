@@ -84,20 +84,28 @@ local function aim()
   barrel.rotation = Quaternion.Euler(0, 0, math.deg(angle) - 90)
 end
 
+-- True when a bullet left the barrel (false while every pooled bullet is in flight).
 local function fire()
   local muzzle = Vector3(Config.CANNON_POS.x + aimX * Config.MUZZLE, Config.CANNON_POS.y + aimY * Config.MUZZLE, 0)
-  if Bullets.Fire(nextKind, muzzle, aimX, aimY, locked and locked.uid) then
-    nextKind = nextKind % #Config.BULLET_KINDS + 1
-  end
+  local kind = Config.BULLET_KINDS[nextKind].name
+  if not Bullets.Fire(nextKind, muzzle, aimX, aimY, locked and locked.uid) then return false end
+  nextKind = nextKind % #Config.BULLET_KINDS + 1
+  return true, kind
 end
 
 function Cannon.Update(dt)
   updateLock()
   aim()
   cooldown = cooldown - dt
-  if Input.GetMouseButtonDown(0) or (Input.GetMouseButton(0) and cooldown <= 0) then
-    fire()
+  local click = Input.GetMouseButtonDown(0)
+  if click or (Input.GetMouseButton(0) and cooldown <= 0) then
+    local fired, kind = fire()
     cooldown = Config.FIRE_INTERVAL
+    -- One line per click, not per shot of a held button.
+    if fired and click then
+      local screen = Input.mousePosition
+      Debug.Log(string.format("Field: cannon fired a %s at screen (%.0f, %.0f)", kind, screen.x, screen.y))
+    end
   end
 end
 

@@ -8,12 +8,25 @@ namespace Finora.Content.Tests;
 [Collection(ContentStateCollection.Name)]
 public sealed class ReleaseBootTests : IDisposable
 {
-    private const string SceneBuilt = "Main.lua: scene built with 6 fish";
+    private const string SceneBuilt = "Main.lua: scene built with the field's ";
     private readonly ContentSandbox _box = new();
     private EngineHost? _host;
 
+    public ReleaseBootTests() => ForgetTheField();
+
+    /// <summary>The field's fish registry and collision world are process-wide: each boot starts without them.</summary>
+    private static void ForgetTheField()
+    {
+        KoColliderManager.ResetForTests();
+        EntityManager.Instance.m_entitys.Clear();
+        Pelo.Main.ForgetCollisionWorldForTests();
+    }
+
+    private bool MainRan => _box.Log.Messages.Any(m => m.StartsWith(SceneBuilt, StringComparison.Ordinal));
+
     public void Dispose()
     {
+        ForgetTheField();
         foreach (var name in new[] { LuaMgr.ObjectName, MainScene.ObjectName })
         {
             var owner = GameObject.Find(name);
@@ -31,11 +44,11 @@ public sealed class ReleaseBootTests : IDisposable
         Application.packageArchivePath = _box.Archive;
         _host = new EngineHost(new HeadlessRenderBackend());
         MainScene.Load();
-        for (var i = 0; i < 600 && !_box.Log.Messages.Contains(SceneBuilt); i++)
+        for (var i = 0; i < 600 && !MainRan; i++)
         {
             _host.Step(1, 1f / 60f);
             // Android reads its package by web request, finished on worker threads.
-            if (!_box.Log.Messages.Contains(SceneBuilt) && platform == RuntimePlatform.Android) Thread.Sleep(1);
+            if (!MainRan && platform == RuntimePlatform.Android) Thread.Sleep(1);
         }
     }
 
@@ -48,13 +61,13 @@ public sealed class ReleaseBootTests : IDisposable
         Boot(platform);
 
         var log = string.Join("\n", _box.Log.Messages);
-        Assert.True(_box.Log.Messages.Contains(SceneBuilt), log);
+        Assert.True(MainRan, log);
         Assert.False(AppConst.DebugMode);
         Assert.True(AppConst.LuaBundleMode);
         Assert.Contains("InitLuaBundle()True", _box.Log.Messages);
         Assert.Contains("jm " + Sharper.MainScriptBundleName() + "成功", _box.Log.Messages);
         Assert.DoesNotContain(_box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
-        Assert.NotNull(GameObject.Find("Fish 1"));
+        Assert.True(EntityManager.Instance.m_entitys.TryGetValue(EntityType.fish, out var fish) && fish.Count > 0, "no fish registered");
     }
 
     [Fact]
@@ -68,6 +81,6 @@ public sealed class ReleaseBootTests : IDisposable
         var missing = Util.DataPath + "ghost.abl";
         Assert.Contains("AddBundleWithDecrypt>>>Not Exists>>>" + missing, _box.Log.Messages);
         Assert.Contains("jm " + Sharper.MainScriptBundleName() + "成功", _box.Log.Messages);
-        Assert.True(_box.Log.Messages.Contains(SceneBuilt), string.Join("\n", _box.Log.Messages));
+        Assert.True(MainRan, string.Join("\n", _box.Log.Messages));
     }
 }

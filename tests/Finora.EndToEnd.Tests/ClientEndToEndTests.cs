@@ -34,16 +34,13 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         image.AssertColor(20, 705, Seabed, tolerance: 4);
     }
 
-    [Theory]
-    [InlineData(false)] // the sample game's Main scene, in Lua
-    [InlineData(true)]  // the engine's built-in demo scene
-    public void Window_shows_the_sea_and_a_click_drops_a_coin_where_it_landed(bool builtInDemo)
+    /// <summary>The engine's built-in demo scene (--demo), which drops a coin where the player clicks.</summary>
+    [Fact]
+    public void Window_shows_the_sea_and_a_click_drops_a_coin_where_it_landed()
     {
         if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
         var shot = Path.Combine(_folder, "window.png");
-        using var client = builtInDemo
-            ? ClientProcess.Start(display.Name, _folder, "--demo", "--screenshot", shot)
-            : ClientProcess.Start(display.Name, _folder, "--screenshot", shot);
+        using var client = ClientProcess.Start(display.Name, _folder, "--demo", "--screenshot", shot);
         var window = FindWindow(client);
 
         // A press and release read in the same frame are lost (raylib keeps only the state), and the
@@ -78,6 +75,43 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         var goldEverywhere = Count(image, 0, 0, 1280, 720, c => Near(c, Gold, 6));
         Assert.True(goldNear > 400, $"coin too small: {goldNear} gold pixels");
         Assert.Equal(goldEverywhere, goldNear);
+    }
+
+    /// <summary>The sample game's Main scene in Lua: the first field, whose cannon a left click fires.</summary>
+    [Fact]
+    public void Window_shows_the_field_and_a_click_fires_the_cannon()
+    {
+        if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
+        var shot = Path.Combine(_folder, "field.png");
+        using var client = ClientProcess.Start(display.Name, _folder, "--screenshot", shot);
+        var window = FindWindow(client);
+        client.WaitForOutput("Field: started with ", Patience);
+
+        // As above: click again until the field saw a press (the first frames are slow).
+        const int clickX = 900, clickY = 250;
+        var fired = $"Field: cannon fired a shell at screen ({clickX}, {720 - clickY})";
+        for (var attempt = 0; attempt < 30 && !client.HasPrinted(fired); attempt++)
+        {
+            Tools.Click(display.Name!, window, clickX, clickY);
+            client.WaitForOutput(fired, TimeSpan.FromSeconds(2), failOnTimeout: false);
+        }
+        client.WaitForOutput(fired, Patience);
+        for (var attempt = 0; attempt < 30 && !client.HasExited; attempt++)
+        {
+            Tools.PressKey(display.Name!, "Escape");
+            client.WaitForExit(TimeSpan.FromSeconds(2), failOnTimeout: false);
+        }
+
+        Assert.Equal(0, client.WaitForExit(Patience));
+        Assert.Contains("Render backend: raylib window 1280x720", client.Output);
+        Assert.DoesNotContain("Demo: coin dropped", client.Output);
+        Assert.DoesNotContain(client.Output.Split('\n'), l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        var image = CapturedImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // The seabed, the white title, and the score's gold coin at the bottom left.
+        image.AssertColor(20, 705, Seabed, tolerance: 4);
+        Assert.True(Count(image, 380, 30, 520, 60, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title is missing");
+        Assert.True(Count(image, 60, 660, 70, 60, c => Near(c, Gold, 6)) > 250, "the score's coin is missing");
     }
 
     [Fact]

@@ -20,11 +20,23 @@ public sealed class SampleGameBootTests : IDisposable
         }
         _host.Dispose();
         _box.Dispose();
+        Input.Inject.MouseButton(0, false);
+        ForgetTheField();
     }
 
     /// <summary>The repository's "game" folder, found from this source file (test output may live elsewhere).</summary>
     private static string GameFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", SourceGameFolder.FolderName));
+
+    public SampleGameBootTests() => ForgetTheField();
+
+    /// <summary>The collision world and the entity registry outlive a scene; each test starts without fish.</summary>
+    private static void ForgetTheField()
+    {
+        KoColliderManager.ResetForTests();
+        EntityManager.Instance.m_entitys.Clear();
+        Pelo.Main.ForgetCollisionWorldForTests();
+    }
 
     [Fact]
     public void SourceFolderBootRunsTheGameScript()
@@ -33,7 +45,7 @@ public sealed class SampleGameBootTests : IDisposable
         _host.Step(2);
 
         var messages = _box.Log.Messages.ToList();
-        string[] order = ["Main Awake ", "Main Start ", "Main Init Lua ", "LuaMgr Init", "Main.lua: scene built with 6 fish"];
+        string[] order = ["Main Awake ", "Main Start ", "Main Init Lua ", "LuaMgr Init", "Field: started with ", "Main.lua: scene built with the field's "];
         var at = order.Select(prefix => messages.FindIndex(m => m.StartsWith(prefix, StringComparison.Ordinal))).ToList();
         Assert.DoesNotContain(-1, at);
         Assert.Equal(at.Order(), at);
@@ -41,24 +53,33 @@ public sealed class SampleGameBootTests : IDisposable
         Assert.Equal(GameFolder(), Application.contentPath);
         Assert.True(AppConst.DebugMode);
 
-        var fish = GameObject.Find("Fish 1")!;
-        var start = fish.transform.position.x;
+        // The field is up: its fish are registered and ticked by the collision world.
+        Assert.True(Pelo.Main.IsCollisionWorldTicked);
+        var registered = EntityManager.Instance.m_entitys[EntityType.fish].Count;
+        Assert.True(registered > 0);
+        Assert.Contains($"Main.lua: scene built with the field's {registered} fish", messages);
+        Assert.Equal(registered, KoColliderManager.m_fishEntityPool.Count);
+        var fish = KoColliderManager.m_fishEntityPool[0].transform;
+        var start = fish.position;
         var status = GameObject.Find("Status")!.GetComponent<TextRenderer>()!;
         var before = status.text;
 
-        _host.Step(150); // 2.5 s: the fish swims, the status coroutine has waited its 2 s once
+        _host.Step(150); // 2.5 s: the fish swim, the status coroutine has waited its 2 s once
 
-        Assert.True(fish.transform.position.x > start);
+        Assert.NotEqual(start, fish.position);
         Assert.NotEqual(before, status.text);
         Assert.StartsWith("Lua 运行 2 秒", status.text);
         Assert.Equal("Finora 捕鱼 — Lua", GameObject.Find("Title")!.GetComponent<TextRenderer>()!.text);
+        Assert.NotNull(GameObject.Find("Cannon"));
+        Assert.DoesNotContain(_box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]
-    public void ClickDropsACoinAndEscapeQuits()
+    public void ClickFiresTheCannonAndEscapeQuits()
     {
         MainScene.LoadFromSource(GameFolder());
         _host.Step(3);
+        Assert.DoesNotContain(KoColliderManager.m_bulletEntityPool, b => b.enabled);
 
         Input.Inject.MouseMove(300, 300);
         Input.Inject.MouseButton(0, true);
@@ -66,9 +87,14 @@ public sealed class SampleGameBootTests : IDisposable
         Input.Inject.MouseButton(0, false);
         _host.Step(1);
 
-        var coin = GameObject.Find("Coin");
-        Assert.NotNull(coin);
-        Assert.Contains($"Demo: coin dropped at screen (300, {Screen.height - 300})", _box.Log.Messages);
+        // One bullet in flight from the cannon, no coin dropped by the click itself.
+        var bullet = Assert.Single(KoColliderManager.m_bulletEntityPool, b => b.enabled);
+        var y0 = bullet.transform.position.y;
+        _host.Step(2);
+        Assert.True(bullet.transform.position.y > y0);
+        Assert.Contains($"Field: cannon fired a shell at screen (300, {Screen.height - 300})", _box.Log.Messages);
+        Assert.DoesNotContain(_box.Log.Messages, m => m.StartsWith("Demo: coin dropped", StringComparison.Ordinal));
+        Assert.DoesNotContain(_box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
         Assert.False(Application.IsQuitRequested);
 
         Input.Inject.Key(KeyCode.Escape, true);
