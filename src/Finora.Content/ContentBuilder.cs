@@ -24,6 +24,7 @@ internal sealed class ContentBuilder
         new ListFileStep(),
         new FileListStep(),
         new ResourcesStep(),
+        new ProtocolStep(),
         new PackageArchiveStep(),
     ];
 
