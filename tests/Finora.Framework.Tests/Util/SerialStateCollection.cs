@@ -2,11 +2,10 @@
 namespace Finora.Framework.Tests.Utilities;
 
 /// <summary>
-/// Tests of process-wide state (the timer scheduler, the screen): they run alone, after the parallel
-/// collections, so no other test changes that state underneath them.
+/// Tests of process-wide state (the timer scheduler, the screen) join the framework's one serial
+/// collection, so no other test changes that state underneath them.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SerialStateCollection
+public static class SerialStateCollection
 {
-    public const string Name = "Process-wide utility state";
+    public const string Name = Finora.Framework.Tests.App.FrameworkStateCollection.Name;
 }

@@ -3,11 +3,10 @@ using Finora.Engine.Rendering;
 
 namespace Finora.Framework.Tests.Web;
 
-/// <summary>Tests that run a headless engine host share the engine's process-wide world, so they never run in parallel.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineWorld
+/// <summary>Tests that run a headless engine host share the engine's process-wide world: they join the framework's one serial collection.</summary>
+public static class EngineWorld
 {
-    public const string Name = "Engine world";
+    public const string Name = Finora.Framework.Tests.App.FrameworkStateCollection.Name;
 
     public static EngineHost NewHost() => new(new HeadlessRenderBackend(320, 240));
 }
