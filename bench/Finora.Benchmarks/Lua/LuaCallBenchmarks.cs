@@ -33,13 +33,14 @@ public class LuaCallBenchmarks
     private LuaFunction _emptyC = null!, _bound = null!, _instance = null!, _property = null!;
     private LuaFunction _plainBound = null!, _plainInstance = null!, _plainProperty = null!;
     private LuaFunction _luaAdd = null!;
+    private LuaFunction _luaEmpty = null!;
     private nint _bareFunctionRef, _tracebackRef;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaBound = null!, _nluaAdd = null!;
 
     // NLua's Lua 5.4 exports the same lua_* names as the globally loaded LuaJIT: a process holding
     // both may bind one library's calls to the other's symbols, so each case sets up only its own.
-    [GlobalSetup(Targets = [nameof(LuaToEmptyC), nameof(LuaToBoundStatic), nameof(LuaToBoundInstance), nameof(LuaToBoundProperty), nameof(LuaToPlainStatic), nameof(LuaToPlainInstance), nameof(LuaToPlainProperty), nameof(BarePcall), nameof(RawAddCall), nameof(HeldReference), nameof(DottedName)])]
+    [GlobalSetup(Targets = [nameof(LuaToEmptyC), nameof(LuaToBoundStatic), nameof(LuaToBoundInstance), nameof(LuaToBoundProperty), nameof(LuaToPlainStatic), nameof(LuaToPlainInstance), nameof(LuaToPlainProperty), nameof(BarePcall), nameof(RawAddCall), nameof(HeldReference), nameof(HeldEmpty), nameof(DottedName)])]
     public void Setup()
     {
         _lua = new LuaState();
@@ -72,6 +73,7 @@ public class LuaCallBenchmarks
         _plainInstance = _lua.GetFunction("loopPlainInstance")!;
         _plainProperty = _lua.GetFunction("loopPlainProperty")!;
         _luaAdd = _lua.GetFunction("add")!;
+        _luaEmpty = _lua.GetFunction("empty")!;
         _bareFunctionRef = _lua.GetFunction("empty")!.Reference;
         _tracebackRef = _lua.GetFunction("debug.traceback")!.Reference;
     }
@@ -161,6 +163,13 @@ public class LuaCallBenchmarks
         double s = 0;
         for (int i = 0; i < N; i++) s = _luaAdd.Invoke<double, double, double>(i, 1);
         return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = N, Description = "C# → Lua empty function through a held reference")]
+    public int HeldEmpty()
+    {
+        for (int i = 0; i < N; i++) _luaEmpty.Call();
+        return N;
     }
 
     [Benchmark(OperationsPerInvoke = N, Description = "C# → Lua add by dotted name")]
