@@ -85,7 +85,7 @@ public partial class LuaLoader
         if (File.Exists(path))
         {
             Debug.Log("AddBundleWithDecrypt>>1>" + path);
-            bytes = ReadAllBytesOrNull(path);
+            bytes = PackagedRead.ReadFileOrNull(path);
         }
         else
         {
@@ -153,10 +153,4 @@ public partial class LuaLoader
     /// <summary>The bundle name without "lua/" and the bundle extension, lower-cased.</summary>
     private static string MountName(string bundleName) =>
         bundleName.Replace("lua/", "").Replace(ScriptBundleExtension, "").ToLowerInvariant();
-
-    private static byte[]? ReadAllBytesOrNull(string path)
-    {
-        try { return File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
 }

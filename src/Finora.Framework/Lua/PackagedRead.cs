@@ -24,13 +24,19 @@ internal sealed class PackagedRead
     {
         if (!Util.IsAndroid())
         {
-            try { Bytes = File.Exists(_path) ? File.ReadAllBytes(_path) : null; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Bytes = null; }
+            Bytes = ReadFileOrNull(_path);
             yield break;
         }
         using var request = WebRequest.Get(_path);
         request.timeout = _timeoutSeconds;
         yield return request.SendWebRequest();
         Bytes = request.result == WebRequestResult.Success ? request.downloadHandler?.data : null;
+    }
+
+    /// <summary>The whole file, or null when it is missing or cannot be read.</summary>
+    public static byte[]? ReadFileOrNull(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 }

@@ -40,16 +40,7 @@ public sealed class LoaderTests : IDisposable
         return path;
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(1);
-            _host.Step();
-        }
-        Assert.True(done(), "the loader did not call back");
-    }
+    private void StepUntil(Func<bool> done) => HostSteps.Until(_host, done, "the loader did not call back", 10);
 
     [Theory]
     [InlineData(ABLoader.EL, RuntimePlatform.LinuxPlayer)]

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Text;
 using Finora.Engine;
 using Pelo;
 using Object = Finora.Engine.Object;
+using Finora.Framework.Tests.App;
 
 namespace Finora.Framework.Tests.Web;
 
@@ -32,16 +32,7 @@ public sealed class DownloaderTests : IClassFixture<DevServerFixture>, IDisposab
         return downloader;
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "downloader did not finish");
-            _host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntil(Func<bool> done) => HostSteps.Until(_host, done, "downloader did not finish");
 
     [Theory]
     [InlineData("thread")]

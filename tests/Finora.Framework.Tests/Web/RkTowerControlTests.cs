@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Finora.Engine;
 using Rk.Assets.Scripts.LuaCall;
+using Finora.Framework.Tests.App;
 
 namespace Finora.Framework.Tests.Web;
 
@@ -20,16 +20,7 @@ public sealed class RkTowerControlTests : IClassFixture<DevServerFixture>, IDisp
         _log.Dispose();
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "frame task did not end");
-            _host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntil(Func<bool> done) => HostSteps.Until(_host, done, "frame task did not end");
 
     [Fact]
     public void Lives_on_its_own_scene_object()

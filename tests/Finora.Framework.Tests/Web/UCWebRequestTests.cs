@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Text;
 using Finora.Engine;
 using Object = Finora.Engine.Object;
+using Finora.Framework.Tests.App;
 
 namespace Finora.Framework.Tests.Web;
 
@@ -20,16 +20,7 @@ public sealed class UCWebRequestTests : IClassFixture<DevServerFixture>, IDispos
         _log.Dispose();
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "no callback arrived");
-            _host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntil(Func<bool> done) => HostSteps.Until(_host, done, "no callback arrived");
 
     /// <summary>Steps until the callback has run and returns what it received.</summary>
     private T Await<T>(Action<Action<T>> start)
