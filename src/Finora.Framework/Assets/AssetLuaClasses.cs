@@ -32,9 +32,6 @@ internal static class AssetLuaClasses
             .Member(nameof(AssetLoader.SimulationAsyncDelay))
             .Build(),
 
-        // Arrays the loaders hand to Lua (all assets of a bundle): their length and 0-based items.
-        LuaBind.Class<Array>("", "Array").Member(nameof(Array.Length)).Method(nameof(Array.GetValue)).Build(),
-
         // Engine types the loaders hand to Lua callbacks.
         LuaBind.Class<AssetBundle>("").AllPublic().Build(),
         LuaBind.Class<TextAsset>("").AllPublic().Build(),

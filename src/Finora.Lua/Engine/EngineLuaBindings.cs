@@ -54,5 +54,7 @@ public static class EngineLuaBindings
         LuaBind.Class(typeof(Settings)).AllPublic().Build(),
         LuaBind.Class(typeof(SceneManager)).AllPublic().Build(),
         LuaBind.Class<AsyncOperation>().AllPublic().Build(),
+        // Array results of any bound member: their length and 0-based items.
+        LuaBind.Class<Array>("", "Array").Member(nameof(Array.Length)).Method(nameof(Array.GetValue)).Build(),
     ];
 }
