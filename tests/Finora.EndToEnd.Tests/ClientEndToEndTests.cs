@@ -41,7 +41,7 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
         var shot = Path.Combine(_folder, "window.png");
         using var client = ClientProcess.Start(display.Name, _folder, "--demo", "--screenshot", shot);
-        var window = FindWindow(client);
+        var window = Tools.FindGameWindow(display.Name!, client);
 
         // A press and release read in the same frame are lost (raylib keeps only the state), and the
         // first frames are slow while fonts are rasterised: click again until the demo saw one.
@@ -84,7 +84,7 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
         var shot = Path.Combine(_folder, "field.png");
         using var client = ClientProcess.Start(display.Name, _folder, "--screenshot", shot);
-        var window = FindWindow(client);
+        var window = Tools.FindGameWindow(display.Name!, client);
         client.WaitForOutput("Field: started with ", Patience);
 
         // As above: click again until the field saw a press (the first frames are slow).
@@ -119,7 +119,7 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
     {
         if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
         using var client = ClientProcess.Start(display.Name, _folder);
-        var window = FindWindow(client);
+        var window = Tools.FindGameWindow(display.Name!, client);
 
         X11Client.RequestClose(display.Name!, ulong.Parse(window));
 
@@ -132,7 +132,7 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
     {
         if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
         using var client = ClientProcess.Start(display.Name, _folder);
-        var window = FindWindow(client);
+        var window = Tools.FindGameWindow(display.Name!, client);
         Tools.Xdotool(display.Name!, "windowfocus", "--sync", window);
         client.WaitForOutput("Window has the focus", Patience);
 
@@ -143,13 +143,6 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
 
         X11Client.RequestClose(display.Name!, ulong.Parse(window));
         Assert.Equal(0, client.WaitForExit(Patience));
-    }
-
-    private string FindWindow(ClientProcess client)
-    {
-        var found = Tools.Xdotool(display.Name!, "search", "--sync", "--name", "^Finora$");
-        Assert.False(string.IsNullOrEmpty(found), $"no Finora window; client output:\n{client.Output}");
-        return found.Split('\n')[0].Trim();
     }
 
     private static bool Near((byte R, byte G, byte B) c, (byte R, byte G, byte B) expected, int tolerance) =>

@@ -29,7 +29,7 @@ public sealed class GameServicesEndToEndTests(XvfbDisplay display) : IDisposable
         if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
         var shot = Path.Combine(_folder, "game.png");
         using var client = ClientProcess.Start(display.Name, _folder, "--screenshot", shot);
-        var window = Tools.Xdotool(display.Name!, "search", "--sync", "--name", "^Finora$").Split('\n')[0].Trim();
+        var window = Tools.FindGameWindow(display.Name!, client);
 
         client.WaitForOutput("Game server: embedded dev server on 127.0.0.1:", Patience);
         client.WaitForOutput("HTTP server: embedded dev server on http://127.0.0.1:", Patience);

@@ -26,6 +26,15 @@ public static class Tools
         return output.Result.Trim();
     }
 
+    /// <summary>Waits for the client's mapped window and returns its id; only a mapped window can take
+    /// the focus or input (an unmapped one answers BadMatch).</summary>
+    public static string FindGameWindow(string display, ClientProcess client)
+    {
+        var found = Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Finora$");
+        Assert.False(string.IsNullOrEmpty(found), $"no Finora window; client output:\n{client.Output}");
+        return found.Split('\n')[0].Trim();
+    }
+
     /// <summary>A click as a person makes it: press, hold for a frame or more, release.</summary>
     public static void Click(string display, string window, int x, int y)
     {

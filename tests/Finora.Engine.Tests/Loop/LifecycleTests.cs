@@ -88,7 +88,7 @@ public sealed class LifecycleTests : EngineTestBase
             Calls);
         Assert.True(parent == null);
         Assert.True(child == null);
-        Assert.True(Object.IsNull(child.transform));
+        Assert.True(Object.IsNull(child!.transform));
         Assert.True(child.GetComponent<Probe>().IsDestroyed());
         Assert.DoesNotContain(parent, SceneGraph.Roots);
         Calls.Clear();
@@ -104,7 +104,7 @@ public sealed class LifecycleTests : EngineTestBase
         Assert.False(go == null);
         Host.Step(1, Dt);
         Assert.True(go == null);
-        Assert.True(go.Equals(null));
+        Assert.True(go!.Equals(null));
         Assert.False(go);
         Assert.True(Object.IsNull(go));
         Assert.True(((Object?)null).IsDestroyed());
