@@ -79,13 +79,19 @@ internal static unsafe class LuaCallbacks
                 return PushError(L, "function called on a closed Lua state");
             previous = state.CurrentL;
             state.CurrentL = L;
+            state.CallbackDepth++;
             int n = entry.Function!(state, L);
+            state.CallbackDepth--;
             state.CurrentL = previous;
             return n;
         }
         catch (Exception e)
         {
-            if (state is not null && previous != 0) state.CurrentL = previous;
+            if (state is not null && previous != 0)
+            {
+                state.CurrentL = previous;
+                state.CallbackDepth--;
+            }
             try { return PushError(L, Describe(e, id)); }
             catch { return PushErrorBytes(L); }
         }

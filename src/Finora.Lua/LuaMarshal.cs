@@ -141,16 +141,7 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T To<T>(LuaState s, lua_State L, int idx)
     {
-        if (typeof(T) == typeof(double)) { var v = Number(L, idx); return Unsafe.As<double, T>(ref v); }
-        if (typeof(T) == typeof(float)) { var v = (float)Number(L, idx); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { var v = (int)(long)Number(L, idx); return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(long)) { var v = (long)Number(L, idx); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { var v = (uint)(long)Number(L, idx); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(ulong)) { var v = (ulong)Number(L, idx); return Unsafe.As<ulong, T>(ref v); }
-        if (typeof(T) == typeof(short)) { var v = (short)Number(L, idx); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { var v = (ushort)Number(L, idx); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { var v = (byte)Number(L, idx); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)Number(L, idx); return Unsafe.As<sbyte, T>(ref v); }
+        if (IsNumber<T>()) return FromNumber<T>(Number(L, idx));
         if (typeof(T) == typeof(bool)) { var v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(string)) { var v = ToStringArg(L, idx); return Unsafe.As<string?, T>(ref v); }
         if (typeof(T) == typeof(byte[])) { var v = ToBytes(L, idx); return Unsafe.As<byte[]?, T>(ref v); }
@@ -158,15 +149,45 @@ public static unsafe class LuaMarshal
         return Readers<T>.Read(s, L, idx);
     }
 
+    /// <summary>A Lua number converted to a C# number type (the conversions of <see cref="To{T}"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static T FromNumber<T>(double d)
+    {
+        if (typeof(T) == typeof(double)) return Unsafe.As<double, T>(ref d);
+        if (typeof(T) == typeof(float)) { var v = (float)d; return Unsafe.As<float, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = (int)(long)d; return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(long)) { var v = (long)d; return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { var v = (uint)(long)d; return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { var v = (ulong)d; return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(short)) { var v = (short)d; return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { var v = (ushort)d; return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { var v = (byte)d; return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)d; return Unsafe.As<sbyte, T>(ref v); }
+        throw new InvalidOperationException(typeof(T).Name + " is not a number type");
+    }
+
+    /// <summary>
+    /// The number at <paramref name="idx"/> (or a string that reads as one) in one C API call for every
+    /// value but zero: lua_tonumber answers 0 for what is not a number, so only a zero needs its type looked at.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryNumber(lua_State L, int idx, out double value)
+    {
+        value = lua_tonumber(L, idx);
+        return value != 0 || lua_type(L, idx) == LUA_TNUMBER;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Number(lua_State L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER) return lua_tonumber(L, idx);
-        return NumberSlow(L, idx);
+        var d = lua_tonumber(L, idx);
+        if (d != 0) return d;
+        return NumberSlow(L, idx, d);
     }
 
-    private static double NumberSlow(lua_State L, int idx)
+    private static double NumberSlow(lua_State L, int idx, double zero)
     {
+        if (lua_type(L, idx) == LUA_TNUMBER) return zero;
         // Lua's own rule: a string that reads as a number is a number.
         if (lua_type(L, idx) == LUA_TSTRING &&
             double.TryParse(LuaState.ReadString(L, idx), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d))

@@ -14,46 +14,49 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// Pushes the traceback handler and then the function, for <see cref="CallPrepared"/> and
-    /// <see cref="EndPrepared{T}"/>: the handler needs no moving before or after the call.
+    /// Pushes the function for <see cref="CallPrepared"/> and <see cref="EndPrepared{T}"/>, after a
+    /// copy of the traceback handler when the resident one cannot be used (<paramref name="handler"/>
+    /// is then top + 1); the handler needs no moving before or after the call.
     /// </summary>
-    internal lua_State BeginPrepared(LuaRef function, out int top)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal lua_State BeginPrepared(LuaRef function, out int top, out int handler)
     {
         var l = CurrentL;
         if (l == 0 || FastDepth != 0) ThrowIfDisposed();
         top = lua_gettop(l);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
+        handler = PushHandler(l, ref top);
         function.PushTo(l, top);
         return l;
     }
 
     /// <summary>
-    /// Calls the function at top + 2 (handler at top + 1); results from top + 2 (none: the stack is
-    /// reset to top at once, handler included); on error the stack is reset to top.
+    /// Calls the function pushed after <paramref name="top"/> (and the handler); on error the stack is
+    /// reset to top. With no results the stack is back at top at once.
     /// </summary>
-    internal void CallPrepared(lua_State l, int nargs, int nresults, int top)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void CallPrepared(lua_State l, int nargs, int nresults, int top, int handler)
     {
-        if (lua_pcall(l, nargs, nresults, top + 1) != 0)
+        if (lua_pcall(l, nargs, nresults, handler) != 0)
             throw PopError(l, top);
-        if (nresults == 0) lua_settop(l, top);
+        if (nresults == 0 && handler > top) lua_settop(l, top);
     }
 
     /// <summary>The first result of <see cref="CallPrepared"/>; the stack is reset to top.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal T EndPrepared<T>(lua_State l, int top)
+    internal T EndPrepared<T>(lua_State l, int top, int handler)
     {
-        if (LuaMarshal.IsNumber<T>() && lua_type(l, top + 2) == LUA_TNUMBER)
+        int at = handler > top ? top + 2 : top + 1;
+        if (LuaMarshal.IsNumber<T>() && LuaMarshal.TryNumber(l, at, out var number))
         {
-            var value = LuaMarshal.To<T>(this, l, top + 2);
             lua_settop(l, top);
-            return value;
+            return LuaMarshal.FromNumber<T>(number);
         }
-        return EndPreparedAny<T>(l, top);
+        return EndPreparedAny<T>(l, top, at);
     }
 
-    private T EndPreparedAny<T>(lua_State l, int top)
+    private T EndPreparedAny<T>(lua_State l, int top, int at)
     {
-        try { return LuaMarshal.To<T>(this, l, top + 2); }
+        try { return LuaMarshal.To<T>(this, l, at); }
         finally { lua_settop(l, top); }
     }
 
@@ -76,8 +79,11 @@ public sealed unsafe partial class LuaState
         finally { lua_settop(l, top); }
     }
 
-    /// <summary>Calls the function at top + 1 with <paramref name="args"/> and returns all results.</summary>
-    internal object?[] CallPushed(lua_State l, int top, object?[]? args)
+    /// <summary>
+    /// Calls the function at top + 1 with <paramref name="args"/> and returns all results; for a
+    /// caller of a dotted name (<paramref name="byName"/>), null when there was no function to call.
+    /// </summary>
+    internal object?[]? CallPushed(lua_State l, int top, object?[]? args, bool byName = false)
     {
         int n = args?.Length ?? 0;
         if (n > 0 && lua_checkstack(l, n + 2) == 0)
@@ -97,6 +103,11 @@ public sealed unsafe partial class LuaState
         PCall(l, n, LUA_MULTRET, top);
         int count = lua_gettop(l) - top;
         if (count == 0) return [];
+        if (byName && count == 1 && IsMissing(l, top + 1))
+        {
+            lua_settop(l, top);
+            return null;
+        }
         var results = new object?[count];
         for (int i = 0; i < count; i++) results[i] = LuaMarshal.ToAny(this, l, top + 1 + i);
         lua_settop(l, top);
@@ -264,15 +275,12 @@ public sealed unsafe partial class LuaState
     {
         ThrowIfDisposed();
         var l = CurrentL;
+        int caller = CallerOf(l, name);
         int top = lua_gettop(l);
-        PushPath(l, name);
-        if (lua_type(l, -1) != LUA_TFUNCTION)
-        {
-            lua_settop(l, top);
-            LogMissingFunction(name);
-            return null;
-        }
-        return CallPushed(l, top, args);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, caller);
+        var results = CallPushed(l, top, args, byName: true);
+        if (results is null) LogMissingFunction(name);
+        return results;
     }
 
     /// <summary>Calls a function by name with two arguments and one result, without boxing.</summary>
@@ -280,19 +288,84 @@ public sealed unsafe partial class LuaState
     {
         ThrowIfDisposed();
         var l = CurrentL;
+        int caller = CallerOf(l, name);
         int top = lua_gettop(l);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
-        PushPath(l, name);
-        if (lua_type(l, -1) != LUA_TFUNCTION)
+        int handler = PushHandler(l, ref top);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, caller);
+        LuaMarshal.Push(this, l, a1);
+        LuaMarshal.Push(this, l, a2);
+        CallPrepared(l, 2, 1, top, handler);
+        int at = handler > top ? top + 2 : top + 1;
+        if (LuaMarshal.IsNumber<TR>() && LuaMarshal.TryNumber(l, at, out var number))
+        {
+            lua_settop(l, top);
+            return LuaMarshal.FromNumber<TR>(number);
+        }
+        if (IsMissing(l, at))
         {
             lua_settop(l, top);
             LogMissingFunction(name);
             throw new LuaException("Lua function " + name + " does not exist");
         }
-        LuaMarshal.Push(this, l, a1);
-        LuaMarshal.Push(this, l, a2);
-        CallPrepared(l, 2, 1, top);
-        return EndPrepared<TR>(l, top);
+        return EndPreparedAny<TR>(l, top, at);
+    }
+
+    /// <summary>Registry references to the callers of the dotted names called so far (see core.caller).</summary>
+    private readonly Dictionary<string, int> _callers = new(StringComparer.Ordinal);
+    private string? _lastCallerName;
+    private int _lastCaller;
+    private int _missingRef = LUA_NOREF;
+
+    /// <summary>The caller of a dotted name, made once; the cache starts over when it is full.</summary>
+    private int CallerOf(lua_State l, string name)
+    {
+        // Call sites usually pass the same literal again: no hashing then.
+        if (ReferenceEquals(name, _lastCallerName)) return _lastCaller;
+        if (!_callers.TryGetValue(name, out var caller))
+        {
+            if (_callers.Count >= MaxCachedPaths) ForgetCallers();
+            caller = MakeCaller(l, name);
+            _callers[name] = caller;
+        }
+        _lastCallerName = name;
+        _lastCaller = caller;
+        return caller;
+    }
+
+    private int MakeCaller(lua_State l, string name)
+    {
+        int top = lua_gettop(l);
+        PushCore(l);
+        PushAscii(l, "caller");
+        lua_rawget(l, -2);
+        lua_remove(l, -2);
+        var parts = name.Split('.');
+        lua_createtable(l, parts.Length, 0);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            PushUtf8(l, parts[i]);
+            lua_rawseti(l, -2, i + 1);
+        }
+        PCall(l, 1, 1, top);
+        return luaL_ref(l, LUA_REGISTRYINDEX);
+    }
+
+    private void ForgetCallers()
+    {
+        if (L != 0)
+            foreach (var caller in _callers.Values) luaL_unref(L, LUA_REGISTRYINDEX, caller);
+        _callers.Clear();
+        _lastCallerName = null;
+    }
+
+    /// <summary>True when the value at <paramref name="idx"/> is the marker a caller returns for a missing function.</summary>
+    private bool IsMissing(lua_State l, int idx)
+    {
+        if (lua_type(l, idx) != LUA_TTABLE) return false;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _missingRef);
+        bool missing = lua_rawequal(l, idx, -1) != 0;
+        lua_settop(l, -2);
+        return missing;
     }
 
     /// <summary>A global value (numbers as double, tables as <see cref="LuaTable"/>), read raw.</summary>
@@ -340,13 +413,15 @@ public sealed unsafe partial class LuaState
 
     // ------------------------------------------------------------ the stack operations the framework uses
 
-    /// <summary>Current stack top of the state's main thread.</summary>
-    public int LuaGetTop() => lua_gettop(L);
+    /// <summary>Current stack top of the state's main thread (the state's own bottom slot not counted).</summary>
+    public int LuaGetTop() => Math.Max(0, lua_gettop(L) - StackBase);
 
-    /// <summary>Sets the stack top of the main thread (0 drops everything).</summary>
+    /// <summary>Sets the stack top of the main thread (0 drops everything pushed).</summary>
     public void LuaSetTop(int top)
     {
         ThrowIfDisposed();
+        if (top < 0) throw new ArgumentOutOfRangeException(nameof(top), "the stack top cannot be negative");
+        top += StackBase;
         if (top > lua_gettop(L) && lua_checkstack(L, top - lua_gettop(L)) == 0) throw new LuaException("Lua stack overflow");
         lua_settop(L, top);
     }
@@ -372,5 +447,5 @@ public sealed unsafe partial class LuaState
         lua_rawset(L, index);
     }
 
-    private int Absolute(int index) => index > 0 || index <= LUA_REGISTRYINDEX ? index : lua_gettop(L) + index + 1;
+    private int Absolute(int index) => index > 0 ? index + StackBase : index <= LUA_REGISTRYINDEX ? index : lua_gettop(L) + index + 1;
 }

@@ -31,6 +31,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal readonly int Id;
 
+    /// <summary>Managed callbacks running now (Lua called C#); zero when C# runs at the bottom of the main thread.</summary>
+    internal int CallbackDepth;
+
+    /// <summary>
+    /// Slot of the main thread that holds the traceback handler for calls made from the bottom of the
+    /// main thread (0 until it is in place). Every call made there passes it as the message handler.
+    /// </summary>
+    private int _residentHandler;
+
     /// <summary>Above zero while a [LuaFast] member runs: LuaJIT must not be re-entered then.</summary>
     internal int FastDepth;
     /// <summary>Set by a failed fast call (tested by the Lua wrappers), with its message.</summary>
@@ -59,6 +68,9 @@ public sealed unsafe partial class LuaState : IDisposable
         InstallCore();
         InstallLoader();
         LuaGlobals.Install(this);
+        lua_settop(L, 0);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        _residentHandler = 1;
     }
 
     /// <summary>The state that owns a state id (from a userdata), or null.</summary>
@@ -91,6 +103,11 @@ public sealed unsafe partial class LuaState : IDisposable
         _coreRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _coreRef);
         RunBootstrap("core.lua", 1, 0);
+        PushCore(L);
+        PushAscii(L, "missing");
+        lua_rawget(L, -2);
+        _missingRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, 0);
         SetCoreFunction("fastError", LuaFastCalls.TakeError);
         SetCoreFunction("logError", static (s, l) =>
         {
@@ -154,12 +171,51 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void PCall(lua_State l, int nargs, int nresults, int top)
     {
         if (FastDepth != 0) ThrowFastReentry();
+        if (top >= 1 && UsesResidentHandler(l))
+        {
+            if (lua_pcall(l, nargs, nresults, _residentHandler) != 0)
+                throw PopError(l, top);
+            return;
+        }
         lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(l, top + 1);
         if (lua_pcall(l, nargs, nresults, top + 1) != 0)
             throw PopError(l, top);
         lua_remove(l, top + 1);
     }
+
+    /// <summary>True when a call on <paramref name="l"/> is made from the bottom of the main thread, where the handler is resident.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool UsesResidentHandler(lua_State l) => l == L && CallbackDepth == 0 && _residentHandler != 0;
+
+    /// <summary>
+    /// The message handler for a call about to be pushed at <paramref name="top"/> + 1: the resident one,
+    /// or (inside callbacks and coroutines) a copy pushed now, which moves the function up one slot.
+    /// A main stack cleared below the resident slot gets the handler back first.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int PushHandler(lua_State l, ref int top)
+    {
+        if (UsesResidentHandler(l))
+        {
+            if (top >= _residentHandler) return _residentHandler;
+            return RestoreResidentHandler(l, ref top);
+        }
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
+        return top + 1;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int RestoreResidentHandler(lua_State l, ref int top)
+    {
+        lua_settop(l, 0);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
+        top = _residentHandler;
+        return _residentHandler;
+    }
+
+    /// <summary>Slots of the main thread below what <see cref="LuaGetTop"/> and <see cref="LuaSetTop"/> count (the resident handler).</summary>
+    private int StackBase => CallbackDepth == 0 ? _residentHandler : 0;
 
     /// <summary>Turns the error value on top into a <see cref="LuaException"/> and resets the stack to <paramref name="top"/>.</summary>
     internal LuaException PopError(lua_State l, int top)
@@ -217,6 +273,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _releasedRefs.Clear();
         ClassesCleared();
         _pathKeys.Clear();
+        _callers.Clear();
+        _lastCallerName = null;
         _lastPath = null;
         _lastPathKeys = null;
     }

@@ -143,6 +143,7 @@ public class LuaCallBenchmarks
     public unsafe double RawAddCall()
     {
         var L = _lua.L;
+        int top = LuaNative.lua_gettop(L);
         double s = 0;
         for (int i = 0; i < N; i++)
         {
@@ -150,9 +151,9 @@ public class LuaCallBenchmarks
             LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _luaAdd.Reference);
             LuaNative.lua_pushnumber(L, i);
             LuaNative.lua_pushnumber(L, 1);
-            LuaNative.lua_pcall(L, 2, 1, 1);
+            LuaNative.lua_pcall(L, 2, 1, top + 1);
             s = LuaNative.lua_tonumber(L, -1);
-            LuaNative.lua_settop(L, 0);
+            LuaNative.lua_settop(L, top);
         }
         return s;
     }

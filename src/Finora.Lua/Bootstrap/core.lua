@@ -123,6 +123,58 @@ end
 function core.get(t, k) return t[k] end
 function core.set(t, k, v) t[k] = v end
 
+-- Callers of dotted names: core.caller(keys) makes a function that looks the name up again on
+-- every call, as the host's own lookup does (plain tables raw, others through ordinary indexing,
+-- where an error counts as not found), and calls what it finds with the arguments. When there is
+-- no function there it calls nothing and returns core.missing alone.
+local missing = {}
+core.missing = missing
+local globals, getmetatable, pcall = _G, getmetatable, pcall
+local function index(v, k) return v[k] end
+
+local function step(v, k)
+  local tv = type(v)
+  if tv == "table" then
+    local x = rawget(v, k)
+    if x ~= nil or getmetatable(v) == nil then return x end
+  elseif tv ~= "userdata" then
+    return nil
+  end
+  local ok, x = pcall(index, v, k)
+  if ok then return x end
+  return nil
+end
+
+function core.caller(keys)
+  local n, k1, k2, k3 = #keys, keys[1], keys[2], keys[3]
+  if n == 1 then
+    return function(...)
+      local f = rawget(globals, k1)
+      if f == nil then f = step(globals, k1) end
+      if type(f) ~= "function" then return missing end
+      return f(...)
+    end
+  elseif n == 2 then
+    return function(...)
+      local f = step(step(globals, k1), k2)
+      if type(f) ~= "function" then return missing end
+      return f(...)
+    end
+  elseif n == 3 then
+    return function(...)
+      local f = step(step(step(globals, k1), k2), k3)
+      if type(f) ~= "function" then return missing end
+      return f(...)
+    end
+  end
+  return function(...)
+    local f = globals
+    for i = 1, n do f = step(f, keys[i]) end
+    if type(f) ~= "function" then return missing end
+    return f(...)
+  end
+end
+
 -- Resolves a dotted name ("Module.Sub.func") through ordinary indexing.
 function core.resolve(name)
   local v = _G
