@@ -7,8 +7,8 @@ using static Finora.Lua.Interop.LuaNative;
 namespace Finora.Lua;
 
 /// <summary>
-/// The table of managed functions callable from Lua. Lua holds a C closure of the native
-/// trampoline with the function's id as its upvalue; the trampoline calls <see cref="Dispatch"/>,
+/// The table of managed functions callable from Lua. Lua holds the native thunk of the function's id
+/// (or, for high ids, a C closure of the trampoline with the id as its upvalue); both call <see cref="Dispatch"/>,
 /// which never lets an exception escape and reports failures for the trampoline to raise.
 /// </summary>
 internal static unsafe class LuaCallbacks
@@ -67,6 +67,7 @@ internal static unsafe class LuaCallbacks
     public static string NameOf(int id) => s_entries[id].Name ?? "?";
 
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Dispatch(lua_State L, int id)
     {
         LuaState? state = null;
@@ -119,10 +120,16 @@ internal static unsafe class LuaCallbacks
         return -1;
     }
 
-    /// <summary>Pushes a C closure that enters <paramref name="function"/> through the trampoline.</summary>
+    /// <summary>Pushes a C function that enters <paramref name="function"/>: its thunk, or a closure of the trampoline.</summary>
     public static void Push(LuaState state, lua_State L, LuaCallback function, string name)
     {
         int id = Register(state, function, name);
+        var thunk = FinoraNative.finora_thunk(id);
+        if (thunk != 0)
+        {
+            lua_pushcclosure(L, thunk, 0);
+            return;
+        }
         lua_pushinteger(L, id);
         lua_pushcclosure(L, s_trampoline != 0 ? s_trampoline : (s_trampoline = FinoraNative.Trampoline), 1);
     }

@@ -275,7 +275,7 @@ public sealed unsafe partial class LuaState
     {
         ThrowIfDisposed();
         var l = CurrentL;
-        int caller = CallerOf(l, name);
+        int caller = CallerOf(l, name, args?.Length ?? 0);
         int top = lua_gettop(l);
         lua_rawgeti(l, LUA_REGISTRYINDEX, caller);
         var results = CallPushed(l, top, args, byName: true);
@@ -288,7 +288,7 @@ public sealed unsafe partial class LuaState
     {
         ThrowIfDisposed();
         var l = CurrentL;
-        int caller = CallerOf(l, name);
+        int caller = CallerOf(l, name, 2);
         int top = lua_gettop(l);
         int handler = PushHandler(l, ref top);
         lua_rawgeti(l, LUA_REGISTRYINDEX, caller);
@@ -310,29 +310,44 @@ public sealed unsafe partial class LuaState
         return EndPreparedAny<TR>(l, top, at);
     }
 
-    /// <summary>Registry references to the callers of the dotted names called so far (see core.caller).</summary>
-    private readonly Dictionary<string, int> _callers = new(StringComparer.Ordinal);
+    /// <summary>Callers of fewer arguments than this take them as parameters; the last one takes any number.</summary>
+    private const int CallerShapes = 5;
+
+    /// <summary>
+    /// Registry references to the callers of the dotted names called so far (see core.caller), per
+    /// argument count (0 to 3, then one for any more); LUA_NOREF where none is made yet.
+    /// </summary>
+    private readonly Dictionary<string, int[]> _callers = new(StringComparer.Ordinal);
     private string? _lastCallerName;
-    private int _lastCaller;
+    private int[]? _lastCallers;
     private int _missingRef = LUA_NOREF;
 
-    /// <summary>The caller of a dotted name, made once; the cache starts over when it is full.</summary>
-    private int CallerOf(lua_State l, string name)
+    /// <summary>The caller of a dotted name for <paramref name="nargs"/> arguments, made once; the cache starts over when it is full.</summary>
+    private int CallerOf(lua_State l, string name, int nargs)
     {
+        int shape = Math.Min(nargs, CallerShapes - 1);
         // Call sites usually pass the same literal again: no hashing then.
-        if (ReferenceEquals(name, _lastCallerName)) return _lastCaller;
-        if (!_callers.TryGetValue(name, out var caller))
-        {
-            if (_callers.Count >= MaxCachedPaths) ForgetCallers();
-            caller = MakeCaller(l, name);
-            _callers[name] = caller;
-        }
-        _lastCallerName = name;
-        _lastCaller = caller;
+        var callers = ReferenceEquals(name, _lastCallerName) ? _lastCallers! : CallersOf(name);
+        int caller = callers[shape];
+        if (caller == LUA_NOREF) callers[shape] = caller = MakeCaller(l, name, shape == CallerShapes - 1 ? CallerShapes : shape);
         return caller;
     }
 
-    private int MakeCaller(lua_State l, string name)
+    private int[] CallersOf(string name)
+    {
+        if (!_callers.TryGetValue(name, out var callers))
+        {
+            if (_callers.Count >= MaxCachedPaths) ForgetCallers();
+            callers = new int[CallerShapes];
+            Array.Fill(callers, LUA_NOREF);
+            _callers[name] = callers;
+        }
+        _lastCallerName = name;
+        _lastCallers = callers;
+        return callers;
+    }
+
+    private int MakeCaller(lua_State l, string name, int nargs)
     {
         int top = lua_gettop(l);
         PushCore(l);
@@ -346,16 +361,20 @@ public sealed unsafe partial class LuaState
             PushUtf8(l, parts[i]);
             lua_rawseti(l, -2, i + 1);
         }
-        PCall(l, 1, 1, top);
+        lua_pushnumber(l, nargs);
+        PCall(l, 2, 1, top);
         return luaL_ref(l, LUA_REGISTRYINDEX);
     }
 
     private void ForgetCallers()
     {
         if (L != 0)
-            foreach (var caller in _callers.Values) luaL_unref(L, LUA_REGISTRYINDEX, caller);
+            foreach (var callers in _callers.Values)
+                foreach (var caller in callers)
+                    if (caller != LUA_NOREF) luaL_unref(L, LUA_REGISTRYINDEX, caller);
         _callers.Clear();
         _lastCallerName = null;
+        _lastCallers = null;
     }
 
     /// <summary>True when the value at <paramref name="idx"/> is the marker a caller returns for a missing function.</summary>

@@ -50,9 +50,9 @@ public sealed unsafe partial class LuaState
     /// <summary>The object behind a userdata of this layer at <paramref name="idx"/>, or null.</summary>
     public object? ToObject(lua_State l, int idx)
     {
-        if (lua_type(l, idx) != LUA_TUSERDATA) return null;
-        if (lua_objlen(l, idx) != (nuint)sizeof(LuaUserdata)) return null;
+        // Null for everything but userdata; a light userdata has length 0, so only ours pass the length check.
         var u = (LuaUserdata*)lua_touserdata(l, idx);
+        if (u == null || lua_objlen(l, idx) != (nuint)sizeof(LuaUserdata)) return null;
         if (u->Magic != FinoraNative.UserdataMagic || u->State != Id) return null;
         return Objects.Get(u->Object);
     }

@@ -275,6 +275,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _pathKeys.Clear();
         _callers.Clear();
         _lastCallerName = null;
+        _lastCallers = null;
         _lastPath = null;
         _lastPathKeys = null;
     }

@@ -5,8 +5,9 @@ using static Finora.Lua.Interop.LuaNative;
 namespace Finora.Lua;
 
 /// <summary>
-/// Compiles member access into <see cref="LuaCallback"/> delegates with expression trees, once per
-/// member: argument reads, the call and the result push, with no reflection per call.
+/// Compiles member access into <see cref="LuaCallback"/> delegates, once per member: argument reads,
+/// the call and the result push, with no reflection per call. Methods and properties of the common
+/// shapes get typed invokers (<see cref="LuaInvokers"/>); the rest are expression trees.
 /// </summary>
 internal static class LuaMemberCompiler
 {
@@ -67,8 +68,8 @@ internal static class LuaMemberCompiler
             MethodInfo m => Expression.Call(Self(owner), m, args),
             _ => throw new ArgumentException("unsupported member", nameof(method)),
         };
-        var body = Finish(call);
-        var fn = Expression.Lambda<LuaCallback>(body, S, LState).Compile();
+        var fn = (method is MethodInfo typed ? LuaInvokers.TryCreate(owner, typed) : null)
+            ?? Expression.Lambda<LuaCallback>(Finish(call), S, LState).Compile();
         return new LuaOverload(fn, argBase, ps.Select(p => new LuaArgCheck(p.ParameterType)).ToArray(), required, hasParams, lenient);
     }
 
@@ -81,6 +82,7 @@ internal static class LuaMemberCompiler
 
     public static LuaCallback Getter(Type owner, MemberInfo member)
     {
+        if (member is PropertyInfo { GetMethod: { } get } && LuaInvokers.TryCreate(owner, get) is { } typed) return typed;
         Expression instance = IsStatic(member) ? null! : Self(owner);
         Expression value = member switch
         {
@@ -95,6 +97,7 @@ internal static class LuaMemberCompiler
     /// <summary>Instance setters are called as setter(self, value), static ones as setter(value).</summary>
     public static LuaCallback Setter(Type owner, MemberInfo member)
     {
+        if (member is PropertyInfo { SetMethod: { } set } && LuaInvokers.TryCreate(owner, set) is { } typed) return typed;
         bool isStatic = IsStatic(member);
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         var value = Expression.Call(ToMethod.MakeGenericMethod(type), S, LState, Expression.Constant(isStatic ? 1 : 2));

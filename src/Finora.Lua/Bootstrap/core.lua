@@ -145,34 +145,52 @@ local function step(v, k)
   return nil
 end
 
-function core.caller(keys)
-  local n, k1, k2, k3 = #keys, keys[1], keys[2], keys[3]
-  if n == 1 then
-    return function(...)
-      local f = rawget(globals, k1)
-      if f == nil then f = step(globals, k1) end
-      if type(f) ~= "function" then return missing end
-      return f(...)
-    end
-  elseif n == 2 then
-    return function(...)
-      local f = step(step(globals, k1), k2)
-      if type(f) ~= "function" then return missing end
-      return f(...)
-    end
-  elseif n == 3 then
-    return function(...)
-      local f = step(step(step(globals, k1), k2), k3)
-      if type(f) ~= "function" then return missing end
-      return f(...)
-    end
+local function lookup(keys, n)
+  local v = globals
+  for i = 1, n do v = step(v, keys[i]) end
+  return v
+end
+
+-- Callers are generated once per shape (number of keys, number of arguments): the common case
+-- (plain tables all the way) is read inline, anything else takes lookup; fixed parameters keep
+-- LuaJIT's compiled code on its fast path (varargs only from four arguments on).
+local caller_makers = {}
+
+local function caller_maker(nkeys, nargs)
+  local shape = nkeys .. ":" .. nargs
+  local m = caller_makers[shape]
+  if m ~= nil then return m end
+  local params
+  if nargs > 3 then
+    params = "..."
+  else
+    local names = {}
+    for i = 1, nargs do names[i] = "a" .. i end
+    params = table.concat(names, ", ")
   end
-  return function(...)
-    local f = globals
-    for i = 1, n do f = step(f, keys[i]) end
-    if type(f) ~= "function" then return missing end
-    return f(...)
+  local lines = {
+    "local globals, rawget, type, lookup, missing, keys, k1, k2, k3 = ...",
+    "return function(" .. params .. ")",
+  }
+  if nkeys <= 3 then
+    lines[#lines + 1] = "  local f = rawget(globals, k1)"
+    for i = 2, nkeys do
+      lines[#lines + 1] = "  f = type(f) == 'table' and rawget(f, k" .. i .. ")"
+    end
+    lines[#lines + 1] = "  if type(f) ~= 'function' then f = lookup(keys, " .. nkeys .. ") end"
+  else
+    lines[#lines + 1] = "  local f = lookup(keys, " .. nkeys .. ")"
   end
+  lines[#lines + 1] = "  if type(f) ~= 'function' then return missing end"
+  lines[#lines + 1] = "  return f(" .. params .. ")"
+  lines[#lines + 1] = "end"
+  m = assert(loadstring(table.concat(lines, "\n"), "=[caller]"))
+  caller_makers[shape] = m
+  return m
+end
+
+function core.caller(keys, nargs)
+  return caller_maker(#keys, nargs)(globals, rawget, type, lookup, missing, keys, keys[1], keys[2], keys[3])
 end
 
 -- Resolves a dotted name ("Module.Sub.func") through ordinary indexing.

@@ -2,7 +2,7 @@
  * Finora's native edge of the Lua binding layer.
  *
  * Managed callbacks must never raise a Lua error themselves (the runtime cannot be unwound by
- * Lua's longjmp / unwinder), so every managed function is entered through finora_trampoline:
+ * Lua's longjmp / unwinder), so every managed function is entered through a thunk or finora_trampoline:
  * the managed side reports an error by pushing a message and returning a negative count, and
  * the error is raised here, after the managed frame has returned.
  *
@@ -51,11 +51,10 @@ static int released_capacity;
 
 void finora_set_dispatch(finora_dispatch_fn fn) { dispatch_fn = fn; }
 
-/* Upvalue 1: the callback id. Result >= 0: results on the stack. -1: message on top, raised
- * with the caller's position. -2: value on top raised as it is. */
-int finora_trampoline(lua_State *L)
+/* Result >= 0: results on the stack. -1: message on top, raised with the caller's position.
+ * -2: value on top raised as it is. */
+__attribute__((noinline)) static int finora_finish(lua_State *L, int n)
 {
-    int n = dispatch_fn(L, (int)lua_tointeger(L, FINORA_UPVALUE(1)));
     if (n >= 0)
         return n;
     if (n == -1) {
@@ -64,6 +63,48 @@ int finora_trampoline(lua_State *L)
         lua_concat(L, 2);
     }
     return lua_error(L);
+}
+
+/* Upvalue 1: the callback id. */
+int finora_trampoline(lua_State *L)
+{
+    return finora_finish(L, dispatch_fn(L, (int)lua_tointeger(L, FINORA_UPVALUE(1))));
+}
+
+/*
+ * One C function per callback id below FINORA_THUNK_COUNT, with the id built in: the common
+ * case enters managed code without reading an upvalue. Higher ids use finora_trampoline.
+ * Names carry the id plus 10000 (so no literal starts with a zero and reads as octal).
+ */
+#define FINORA_THUNK_COUNT 4000
+#define FINORA_THUNK(n) \
+    static int finora_thunk_##n(lua_State *L) { return finora_finish(L, dispatch_fn(L, n - 10000)); }
+#define FINORA_THUNKS_10(p) FINORA_THUNK(p##0) FINORA_THUNK(p##1) FINORA_THUNK(p##2) FINORA_THUNK(p##3) \
+    FINORA_THUNK(p##4) FINORA_THUNK(p##5) FINORA_THUNK(p##6) FINORA_THUNK(p##7) FINORA_THUNK(p##8) FINORA_THUNK(p##9)
+#define FINORA_THUNKS_100(p) FINORA_THUNKS_10(p##0) FINORA_THUNKS_10(p##1) FINORA_THUNKS_10(p##2) FINORA_THUNKS_10(p##3) \
+    FINORA_THUNKS_10(p##4) FINORA_THUNKS_10(p##5) FINORA_THUNKS_10(p##6) FINORA_THUNKS_10(p##7) FINORA_THUNKS_10(p##8) FINORA_THUNKS_10(p##9)
+#define FINORA_THUNKS_1000(p) FINORA_THUNKS_100(p##0) FINORA_THUNKS_100(p##1) FINORA_THUNKS_100(p##2) FINORA_THUNKS_100(p##3) \
+    FINORA_THUNKS_100(p##4) FINORA_THUNKS_100(p##5) FINORA_THUNKS_100(p##6) FINORA_THUNKS_100(p##7) FINORA_THUNKS_100(p##8) FINORA_THUNKS_100(p##9)
+FINORA_THUNKS_1000(10) FINORA_THUNKS_1000(11) FINORA_THUNKS_1000(12) FINORA_THUNKS_1000(13)
+
+#define FINORA_REF(n) finora_thunk_##n,
+#define FINORA_REFS_10(p) FINORA_REF(p##0) FINORA_REF(p##1) FINORA_REF(p##2) FINORA_REF(p##3) \
+    FINORA_REF(p##4) FINORA_REF(p##5) FINORA_REF(p##6) FINORA_REF(p##7) FINORA_REF(p##8) FINORA_REF(p##9)
+#define FINORA_REFS_100(p) FINORA_REFS_10(p##0) FINORA_REFS_10(p##1) FINORA_REFS_10(p##2) FINORA_REFS_10(p##3) \
+    FINORA_REFS_10(p##4) FINORA_REFS_10(p##5) FINORA_REFS_10(p##6) FINORA_REFS_10(p##7) FINORA_REFS_10(p##8) FINORA_REFS_10(p##9)
+#define FINORA_REFS_1000(p) FINORA_REFS_100(p##0) FINORA_REFS_100(p##1) FINORA_REFS_100(p##2) FINORA_REFS_100(p##3) \
+    FINORA_REFS_100(p##4) FINORA_REFS_100(p##5) FINORA_REFS_100(p##6) FINORA_REFS_100(p##7) FINORA_REFS_100(p##8) FINORA_REFS_100(p##9)
+
+typedef int (*finora_cfunction)(lua_State *L);
+
+static const finora_cfunction thunks[FINORA_THUNK_COUNT] = {
+    FINORA_REFS_1000(10) FINORA_REFS_1000(11) FINORA_REFS_1000(12) FINORA_REFS_1000(13)
+};
+
+/* The C function of callback id (no upvalues), or NULL when the id needs finora_trampoline. */
+finora_cfunction finora_thunk(int id)
+{
+    return id >= 0 && id < FINORA_THUNK_COUNT ? thunks[id] : NULL;
 }
 
 int finora_gc(lua_State *L)

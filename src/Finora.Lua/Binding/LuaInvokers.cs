@@ -1,0 +1,55 @@
+using System.Reflection;
+
+namespace Finora.Lua;
+
+/// <summary>A bound member's call from Lua: reads the arguments, calls, pushes the result and returns the result count.</summary>
+internal interface ILuaInvoker
+{
+    int Invoke(LuaState s, lua_State L);
+}
+
+/// <summary>
+/// Typed invokers for methods and property accessors: a generic class per shape (static or instance,
+/// with or without a result, up to three parameters) closed over the member's types, calling it
+/// through a function pointer of its exact signature (no delegate, no boxing). Reads and pushes are
+/// <see cref="LuaMarshal"/>'s generic ones, so numbers cost one C API call each.
+/// Members of other shapes (virtual methods, struct instances, members of generic types, optional
+/// or params parameters, constructors, fields) are compiled by <see cref="LuaMemberCompiler"/>.
+/// </summary>
+internal static class LuaInvokers
+{
+    public const int MaxParameters = 3;
+
+    private static readonly Type[] StaticFuncs =
+        [typeof(StaticFuncInvoker<>), typeof(StaticFuncInvoker<,>), typeof(StaticFuncInvoker<,,>), typeof(StaticFuncInvoker<,,,>)];
+    private static readonly Type[] StaticActions =
+        [typeof(StaticActionInvoker), typeof(StaticActionInvoker<>), typeof(StaticActionInvoker<,>), typeof(StaticActionInvoker<,,>)];
+    private static readonly Type[] InstanceFuncs =
+        [typeof(InstanceFuncInvoker<,>), typeof(InstanceFuncInvoker<,,>), typeof(InstanceFuncInvoker<,,,>), typeof(InstanceFuncInvoker<,,,,>)];
+    private static readonly Type[] InstanceActions =
+        [typeof(InstanceActionInvoker<>), typeof(InstanceActionInvoker<,>), typeof(InstanceActionInvoker<,,>), typeof(InstanceActionInvoker<,,,>)];
+
+    /// <summary>The typed invoker of <paramref name="method"/> bound on <paramref name="owner"/>, or null when it has another shape.</summary>
+    public static LuaCallback? TryCreate(Type owner, MethodInfo method)
+    {
+        var ps = method.GetParameters();
+        if (ps.Length > MaxParameters || method.IsGenericMethod || owner.ContainsGenericParameters) return null;
+        // Generic types may share code that needs a hidden type argument; a pointer call must not skip virtual dispatch.
+        if (method.DeclaringType is not { IsGenericType: false } declaring || declaring.IsInterface) return null;
+        if (!method.IsStatic && (owner.IsValueType || declaring.IsValueType || method.IsVirtual && !method.IsFinal)) return null;
+        if (ps.Any(p => p.IsOptional || p.HasDefaultValue || p.IsOut || p.IsDefined(typeof(ParamArrayAttribute)) || !LuaMemberCompiler.IsBindableType(p.ParameterType)))
+            return null;
+        bool hasResult = method.ReturnType != typeof(void);
+        if (hasResult && !LuaMemberCompiler.IsBindableType(method.ReturnType)) return null;
+
+        var types = new List<Type>();
+        if (!method.IsStatic) types.Add(owner);
+        types.AddRange(ps.Select(p => p.ParameterType));
+        if (hasResult) types.Add(method.ReturnType);
+        var shapes = method.IsStatic ? hasResult ? StaticFuncs : StaticActions : hasResult ? InstanceFuncs : InstanceActions;
+        var open = shapes[ps.Length];
+        var invokerType = open.IsGenericTypeDefinition ? open.MakeGenericType([.. types]) : open;
+        var invoker = (ILuaInvoker)Activator.CreateInstance(invokerType, method.MethodHandle.GetFunctionPointer())!;
+        return invoker.Invoke;
+    }
+}
