@@ -47,16 +47,13 @@ internal sealed unsafe class LuaObjectCache
         _next = 1;
     }
 
-    /// <summary>Hands the ids released by userdata finalisers to their states.</summary>
-    public static void DrainReleased()
+    /// <summary>Releases the ids the userdata finalisers of state <paramref name="stateId"/> have recorded.</summary>
+    public void DrainReleased(int stateId)
     {
         if (FinoraNative.finora_released_count() == 0) return;
-        int* pairs = stackalloc int[512];
+        int* ids = stackalloc int[256];
         int n;
-        while ((n = FinoraNative.finora_take_released(pairs, 256)) > 0)
-        {
-            for (int i = 0; i < n; i++)
-                LuaState.FromId(pairs[i * 2])?.Objects.Release(pairs[i * 2 + 1]);
-        }
+        while ((n = FinoraNative.finora_take_released(stateId, ids, 256)) > 0)
+            for (int i = 0; i < n; i++) Release(ids[i]);
     }
 }

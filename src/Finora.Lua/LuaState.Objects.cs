@@ -29,7 +29,7 @@ public sealed unsafe partial class LuaState
 
     internal void PushNewUserdata(lua_State l, object o, Type type, bool track)
     {
-        LuaObjectCache.DrainReleased();
+        Objects.DrainReleased(Id);
         int id = Objects.Add(o, track);
         var u = (LuaUserdata*)lua_newuserdata(l, (nuint)sizeof(LuaUserdata));
         u->Magic = FinoraNative.UserdataMagic;

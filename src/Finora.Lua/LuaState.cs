@@ -233,7 +233,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void ReleasePending()
     {
         if (L == 0) return;
-        LuaObjectCache.DrainReleased();
+        Objects.DrainReleased(Id);
         while (_releasedRefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
     }
 
@@ -265,7 +265,7 @@ public sealed unsafe partial class LuaState : IDisposable
         System.Runtime.InteropServices.NativeMemory.Free(FastFailed);
         L = 0;
         CurrentL = 0;
-        LuaObjectCache.DrainReleased();
+        Objects.DrainReleased(Id);
         lock (StatesGate) States.Remove(Id);
         foreach (var id in _callbacks) LuaCallbacks.Free(id);
         _callbacks.Clear();

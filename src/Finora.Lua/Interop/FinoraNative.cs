@@ -12,7 +12,7 @@ internal static unsafe class FinoraNative
     public const int UserdataMagic = 0x46694C75;
 
     [DllImport(Lib)] public static extern void finora_set_dispatch(delegate* unmanaged<lua_State, int, int> fn);
-    [DllImport(Lib), SuppressGCTransition] public static extern int finora_take_released(int* output, int max);
+    [DllImport(Lib), SuppressGCTransition] public static extern int finora_take_released(int state, int* output, int max);
     [DllImport(Lib), SuppressGCTransition] public static extern int finora_released_count();
     /// <summary>The C function that enters callback <paramref name="id"/> with the id built in, or 0 when the id needs <see cref="Trampoline"/>.</summary>
     [DllImport(Lib)] public static extern lua_CFunction finora_thunk(int id);

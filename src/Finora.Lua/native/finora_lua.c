@@ -45,6 +45,12 @@ typedef int (*finora_dispatch_fn)(lua_State *L, int id);
 
 static finora_dispatch_fn dispatch_fn;
 
+/* States may live on different threads: the list is guarded by a spin lock (held for a few
+ * instructions, never across a call into Lua). */
+static int released_lock;
+static void lock_released(void) { while (__atomic_exchange_n(&released_lock, 1, __ATOMIC_ACQUIRE)) { } }
+static void unlock_released(void) { __atomic_store_n(&released_lock, 0, __ATOMIC_RELEASE); }
+
 static int *released;       /* pairs of (state id, object id) */
 static int released_count;  /* number of pairs */
 static int released_capacity;
@@ -113,33 +119,45 @@ int finora_gc(lua_State *L)
     if (u == NULL || lua_objlen(L, 1) != sizeof(finora_userdata) || u->magic != FINORA_USERDATA_MAGIC)
         return 0;
     u->magic = 0;
+    lock_released();
     if (released_count == released_capacity) {
         int capacity = released_capacity == 0 ? 256 : released_capacity * 2;
         int *grown = (int *)realloc(released, (size_t)capacity * 2 * sizeof(int));
-        if (grown == NULL)
+        if (grown == NULL) {
+            unlock_released();
             return 0; /* the slot leaks; nothing else is harmed */
+        }
         released = grown;
         released_capacity = capacity;
     }
     released[released_count * 2] = u->state;
     released[released_count * 2 + 1] = u->object;
     released_count++;
+    unlock_released();
     return 0;
 }
 
-/* Copies up to max released pairs into out and removes them from the list; returns the count. */
-int finora_take_released(int *out, int max)
+/* Copies up to max object ids released by state into out and removes them from the list;
+ * returns the count. Each state takes only its own, so no state touches another's objects. */
+int finora_take_released(int state, int *out, int max)
 {
-    int n = released_count < max ? released_count : max;
-    if (n <= 0)
-        return 0;
-    memcpy(out, released, (size_t)n * 2 * sizeof(int));
-    memmove(released, released + n * 2, (size_t)(released_count - n) * 2 * sizeof(int));
-    released_count -= n;
+    lock_released();
+    int n = 0, kept = 0;
+    for (int i = 0; i < released_count; i++) {
+        if (released[i * 2] == state && n < max) {
+            out[n++] = released[i * 2 + 1];
+            continue;
+        }
+        released[kept * 2] = released[i * 2];
+        released[kept * 2 + 1] = released[i * 2 + 1];
+        kept++;
+    }
+    released_count = kept;
+    unlock_released();
     return n;
 }
 
-int finora_released_count(void) { return released_count; }
+int finora_released_count(void) { return __atomic_load_n(&released_count, __ATOMIC_ACQUIRE); }
 
 /* An empty Lua C function: the baseline of call benchmarks. */
 int finora_empty(lua_State *L)
