@@ -22,6 +22,29 @@ public sealed class EngineBindingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Mathf.Sin(0.5)", 0.4794255495071411)]
+    [InlineData("Mathf.Atan2(1, 2)", 0.4636476039886475)]
+    [InlineData("Mathf.Lerp(0, 10, 0.25)", 2.5)]
+    [InlineData("Mathf.Lerp(0, 10, 7)", 10.0)]
+    [InlineData("Mathf.RoundToInt(2.5)", 2.0)]
+    [InlineData("Mathf.FloorToInt(-0.5)", -1.0)]
+    [InlineData("Mathf.DeltaAngle(350, 10)", 20.0)]
+    [InlineData("Mathf.NextPowerOfTwo(33)", 64.0)]
+    [InlineData("Mathf.IsPowerOfTwo(64) and 1 or 0", 1.0)]
+    [InlineData("Mathf.Approximately(1, 1.0000001) and 1 or 0", 1.0)]
+    [InlineData("Screen.width > 0 and 1 or 0", 1.0)]
+    [InlineData("Time.frameCount >= 0 and 1 or 0", 1.0)]
+    public void Engine_number_members_give_the_same_results_on_the_fast_and_the_ordinary_path(string expression, double expected)
+    {
+        // The fast path runs once LuaJIT has compiled the loop; string arguments always take the ordinary one.
+        var fast = _lua.DoString($"local r for i = 1, 200 do r = {expression} end return r")[0];
+        var ordinary = _lua.DoString("return " + System.Text.RegularExpressions.Regex.Replace(expression, @"(?<=[(,] ?)(-?[0-9.]+)", "'$1'"))[0];
+        Assert.Equal(expected, (double)fast!, 6);
+        Assert.Equal(expected, (double)ordinary!, 6);
+        Assert.Equal("Lua", _lua.DoString("return debug.getinfo(Mathf.Sin).what")[0]);
+    }
+
+    [Theory]
     [InlineData("GameObject constructor and name", "return GameObject('fish').name", "fish")]
     [InlineData("transform position as a Vector3 copy", "local go = GameObject('a') go.transform.position = Vector3(1, 2, 0) return go.transform.position.y", 2.0)]
     [InlineData("parenting", "local a, b = GameObject('a'), GameObject('b') b.transform:SetParent(a.transform) return b.transform.parent.gameObject.name", "a")]

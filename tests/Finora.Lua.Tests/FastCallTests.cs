@@ -125,6 +125,28 @@ public class FastCallTests
         Assert.Contains(member, e.Message);
     }
 
+    [Theory]
+    [InlineData("Nope", "not bound")]
+    [InlineData("Text", "does not take up to")]
+    public void Members_named_fast_by_the_builder_that_do_not_fit_are_refused_when_built(string member, string expected)
+    {
+        var e = Assert.Throws<ArgumentException>(() => LuaBind.Class(typeof(MisfitByName)).AllPublic().Fast(member).Build());
+        Assert.Contains(member, e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("return MisfitByName.Half(5)", 2.5)]
+    [InlineData("return MisfitByName.Half('5')", 2.5)]
+    [InlineData("return MisfitByName.Ready", true)]
+    [InlineData("return debug.getinfo(MisfitByName.Half).what", "Lua")]
+    public void Members_named_fast_by_the_builder_take_the_fast_path(string chunk, object expected)
+    {
+        using var t = new LuaTestState(openModules: false);
+        t.Lua.Register(LuaBind.Class(typeof(MisfitByName)).AllPublic().Fast("Half", "Ready").Build());
+        Assert.Equal(expected, t.Eval(chunk));
+    }
+
     [Fact]
     public void Fast_calls_of_a_disposed_state_do_not_reach_the_next_one()
     {

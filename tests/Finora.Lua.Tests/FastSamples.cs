@@ -62,3 +62,11 @@ public class OverloadedFastSample
     [LuaFast] public static double Twice(double x) => x * 2;
     public static double Twice(double x, double y) => x * y;
 }
+
+/// <summary>A class that cannot carry the attribute's promise by itself: members are named fast by the builder.</summary>
+public static class MisfitByName
+{
+    public static double Half(double x) => x / 2;
+    public static bool Ready => true;
+    public static string Text(double x) => x.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

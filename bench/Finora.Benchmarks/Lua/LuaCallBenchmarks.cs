@@ -40,7 +40,7 @@ public class LuaCallBenchmarks
 
     // NLua's Lua 5.4 exports the same lua_* names as the globally loaded LuaJIT: a process holding
     // both may bind one library's calls to the other's symbols, so each case sets up only its own.
-    [GlobalSetup(Targets = [nameof(LuaToEmptyC), nameof(LuaToBoundStatic), nameof(LuaToBoundInstance), nameof(LuaToBoundProperty), nameof(LuaToPlainStatic), nameof(LuaToPlainInstance), nameof(LuaToPlainProperty), nameof(BarePcall), nameof(RawAddCall), nameof(HeldReference), nameof(HeldEmpty), nameof(DottedName)])]
+    [GlobalSetup(Targets = [nameof(LuaToEmptyC), nameof(LuaToBoundStatic), nameof(LuaToBoundInstance), nameof(LuaToBoundProperty), nameof(LuaToPlainStatic), nameof(LuaToPlainInstance), nameof(LuaToPlainProperty), nameof(BarePcall), nameof(RawAddCall), nameof(HeldReference), nameof(HeldEmpty), nameof(DottedName), nameof(DottedEmpty)])]
     public void Setup()
     {
         _lua = new LuaState();
@@ -62,8 +62,8 @@ public class LuaCallBenchmarks
             function loopPlainInstance(n) local t, s = plain, 0 for i = 1, n do s = t:Scale(i) end return s end
             function loopPlainProperty(n) local t, s = plain, 0 for i = 1, n do s = t.Factor end return s end
             function add(a, b) return a + b end
-            Module = { add = add }
             function empty() end
+            Module = { add = add, empty = empty }
             """);
         _emptyC = _lua.GetFunction("loopEmptyC")!;
         _bound = _lua.GetFunction("loopBound")!;
@@ -179,6 +179,13 @@ public class LuaCallBenchmarks
         double s = 0;
         for (int i = 0; i < N; i++) s = _lua.Invoke<double, double, double>("Module.add", i, 1);
         return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = N, Description = "C# → Lua empty function by dotted name")]
+    public int DottedEmpty()
+    {
+        for (int i = 0; i < N; i++) _lua.CallFunction("Module.empty");
+        return N;
     }
 
     [Benchmark(OperationsPerInvoke = N, Description = "NLua: C# → Lua add")]

@@ -28,6 +28,7 @@ public sealed class LuaClassBuilder
     private readonly Dictionary<string, MemberInfo> _members = new(StringComparer.Ordinal);
     private readonly List<(string Name, LuaCallback Fn, bool IsStatic)> _functions = new();
     private readonly List<(string Name, LuaCallback? Get, LuaCallback? Set, bool IsStatic)> _accessors = new();
+    private readonly HashSet<string> _fast = new(StringComparer.Ordinal);
     private bool _constructors;
 
     private readonly Type _type;
@@ -92,6 +93,17 @@ public sealed class LuaClassBuilder
         return this;
     }
 
+    /// <summary>
+    /// Treats the named bound members as marked <see cref="LuaFastAttribute"/>, for types that cannot
+    /// carry the attribute themselves. The same rules apply: numbers in, a number, boolean or nothing
+    /// out, one overload, and never a call back into Lua.
+    /// </summary>
+    public LuaClassBuilder Fast(params string[] luaNames)
+    {
+        _fast.UnionWith(luaNames);
+        return this;
+    }
+
     /// <summary>Binds a hand-written function; instance functions get the object as argument 1.</summary>
     public LuaClassBuilder Function(string luaName, LuaCallback function, bool isStatic = true)
     {
@@ -128,7 +140,7 @@ public sealed class LuaClassBuilder
                     methods.Select(m => LuaMemberCompiler.Method(type, m, lenient: true)).ToList());
                 continue;
             }
-            if (methods.Any(LuaFastCompiler.IsMarked))
+            if (methods.Any(LuaFastCompiler.IsMarked) || _fast.Contains(luaName))
             {
                 if (methods.Count != 1)
                     throw new ArgumentException($"{_path}.{luaName} is marked [LuaFast] but has overloads");
@@ -153,7 +165,7 @@ public sealed class LuaClassBuilder
                 _ => false,
             };
             if (canRead) (isStatic ? cls.StaticGetters : cls.Getters)[luaName] = LuaMemberCompiler.Getter(type, member);
-            if (canRead && LuaFastCompiler.IsMarked(member)) cls.FastMembers.Add(LuaFastCompiler.Getter(type, _path, luaName, member));
+            if (canRead && (LuaFastCompiler.IsMarked(member) || _fast.Contains(luaName))) cls.FastMembers.Add(LuaFastCompiler.Getter(type, _path, luaName, member));
             if (canWrite) (isStatic ? cls.StaticSetters : cls.Setters)[luaName] = LuaMemberCompiler.Setter(type, member);
         }
         foreach (var (luaName, fn, isStatic) in _functions)
@@ -163,6 +175,8 @@ public sealed class LuaClassBuilder
             if (get is not null) (isStatic ? cls.StaticGetters : cls.Getters)[luaName] = get;
             if (set is not null) (isStatic ? cls.StaticSetters : cls.Setters)[luaName] = set;
         }
+        var unknown = _fast.Where(n => !_methods.ContainsKey(n) && !_members.ContainsKey(n)).ToList();
+        if (unknown.Count > 0) throw new ArgumentException($"{_path}: Fast names members that are not bound: {string.Join(", ", unknown)}");
         // Hand-written functions and accessors replace bound members of the same name, fast ones too.
         cls.FastMembers.RemoveAll(f => _functions.Any(x => x.Name == f.LuaName) || _accessors.Any(x => x.Name == f.LuaName));
         return cls;

@@ -33,9 +33,17 @@ public static class EngineLuaBindings
         LuaBind.Class<Quaternion>().AllPublic().Build(),
         LuaBind.Class<Color>().AllPublic().Build(),
         LuaBind.Class<Rect>().AllPublic().Build(),
-        LuaBind.Class(typeof(Mathf)).AllPublic().Build(),
-        LuaBind.Class(typeof(Time)).AllPublic("Reset", "UseLiveClock", "MarkLevelLoaded").Build(),
-        LuaBind.Class(typeof(Screen)).AllPublic("Reset", "SetSize").Build(),
+        // The pure number functions and reads that scripts call every frame go through LuaJIT's FFI.
+        LuaBind.Class(typeof(Mathf)).AllPublic().Fast(
+            "Sin", "Cos", "Tan", "Asin", "Acos", "Atan", "Atan2", "Sqrt", "Pow", "Exp", "Log", "Log10",
+            "Ceil", "Floor", "Round", "CeilToInt", "FloorToInt", "RoundToInt", "Sign", "Clamp01",
+            "Lerp", "LerpUnclamped", "InverseLerp", "LerpAngle", "MoveTowards", "Repeat", "PingPong",
+            "DeltaAngle", "SmoothStep", "Approximately", "IsPowerOfTwo", "NextPowerOfTwo").Build(),
+        LuaBind.Class(typeof(Time)).AllPublic("Reset", "UseLiveClock", "MarkLevelLoaded").Fast(
+            "time", "timeAsDouble", "deltaTime", "unscaledTime", "unscaledTimeAsDouble", "unscaledDeltaTime",
+            "smoothDeltaTime", "realtimeSinceStartup", "realtimeSinceStartupAsDouble", "fixedTime",
+            "fixedTimeAsDouble", "fixedDeltaTime", "timeScale", "frameCount", "timeSinceLevelLoad").Build(),
+        LuaBind.Class(typeof(Screen)).AllPublic("Reset", "SetSize").Fast("width", "height", "dpi").Build(),
         LuaBind.Class(typeof(Input)).AllPublic("Reset", "BeginFrame").Build(),
         LuaBind.Enum<KeyCode>(),
         LuaBind.Class<Touch>().AllPublic().Build(),
