@@ -75,8 +75,8 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls with any arguments and returns every result (numbers as double).</summary>
     public object?[] Invoke(params object?[]? args)
     {
-        var L = State.Begin(this, out int top);
-        return State.CallPushed(L, top, args)!;
+        var L = State.BeginPrepared(this, out int top, out int handler);
+        return State.CallPreparedAll(L, top, handler, args)!;
     }
 
     /// <summary>Same as <see cref="Invoke(object[])"/>; the name the framework's call sites use.</summary>

@@ -4,15 +4,6 @@ namespace Finora.Lua;
 
 public sealed unsafe partial class LuaState
 {
-    internal lua_State Begin(LuaRef function, out int top)
-    {
-        var l = CurrentL;
-        if (l == 0 || FastDepth != 0) ThrowIfDisposed();
-        top = lua_gettop(l);
-        function.PushTo(l);
-        return l;
-    }
-
     /// <summary>
     /// Pushes the function for <see cref="CallPrepared"/> and <see cref="EndPrepared{T}"/>, after a
     /// copy of the traceback handler when the resident one cannot be used (<paramref name="handler"/>
@@ -80,10 +71,60 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// Calls the function at top + 1 with <paramref name="args"/> and returns all results; for a
-    /// caller of a dotted name (<paramref name="byName"/>), null when there was no function to call.
+    /// Calls the function pushed by <see cref="BeginPrepared"/> (or after <see cref="PushHandler"/>) with
+    /// <paramref name="args"/> and returns all results; for a caller of a dotted name
+    /// (<paramref name="byName"/>), null when there was no function to call.
     /// </summary>
-    internal object?[]? CallPushed(lua_State l, int top, object?[]? args, bool byName = false)
+    internal object?[]? CallPreparedAll(lua_State l, int top, int handler, object?[]? args, bool byName = false)
+    {
+        int n = args?.Length ?? 0;
+        if (n > 0) PushArguments(l, top, args!);
+        if (lua_pcall(l, n, LUA_MULTRET, handler) != 0)
+            throw PopError(l, top);
+        int first = handler > top ? top + 2 : top + 1;
+        int count = lua_gettop(l) - first + 1;
+        if (count == 0)
+        {
+            if (handler > top) lua_settop(l, top);
+            return [];
+        }
+        return ReadResults(l, top, first, count, byName);
+    }
+
+    private void PushArguments(lua_State l, int top, object?[] args)
+    {
+        if (lua_checkstack(l, args.Length + 2) == 0)
+        {
+            lua_settop(l, top);
+            throw new LuaException("Lua stack overflow");
+        }
+        try
+        {
+            foreach (var a in args) LuaMarshal.PushAny(this, l, a);
+        }
+        catch
+        {
+            lua_settop(l, top);
+            throw;
+        }
+    }
+
+    /// <summary>Results from <paramref name="first"/> on as values (a caller's missing marker as null); the stack is reset to top.</summary>
+    private object?[]? ReadResults(lua_State l, int top, int first, int count, bool byName)
+    {
+        if (byName && count == 1 && IsMissing(l, first))
+        {
+            lua_settop(l, top);
+            return null;
+        }
+        var results = new object?[count];
+        for (int i = 0; i < count; i++) results[i] = LuaMarshal.ToAny(this, l, first + i);
+        lua_settop(l, top);
+        return results;
+    }
+
+    /// <summary>Calls the function at top + 1 with <paramref name="args"/> and returns all results.</summary>
+    internal object?[] CallPushed(lua_State l, int top, object?[]? args)
     {
         int n = args?.Length ?? 0;
         if (n > 0 && lua_checkstack(l, n + 2) == 0)
@@ -103,15 +144,7 @@ public sealed unsafe partial class LuaState
         PCall(l, n, LUA_MULTRET, top);
         int count = lua_gettop(l) - top;
         if (count == 0) return [];
-        if (byName && count == 1 && IsMissing(l, top + 1))
-        {
-            lua_settop(l, top);
-            return null;
-        }
-        var results = new object?[count];
-        for (int i = 0; i < count; i++) results[i] = LuaMarshal.ToAny(this, l, top + 1 + i);
-        lua_settop(l, top);
-        return results;
+        return ReadResults(l, top, top + 1, count, byName: false)!;
     }
 
     internal bool RawEqual(LuaRef a, LuaRef b)
@@ -273,12 +306,13 @@ public sealed unsafe partial class LuaState
     /// <summary>Looks up a function by name (a miss is logged) and calls it; null when it does not exist.</summary>
     public object?[]? CallFunction(string name, params object?[]? args)
     {
-        ThrowIfDisposed();
         var l = CurrentL;
+        if (l == 0 || FastDepth != 0) ThrowIfDisposed();
         int caller = CallerOf(l, name, args?.Length ?? 0);
         int top = lua_gettop(l);
+        int handler = PushHandler(l, ref top);
         lua_rawgeti(l, LUA_REGISTRYINDEX, caller);
-        var results = CallPushed(l, top, args, byName: true);
+        var results = CallPreparedAll(l, top, handler, args, byName: true);
         if (results is null) LogMissingFunction(name);
         return results;
     }
@@ -286,8 +320,8 @@ public sealed unsafe partial class LuaState
     /// <summary>Calls a function by name with two arguments and one result, without boxing.</summary>
     public TR Invoke<T1, T2, TR>(string name, T1 a1, T2 a2)
     {
-        ThrowIfDisposed();
         var l = CurrentL;
+        if (l == 0 || FastDepth != 0) ThrowIfDisposed();
         int caller = CallerOf(l, name, 2);
         int top = lua_gettop(l);
         int handler = PushHandler(l, ref top);

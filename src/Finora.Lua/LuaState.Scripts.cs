@@ -111,7 +111,7 @@ public sealed unsafe partial class LuaState
         var l = CurrentL;
         int top = lua_gettop(l);
         if (!LoadChunk(l, bytes, chunkName, out var error)) throw new LuaException(error);
-        return CallPushed(l, top, null)!;
+        return CallPushed(l, top, null);
     }
 
     /// <summary>Runs <c>require(name)</c> and returns the module value.</summary>

@@ -34,7 +34,7 @@ public class LuaCallBenchmarks
     private LuaFunction _plainBound = null!, _plainInstance = null!, _plainProperty = null!;
     private LuaFunction _luaAdd = null!;
     private LuaFunction _luaEmpty = null!;
-    private nint _bareFunctionRef, _tracebackRef;
+    private nint _bareFunctionRef;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaBound = null!, _nluaAdd = null!;
 
@@ -75,7 +75,6 @@ public class LuaCallBenchmarks
         _luaAdd = _lua.GetFunction("add")!;
         _luaEmpty = _lua.GetFunction("empty")!;
         _bareFunctionRef = _lua.GetFunction("empty")!.Reference;
-        _tracebackRef = _lua.GetFunction("debug.traceback")!.Reference;
     }
 
     [GlobalSetup(Targets = [nameof(NLuaToCSharp), nameof(NLuaCall)])]
@@ -139,19 +138,19 @@ public class LuaCallBenchmarks
         return r;
     }
 
-    [Benchmark(OperationsPerInvoke = N, Description = "C# → raw C API call of add (handler, 2 numbers, 1 result)")]
+    /// <summary>The C API sequence of a held-reference call: the handler is the state's resident one (main stack slot 1).</summary>
+    [Benchmark(OperationsPerInvoke = N, Description = "C# → raw C API call of add (resident handler, 2 numbers, 1 result)")]
     public unsafe double RawAddCall()
     {
         var L = _lua.L;
-        int top = LuaNative.lua_gettop(L);
         double s = 0;
         for (int i = 0; i < N; i++)
         {
-            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, (int)_tracebackRef);
+            int top = LuaNative.lua_gettop(L);
             LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _luaAdd.Reference);
             LuaNative.lua_pushnumber(L, i);
             LuaNative.lua_pushnumber(L, 1);
-            LuaNative.lua_pcall(L, 2, 1, top + 1);
+            LuaNative.lua_pcall(L, 2, 1, 1);
             s = LuaNative.lua_tonumber(L, -1);
             LuaNative.lua_settop(L, top);
         }
