@@ -18,16 +18,23 @@ public static unsafe class LuaMarshal
         var o = s.ToObject(L, 1);
         if (o is T t)
         {
-            if (LuaObjectState.IsDestroyed(o)) throw new LuaException($"attempt to use a destroyed {LuaNames.Of(typeof(T))}");
+            if (LuaObjectState.IsDestroyed(o)) throw SelfDestroyed(typeof(T));
             return t;
         }
+        throw SelfMismatch(L, o, typeof(T));
+    }
+
+    internal static LuaException SelfDestroyed(Type owner) => new($"attempt to use a destroyed {LuaNames.Of(owner)}");
+
+    internal static LuaArgumentException SelfMismatch(lua_State L, object? o, Type owner)
+    {
         var got = o switch
         {
             null => LuaState.TypeName(lua_type(L, 1)),
             ILuaValueBox box => LuaNames.Of(box.ValueType),
             _ => LuaNames.Of(o.GetType()),
         };
-        throw new LuaArgumentException(1, LuaNames.Of(typeof(T)), got);
+        return new LuaArgumentException(1, LuaNames.Of(owner), got);
     }
 
     /// <summary>Argument 1 of an instance call on a struct: the copy Lua holds.</summary>

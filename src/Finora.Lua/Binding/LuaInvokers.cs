@@ -25,9 +25,9 @@ internal static class LuaInvokers
     private static readonly Type[] StaticActions =
         [typeof(StaticActionInvoker), typeof(StaticActionInvoker<>), typeof(StaticActionInvoker<,>), typeof(StaticActionInvoker<,,>)];
     private static readonly Type[] InstanceFuncs =
-        [typeof(InstanceFuncInvoker<,>), typeof(InstanceFuncInvoker<,,>), typeof(InstanceFuncInvoker<,,,>), typeof(InstanceFuncInvoker<,,,,>)];
+        [typeof(InstanceFuncInvoker<>), typeof(InstanceFuncInvoker<,>), typeof(InstanceFuncInvoker<,,>), typeof(InstanceFuncInvoker<,,,>)];
     private static readonly Type[] InstanceActions =
-        [typeof(InstanceActionInvoker<>), typeof(InstanceActionInvoker<,>), typeof(InstanceActionInvoker<,,>), typeof(InstanceActionInvoker<,,,>)];
+        [typeof(InstanceActionInvoker), typeof(InstanceActionInvoker<>), typeof(InstanceActionInvoker<,>), typeof(InstanceActionInvoker<,,>)];
 
     /// <summary>The typed invoker of <paramref name="method"/> bound on <paramref name="owner"/>, or null when it has another shape.</summary>
     public static LuaCallback? TryCreate(Type owner, MethodInfo method)
@@ -42,14 +42,15 @@ internal static class LuaInvokers
         bool hasResult = method.ReturnType != typeof(void);
         if (hasResult && !LuaMemberCompiler.IsBindableType(method.ReturnType)) return null;
 
-        var types = new List<Type>();
-        if (!method.IsStatic) types.Add(owner);
-        types.AddRange(ps.Select(p => p.ParameterType));
+        var types = ps.Select(p => p.ParameterType).ToList();
         if (hasResult) types.Add(method.ReturnType);
         var shapes = method.IsStatic ? hasResult ? StaticFuncs : StaticActions : hasResult ? InstanceFuncs : InstanceActions;
         var open = shapes[ps.Length];
         var invokerType = open.IsGenericTypeDefinition ? open.MakeGenericType([.. types]) : open;
-        var invoker = (ILuaInvoker)Activator.CreateInstance(invokerType, method.MethodHandle.GetFunctionPointer())!;
+        var pointer = method.MethodHandle.GetFunctionPointer();
+        var invoker = (ILuaInvoker)(method.IsStatic
+            ? Activator.CreateInstance(invokerType, pointer)!
+            : Activator.CreateInstance(invokerType, new LuaSelf(owner), pointer)!);
         return invoker.Invoke;
     }
 }
