@@ -308,7 +308,7 @@ public sealed unsafe partial class LuaState
     {
         var l = CurrentL;
         if (l == 0 || FastDepth != 0) ThrowIfDisposed();
-        int caller = CallerOf(l, name, args?.Length ?? 0);
+        int caller = CallerOf(name, args?.Length ?? 0);
         int top = lua_gettop(l);
         int handler = PushHandler(l, ref top);
         lua_rawgeti(l, LUA_REGISTRYINDEX, caller);
@@ -322,7 +322,7 @@ public sealed unsafe partial class LuaState
     {
         var l = CurrentL;
         if (l == 0 || FastDepth != 0) ThrowIfDisposed();
-        int caller = CallerOf(l, name, 2);
+        int caller = CallerOf(name, 2);
         int top = lua_gettop(l);
         int handler = PushHandler(l, ref top);
         lua_rawgeti(l, LUA_REGISTRYINDEX, caller);
@@ -357,13 +357,13 @@ public sealed unsafe partial class LuaState
     private int _missingRef = LUA_NOREF;
 
     /// <summary>The caller of a dotted name for <paramref name="nargs"/> arguments, made once; the cache starts over when it is full.</summary>
-    private int CallerOf(lua_State l, string name, int nargs)
+    private int CallerOf(string name, int nargs)
     {
         int shape = Math.Min(nargs, CallerShapes - 1);
         // Call sites usually pass the same literal again: no hashing then.
         var callers = ReferenceEquals(name, _lastCallerName) ? _lastCallers! : CallersOf(name);
         int caller = callers[shape];
-        if (caller == LUA_NOREF) callers[shape] = caller = MakeCaller(l, name, shape == CallerShapes - 1 ? CallerShapes : shape);
+        if (caller == LUA_NOREF) callers[shape] = caller = MakeCaller(name, shape == CallerShapes - 1 ? CallerShapes : shape);
         return caller;
     }
 
@@ -381,13 +381,9 @@ public sealed unsafe partial class LuaState
         return callers;
     }
 
-    private int MakeCaller(lua_State l, string name, int nargs)
+    private int MakeCaller(string name, int nargs)
     {
-        int top = lua_gettop(l);
-        PushCore(l);
-        PushAscii(l, "caller");
-        lua_rawget(l, -2);
-        lua_remove(l, -2);
+        var l = BeginCore("caller", out int top);
         var parts = name.Split('.');
         lua_createtable(l, parts.Length, 0);
         for (int i = 0; i < parts.Length; i++)
