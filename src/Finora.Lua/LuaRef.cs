@@ -30,14 +30,18 @@ public abstract class LuaRef : IDisposable
     }
 
     /// <summary><see cref="PushTo(lua_State)"/>; a released reference first resets the stack to <paramref name="top"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void PushTo(lua_State L, int top)
     {
-        if (!IsAlive)
-        {
-            lua_settop(L, top);
-            throw new ObjectDisposedException(GetType().Name, "the Lua reference has been released");
-        }
+        if (!IsAlive) ThrowReleased(L, top);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _reference);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ThrowReleased(lua_State L, int top)
+    {
+        lua_settop(L, top);
+        throw new ObjectDisposedException(GetType().Name, "the Lua reference has been released");
     }
 
     /// <summary>Drops the reference (the framework's "release").</summary>
