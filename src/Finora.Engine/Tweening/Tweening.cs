@@ -4,6 +4,7 @@ namespace Finora.Engine;
 /// The tweening package: global options, and the factories of tweens and sequences. Tweens are
 /// updated once per frame by the player loop, after Update and before LateUpdate; a tween counts
 /// time from the frame after the one it was created in (that frame only puts it at its start).
+/// Main thread only, like the rest of the engine.
 /// </summary>
 public static class Tweening
 {
@@ -17,7 +18,11 @@ public static class Tweening
     /// <summary>Killed and completed tweens go back to a pool and are reused (default off).</summary>
     public static bool RecycleAllByDefault { get; private set; } = DefaultRecycle;
 
-    /// <summary>A tween whose target is destroyed, or whose callback throws, is killed and logged (default on).</summary>
+    /// <summary>
+    /// A tween whose target is destroyed, or whose callback, getter or setter throws, is killed and
+    /// logged once (default on). Off: targets are not checked, and an exception goes to the player
+    /// loop's log and leaves the rest of that frame's tweens for the next frame.
+    /// </summary>
     public static bool SafeMode { get; private set; } = DefaultSafeMode;
 
     /// <summary>Which of the package's own lines are logged (default warnings and errors).</summary>

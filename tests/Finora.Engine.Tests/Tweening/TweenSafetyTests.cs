@@ -217,6 +217,43 @@ public sealed class TweenSafetyTests : TweenTestBase
     }
 
     [Fact]
+    public void With_recycling_a_tween_killed_in_a_callback_is_not_reused_by_a_tween_made_in_the_same_callback()
+    {
+        Tweening.Init(recycleAllByDefault: true);
+        var victim = Recorded(new FloatBox(), 1f, 5f, "victim");
+        var victimCore = victim.Core;
+        var second = new FloatBox();
+        TweenCore? nextCore = null;
+        Tweening.To(() => 0f, _ => { }, 1f, 0.25f).OnComplete(() =>
+        {
+            victim.Kill();
+            nextCore = Recorded(second, 2f, 0.5f, "next").Core;
+        });
+
+        StepQuarters(4);
+
+        Assert.NotNull(nextCore);
+        Assert.NotSame(victimCore, nextCore);
+        Assert.Equal(2f, second.Value);
+        Assert.Equal(["victim.OnStart", "victim.OnKill", "next.OnStart", "next.OnComplete", "next.OnKill"], Events);
+        Assert.Equal(0, Tweening.ActiveCount);
+    }
+
+    [Fact]
+    public void A_tween_that_kills_itself_in_OnUpdate_stops_there_and_is_killed_once()
+    {
+        var box = new FloatBox();
+        Tween self = default;
+        self = Recorded(box, 10f, 1f).OnUpdate(() =>
+        {
+            if (box.Value >= 5f) self.Kill();
+        });
+        StepQuarters(8);
+        Assert.Equal(5f, box.Value, 4);
+        Assert.Equal(["t.OnStart", "t.OnKill"], Events);
+    }
+
+    [Fact]
     public void Without_recycling_killed_tweens_are_not_pooled_and_a_tween_can_opt_in()
     {
         var plain = Tweening.To(() => 0f, _ => { }, 1f, 1f);
