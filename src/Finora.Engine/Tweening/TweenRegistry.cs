@@ -61,7 +61,12 @@ internal static class TweenRegistry
             {
                 var core = Active[i];
                 if (core.Dead || core.Parent is not null) continue;
-                if (!core.TargetsAlive(new TweenGuard(core, core.Id)) || core.Paused) continue;
+                if (core.Paused)
+                {
+                    // A paused tween still dies with its object; a playing one is checked as it updates.
+                    core.TargetsAlive(new TweenGuard(core, core.Id));
+                    continue;
+                }
                 var dt = core.CreatedFrame == frame ? 0.0 : core.Unscaled ? Time.unscaledDeltaTime : Time.deltaTime;
                 core.Advance(dt);
             }

@@ -98,4 +98,32 @@ public sealed class MainTweeningTests
         Assert.Single(world.Box.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("Tween killed: its OnComplete failed") && e.Message.Contains("coin script failed"));
         Assert.Equal(false, Lua(world, "broken.IsAlive"));
     }
+
+    public static TheoryData<string, string, string> LuaValueKinds => new()
+    {
+        { "5", "0", "value == 5" },
+        { "Vector2(1, 2)", "Vector2(0, 0)", "value.x == 1 and value.y == 2" },
+        { "Vector3(1, 2, 3)", "Vector3(0, 0, 0)", "value.x == 1 and value.y == 2 and value.z == 3" },
+        { "Color(1, 0.5, 0, 1)", "Color(0, 0, 0, 0)", "value.r == 1 and value.g == 0.5 and value.a == 1" },
+        { "Quaternion.Euler(0, 0, 90)", "Quaternion.identity", "math.abs(Quaternion.Angle(value, Quaternion.Euler(0, 0, 90))) < 0.01" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LuaValueKinds))]
+    public void Lua_getters_and_setters_tween_every_kind_of_value(string endValue, string startValue, string check)
+    {
+        using var world = new LuaWorld($$"""
+            function Main()
+              ran = true
+              value = {{startValue}}
+              Tweening.To(function() return value end, function(v) value = v end, {{endValue}}, 0.2)
+                :OnComplete(function() finished = true end)
+            end
+            """);
+        BootUntilLuaRan(world);
+        HostSteps.Until(world.Host, () => Lua(world, "finished") is true, "the tween never completed");
+
+        Assert.Equal(true, Lua(world, check));
+        Assert.DoesNotContain(world.Box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
 }
