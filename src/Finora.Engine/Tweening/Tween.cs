@@ -94,7 +94,8 @@ public readonly struct Tween
     /// <summary>
     /// The object the tween belongs to: <see cref="Tweening.Kill(object, bool)"/> finds it by this,
     /// and in safe mode the tween is killed (with a warning) once an engine object given here is destroyed.
-    /// The ready-made tweens have their component as target.
+    /// The ready-made tweens have their component as target until given another (they still animate
+    /// their component, and die with it in safe mode).
     /// </summary>
     public Tween SetTarget(object? target)
     {

@@ -19,8 +19,11 @@ internal sealed class TweenCore
     public Delegate? Getter;
     public Delegate? Setter;
 
-    /// <summary>The object the tween animates (or was given): found by <see cref="Tweening.Kill(object, bool)"/>, checked in safe mode.</summary>
+    /// <summary>The object the tween belongs to (its component, or one given): found by <see cref="Tweening.Kill(object, bool)"/>, checked in safe mode.</summary>
     public object? Target;
+
+    /// <summary>The component whose <see cref="Property"/> a ready-made tween animates.</summary>
+    public Component? Subject;
 
     /// <summary>The tween dies with this object.</summary>
     public GameObject? Link;
@@ -91,6 +94,7 @@ internal sealed class TweenCore
         Property = TweenProperty.None;
         Getter = Setter = null;
         Target = null;
+        Subject = null;
         Link = null;
         StartValue = EndValue = Goal = default;
         HasFrom = Relative = false;
@@ -157,6 +161,7 @@ internal sealed class TweenCore
         {
             Getter = Setter = null;
             Target = null;
+            Subject = null;
             Link = null;
             StartCallback = UpdateCallback = CompleteCallback = KillCallback = null;
         }
@@ -202,13 +207,12 @@ internal sealed class TweenCore
             TweenRegistry.Kill(guard.Root);
             return false;
         }
-        if (Tweening.SafeMode && Target is Object target && Object.IsNull(target))
-        {
-            TweenLog.Warning($"Tween killed: its target {target.GetType().Name} \"{target.name}\" was destroyed");
-            TweenRegistry.Kill(guard.Root);
-            return false;
-        }
-        return true;
+        if (!Tweening.SafeMode) return true;
+        var dead = Subject is not null && Object.IsNull(Subject) ? Subject : Target is Object t && Object.IsNull(t) ? t : null;
+        if (dead is null) return true;
+        TweenLog.Warning($"Tween killed: its target {dead.GetType().Name} \"{dead.name}\" was destroyed");
+        TweenRegistry.Kill(guard.Root);
+        return false;
     }
 
     private bool Begin(TweenGuard guard)
@@ -368,7 +372,7 @@ internal sealed class TweenCore
 
     private Vector4 ReadValue()
     {
-        if (Kind == TweenKind.Property) return TweenValues.ReadProperty(Property, Target!);
+        if (Kind == TweenKind.Property) return TweenValues.ReadProperty(Property, Subject!);
         return ValueKind switch
         {
             TweenValueKind.Float => TweenValues.Pack(((Func<float>)Getter!)()),
@@ -383,7 +387,7 @@ internal sealed class TweenCore
     {
         if (Kind == TweenKind.Property)
         {
-            TweenValues.WriteProperty(Property, Target!, v);
+            TweenValues.WriteProperty(Property, Subject!, v);
             return;
         }
         switch (ValueKind)

@@ -35,7 +35,7 @@ internal static class TweenValues
             from.w + (to.w - from.w) * f);
     }
 
-    public static Vector4 ReadProperty(TweenProperty property, object target) => property switch
+    public static Vector4 ReadProperty(TweenProperty property, Component target) => property switch
     {
         TweenProperty.Position => Pack(((Transform)target).position),
         TweenProperty.LocalPosition => Pack(((Transform)target).localPosition),
@@ -50,7 +50,7 @@ internal static class TweenValues
         _ => throw new InvalidOperationException("tween has no property to read"),
     };
 
-    public static void WriteProperty(TweenProperty property, object target, Vector4 v)
+    public static void WriteProperty(TweenProperty property, Component target, Vector4 v)
     {
         switch (property)
         {

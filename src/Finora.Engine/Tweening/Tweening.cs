@@ -118,8 +118,10 @@ public static class Tweening
     }
 
     /// <summary>
-    /// Kills the tweens of <paramref name="target"/> (for a GameObject also those of its components
-    /// and those linked to it), completing them first when asked; returns how many.
+    /// Kills the tweens of <paramref name="target"/> (a ready-made tween is also one of its component;
+    /// for a GameObject also those of its components and those linked to it), completing them first
+    /// when asked; returns how many. A target given
+    /// by <see cref="Tween.SetTarget"/> that is not an engine object (a name, say) matches by value.
     /// </summary>
     public static int Kill(object target, bool complete = false)
     {
@@ -130,11 +132,15 @@ public static class Tweening
     /// <summary>Kills every tween, completing them first when asked; returns how many.</summary>
     public static int KillAll(bool complete = false) => TweenRegistry.KillWhere(0, static (_, _) => true, complete);
 
+    /// <summary>Engine objects match by identity, other keys (a name, a number) by value.</summary>
     private static bool BelongsTo(TweenCore core, object target)
     {
-        if (ReferenceEquals(core.Target, target)) return true;
+        if (ReferenceEquals(core.Target, target) || ReferenceEquals(core.Subject, target)) return true;
+        if (target is not Object && core.Target is not Object && Equals(core.Target, target)) return true;
         if (target is not GameObject go) return false;
-        return ReferenceEquals(core.Link, go) || core.Target is Component c && ReferenceEquals(c.OwnerOrNull, go);
+        return ReferenceEquals(core.Link, go)
+            || core.Target is Component c && ReferenceEquals(c.OwnerOrNull, go)
+            || core.Subject is not null && ReferenceEquals(core.Subject.OwnerOrNull, go);
     }
 
     private static Tween Value(TweenValueKind kind, Delegate getter, Delegate setter, Vector4 endValue, float duration)
@@ -161,6 +167,7 @@ public static class Tweening
         var core = TweenRegistry.Rent(TweenKind.Property);
         core.Property = property;
         core.ValueKind = kind;
+        core.Subject = target;
         core.Target = target;
         core.Goal = endValue;
         core.Duration = duration;

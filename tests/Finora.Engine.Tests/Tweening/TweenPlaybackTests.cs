@@ -301,6 +301,26 @@ public sealed class TweenPlaybackTests : TweenTestBase
         Assert.Equal(0, Tweening.Kill(a));
     }
 
+    [Fact]
+    public void A_ready_made_tween_given_another_target_still_animates_its_component_and_is_killed_by_either()
+    {
+        var go = new GameObject("coin");
+        var move = Tweening.Move(go.transform, new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear).SetTarget("coins");
+        var box = new FloatBox();
+        var other = Tweening.To(box.Get, box.Set, 1f, 1f).SetTarget("fish");
+        StepQuarters(2);
+        Core.VectorAssert.Near(new Vector3(2, 0, 0), go.transform.position);
+
+        Assert.Equal(1, Tweening.Kill(new string("coins".ToCharArray())));
+        Assert.False(move.IsAlive);
+        Assert.True(other.IsAlive);
+
+        var again = Tweening.Scale(go.transform, Vector3.one * 2, 1f).SetTarget("coins");
+        Assert.Equal(1, Tweening.Kill(go));
+        Assert.False(again.IsAlive);
+        Assert.True(other.IsAlive);
+    }
+
     public static TheoryData<string, Action> BadSettings => new()
     {
         { "negative duration", () => Tweening.To(() => 0f, _ => { }, 1f, -1f) },
