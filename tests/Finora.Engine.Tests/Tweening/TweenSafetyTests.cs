@@ -284,6 +284,13 @@ public sealed class TweenSafetyTests : TweenTestBase
         {
             // A short bounce each frame: the previous one has ended and gone back to the pool.
             Tweening.Move(Coin!, new Vector3(0, 1, 0), 0.01f).SetRelative().SetEase(Ease.OutBounce).OnComplete(Landed);
+            // And every fifth frame a little sequence: scale up, fade, a callback.
+            if (Time.frameCount % 5 != 0) return;
+            Tweening.Sequence()
+                .Append(Tweening.Scale(Coin!, Vector3.one * 1.2f, 0.03f))
+                .Join(Tweening.RotateZ(Coin!, 30f, 0.03f))
+                .AppendInterval(0.01f)
+                .AppendCallback(Landed!);
         }
     }
 
@@ -302,7 +309,7 @@ public sealed class TweenSafetyTests : TweenTestBase
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.True(landed >= 80, "tweens completed: " + landed);
-        Assert.InRange(Tweening.ActiveCount, 1, 2);
+        Assert.True(landed >= 90, "tweens and sequences completed: " + landed);
+        Assert.InRange(Tweening.ActiveCount, 1, 3);
     }
 }
