@@ -13,10 +13,27 @@ public static unsafe class LuaLibraryResolver
     private static nint s_interpreter;
     private static nint s_native;
     private static string? s_interpreterPath;
+    private static bool s_isLuaJit;
     private static readonly Dictionary<string, nint> ModuleHandles = new(StringComparer.Ordinal);
 
     /// <summary>The interpreter library that was loaded, as it was named.</summary>
     public static string? InterpreterPath => s_interpreterPath;
+
+    /// <summary>
+    /// True when the loaded interpreter is LuaJIT (it exports <c>luaJIT_setmode</c>), false for PUC
+    /// Lua 5.1. Decides once, for every state, whether the FFI fast path and LuaJIT's own modules exist.
+    /// </summary>
+    public static bool IsLuaJit
+    {
+        get
+        {
+            EnsureLoaded();
+            return s_isLuaJit;
+        }
+    }
+
+    /// <summary>The interpreter's name for logs: "LuaJIT" or "Lua 5.1".</summary>
+    public static string InterpreterName => IsLuaJit ? "LuaJIT" : "Lua 5.1";
 
     /// <summary>Loads the interpreter and the native helper once; throws <see cref="LuaLibraryMissingException"/>.</summary>
     public static void EnsureLoaded()
@@ -96,6 +113,7 @@ public static unsafe class LuaLibraryResolver
             if (h != 0)
             {
                 s_interpreterPath = c;
+                s_isLuaJit = NativeLibrary.TryGetExport(h, "luaJIT_setmode", out _);
                 return h;
             }
             errors.Add(error);
