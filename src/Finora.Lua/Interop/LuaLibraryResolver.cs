@@ -45,6 +45,7 @@ public static unsafe class LuaLibraryResolver
             if (s_interpreter == 0) s_interpreter = LoadInterpreter();
             s_native = LoadNativeHelper();
         }
+        Finora.Engine.Debug.Log($"Lua interpreter: {InterpreterName} ({s_interpreterPath})");
     }
 
     /// <summary>
@@ -124,7 +125,7 @@ public static unsafe class LuaLibraryResolver
 
     private static string InstallHint()
     {
-        if (OperatingSystem.IsLinux()) return "install the package libluajit-5.1-2 (apt-get install libluajit-5.1-2) or set " + LuaSettings.LibraryVariable;
+        if (OperatingSystem.IsLinux()) return "install the package libluajit-5.1-2 (apt-get install libluajit-5.1-2; for PUC Lua 5.1: liblua5.1-0 and lua-bitop) or set " + LuaSettings.LibraryVariable;
         if (OperatingSystem.IsMacOS()) return "install LuaJIT (brew install luajit) or set " + LuaSettings.LibraryVariable;
         return "put lua51.dll (LuaJIT 2.1) next to the executable or set " + LuaSettings.LibraryVariable;
     }
