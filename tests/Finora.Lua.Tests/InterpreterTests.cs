@@ -12,11 +12,31 @@ public class InterpreterTests
     public void The_LuaJIT_flag_matches_the_library_that_was_loaded()
     {
         using var t = new LuaTestState(openModules: false);
-        var path = LuaLibraryResolver.InterpreterPath!;
-        Assert.Equal(path.Contains("luajit", StringComparison.OrdinalIgnoreCase), LuaLibraryResolver.IsLuaJit);
+        var file = Path.GetFileName(LuaLibraryResolver.InterpreterPath!);
+        if (file.Contains("luajit", StringComparison.OrdinalIgnoreCase)) Assert.True(LuaLibraryResolver.IsLuaJit, file);
+        if (file.StartsWith("liblua5.1", StringComparison.Ordinal)) Assert.False(LuaLibraryResolver.IsLuaJit, file);
         Assert.Equal(LuaLibraryResolver.IsLuaJit, t.Eval("return jit ~= nil"));
         Assert.Equal(LuaLibraryResolver.IsLuaJit ? "LuaJIT" : "Lua 5.1", LuaLibraryResolver.InterpreterName);
         Assert.Equal("Lua 5.1", t.Eval("return _VERSION"));
+    }
+
+    [Fact]
+    public void Deep_re_entry_through_managed_code_ends_in_a_Lua_error_on_Lua_5_1_and_runs_on_LuaJIT()
+    {
+        using var t = new LuaTestState(openModules: false);
+        t.Lua.RegisterFunction("reenter", static (s, L) =>
+        {
+            var results = s.CallFunction("down", LuaNative.lua_tonumber(L, 1) - 1)!;
+            LuaNative.lua_pushnumber(L, (double)results[0]!);
+            return 1;
+        });
+        t.Lua.DoString("function down(n) if n <= 0 then return 0 end return reenter(n) + 1 end");
+        int top = t.Lua.LuaGetTop();
+        // Lua 5.1 allows about 200 nested C calls; every level unwinds through its managed frame.
+        if (LuaLibraryResolver.IsLuaJit) Assert.Equal(1000.0, t.Eval("return down(1000)"));
+        else Assert.Contains("C stack overflow", Assert.Throws<LuaException>(() => t.Lua.DoString("return down(1000)")).Message);
+        Assert.Equal(top, t.Lua.LuaGetTop());
+        Assert.Equal(40.0, t.Eval("return down(40)"));
     }
 
     [Theory]
