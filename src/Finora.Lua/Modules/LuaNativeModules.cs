@@ -7,7 +7,8 @@ namespace Finora.Lua;
 /// Opens native Lua modules by their open function name: the layer's own managed modules
 /// (<c>luaopen_pb</c>, <c>luaopen_sproto_core</c>, <c>luaopen_protobuf_c</c>), functions the
 /// interpreter exports (LuaJIT's <c>luaopen_bit</c>) and C modules from
-/// <see cref="LuaSettings.ModuleSearchPath"/> (on Lua 5.1 <c>luaopen_bit</c> comes from lua-bitop's bit.so). Every open function runs under a protected call.
+/// <see cref="LuaSettings.ModuleSearchPath"/> (on Lua 5.1 <c>luaopen_bit</c> is lua-bitop's bit.so).
+/// Every open function runs under a protected call.
 /// </summary>
 public static class LuaNativeModules
 {
