@@ -126,4 +126,40 @@ public sealed class MainTweeningTests
         Assert.Equal(true, Lua(world, check));
         Assert.DoesNotContain(world.Box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
+
+    private const string StaleHandleMain = """
+        function Main()
+          ran = true
+          local t = GameObject("mover").transform
+          old = Tweening.Move(t, Vector3(1, 0, 0), 0.1)
+          old:Kill()
+          -- Next frame, once the killed tween is back in the pool, a new one reuses its object.
+          local frames = 0
+          local function later()
+            frames = frames + 1
+            if frames ~= 2 then return end
+            pooledBefore = Tweening.PooledCount
+            fresh = Tweening.Move(t, Vector3(5, 0, 0), 0.2):OnComplete(function() freshDone = true end)
+            pooledAfter = Tweening.PooledCount
+            old:Kill()
+            old:Pause()
+            freshPlayingAfterStaleCalls = fresh.IsPlaying
+          end
+          UpdateBeat:Add(later)
+        end
+        """;
+
+    [Fact]
+    public void A_Lua_handle_of_a_killed_tween_does_not_reach_the_tween_that_reuses_its_object()
+    {
+        using var world = new LuaWorld(StaleHandleMain);
+        BootUntilLuaRan(world);
+        HostSteps.Until(world.Host, () => Lua(world, "freshDone") is true, "the new tween never completed");
+
+        Assert.Equal(1.0, Lua(world, "pooledBefore"));
+        Assert.Equal(0.0, Lua(world, "pooledAfter"));
+        Assert.Equal(true, Lua(world, "freshPlayingAfterStaleCalls"));
+        Assert.Equal(false, Lua(world, "old.IsAlive"));
+        Assert.Equal(new Vector3(5, 0, 0), GameObject.Find("mover")!.transform.position);
+    }
 }
