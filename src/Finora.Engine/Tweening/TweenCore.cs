@@ -63,8 +63,11 @@ internal sealed class TweenCore
     public Action? CompleteCallback;
     public Action? KillCallback;
 
-    /// <summary>Sequence timeline, kept sorted by start time.</summary>
-    public readonly List<SequenceItem> Items = new();
+    private static readonly List<SequenceItem> NoItems = new(0);
+    private List<SequenceItem>? _items;
+
+    /// <summary>Sequence timeline, kept sorted by start time; made by the first entry and kept for reuse.</summary>
+    public List<SequenceItem> Items => _items ?? NoItems;
     public double LastAppendStart;
     private double _cursor = -1;
     private long _pass;
@@ -107,7 +110,7 @@ internal sealed class TweenCore
         Elapsed = 0;
         Parent = null;
         StartCallback = UpdateCallback = CompleteCallback = KillCallback = null;
-        Items.Clear();
+        ClearItems();
         LastAppendStart = 0;
         _cursor = -1;
         _pass = 0;
@@ -323,12 +326,15 @@ internal sealed class TweenCore
         return true;
     }
 
+    public void ClearItems() => _items?.Clear();
+
     /// <summary>Adds a nested tween or callback, keeping the timeline in start order.</summary>
     public void AddItem(SequenceItem item)
     {
-        var at = Items.Count;
-        while (at > 0 && Items[at - 1].Start > item.Start) at--;
-        Items.Insert(at, item);
+        var items = _items ??= new List<SequenceItem>();
+        var at = items.Count;
+        while (at > 0 && items[at - 1].Start > item.Start) at--;
+        items.Insert(at, item);
         var end = item.Start + (item.Child?.TotalLength ?? 0);
         if (end > Duration) Duration = (float)end;
     }

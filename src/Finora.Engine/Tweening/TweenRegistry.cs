@@ -120,7 +120,7 @@ internal static class TweenRegistry
         }
         if (!core.Recycle)
         {
-            core.Items.Clear();
+            core.ClearItems();
             return;
         }
         core.Clear();
