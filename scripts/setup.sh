@@ -11,6 +11,8 @@ packages=(
   xvfb xauth xdotool
   # the Lua interpreter and its native modules
   luajit libluajit-5.1-2 lua-cjson lua-lpeg lua-socket
+  # PUC Lua 5.1, the second interpreter the tests run against, and its bit library
+  liblua5.1-0 lua-bitop
   # the build compiles the binding layer's small C helper
   gcc libc6-dev
   # tests compare the AES container with a standard tool

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every check and test: formatting, Release build, all test projects (window tests on a
-# virtual display). Ends with "N passed, N failed"; exits non-zero if anything failed.
+# virtual display), then the Lua-hosting projects again on PUC Lua 5.1. Ends with
+# "N passed, N failed" over both passes; exits non-zero if anything failed.
 # Extra arguments go to dotnet test (e.g. --filter FullyQualifiedName~Raylib).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -20,8 +21,17 @@ dotnet build Finora.sln -c Release -nologo -v q || { echo "test: build failed"; 
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0
+puc_lib=liblua5.1.so.0
 xvfb-run -a -s "-screen 0 1920x1080x24" \
   dotnet test Finora.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log" || status=$?
+
+# The same binaries once more on PUC Lua 5.1 (LuaJIT is the default): the projects that host Lua
+# in the test process. One interpreter per process, so this is a separate run.
+for project in tests/Finora.Lua.Tests tests/Finora.Framework.Tests; do
+  echo "test: $project on PUC Lua 5.1 ($puc_lib)"
+  FINORA_LUA_LIB=$puc_lib xvfb-run -a -s "-screen 0 1920x1080x24" \
+    dotnet test "$project" -c Release --no-build -nologo "$@" 2>&1 | tee -a "$log" || status=$?
+done
 
 # One summary line per test project: "Passed!  - Failed: 0, Passed: 21, Skipped: 0, Total: 21, ..."
 sum() { { grep -E '^(Passed|Failed)!' "$log" || true; } | { grep -oE "$1: +[0-9]+" || true; } | awk '{ s += $NF } END { print s + 0 }'; }

@@ -34,6 +34,11 @@ function Hud.AddScore(points)
   Hud.score = Hud.score + points
   Hud.coinsLanded = Hud.coinsLanded + 1
   scoreLabel.text = tostring(Hud.score)
+  -- The score pops on every landed coin; a newer pop replaces the one still running.
+  local t = scoreLabel.transform
+  Tweening.Kill(t)
+  t.localScale = Vector3.one
+  Tweening.Scale(t, Vector3(1.25, 1.25, 1), 0.1):SetEase(Ease.OutQuad):SetLoops(2, TweenLoop.Yoyo)
 end
 
 function Hud.ScoreText() return scoreLabel and scoreLabel.text end

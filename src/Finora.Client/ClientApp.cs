@@ -86,10 +86,12 @@ internal static class ClientApp
                 s.Cancel = true;
                 MainThread.Post(() => Application.Quit());
             });
+        string exitReason;
         try
         {
-            if (options.Frames is { } frames) RunFrames(host, frames, options.ScreenshotPath);
-            else RunUntilQuit(host, options.ScreenshotPath);
+            exitReason = options.Frames is { } frames
+                ? RunFrames(host, frames, options.ScreenshotPath)
+                : RunUntilQuit(host, options.ScreenshotPath);
         }
         finally
         {
@@ -105,12 +107,13 @@ internal static class ClientApp
             }
             Debug.Log($"Screenshot written: {shot}");
         }
-        Debug.Log($"Finora client exits ({(host.Backend.CloseRequested ? "window closed" : Application.IsQuitRequested ? "quit" : "frames done")})");
+        Debug.Log($"Finora client exits ({exitReason})");
         return Application.ExitCode;
     }
 
-    /// <summary>Exactly <paramref name="frames"/> frames of 1/60 s (fewer if the window closes or the game quits).</summary>
-    private static void RunFrames(EngineHost host, int frames, string? screenshot)
+    /// <summary>Exactly <paramref name="frames"/> frames of 1/60 s (fewer if the window closes or the game quits);
+    /// returns why it stopped.</summary>
+    private static string RunFrames(EngineHost host, int frames, string? screenshot)
     {
         for (var i = 0; i < frames; i++)
         {
@@ -118,18 +121,25 @@ internal static class ClientApp
             if (screenshot != null && i == frames - 1) host.CaptureFrame(screenshot);
             host.Step();
         }
+        var reason = StopReason(host) ?? "frames done";
         host.Quit();
+        return reason;
     }
 
     /// <summary>Real time until the window closes or the game quits; the screenshot shows the final state.</summary>
-    private static void RunUntilQuit(EngineHost host, string? screenshot)
+    private static string RunUntilQuit(EngineHost host, string? screenshot)
     {
         host.Run();
-        if (screenshot == null) return;
+        var reason = StopReason(host) ?? "quit";
+        if (screenshot == null) return reason;
         // The loop has stopped: paint the final state once more, with no time passing, into the file.
         host.CaptureFrame(screenshot);
         host.Step(1, 0f);
+        return reason;
     }
+
+    private static string? StopReason(EngineHost host) =>
+        host.Backend.CloseRequested ? "window closed" : Application.IsQuitRequested ? "quit" : null;
 
     private static void LogStartup()
     {

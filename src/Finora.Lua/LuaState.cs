@@ -102,6 +102,10 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_newtable(L);
         _coreRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _coreRef);
+        // core.luajit: the FFI fast path exists (LuaJIT only; Lua 5.1 keeps the ordinary calls).
+        PushAscii(L, "luajit");
+        lua_pushboolean(L, LuaLibraryResolver.IsLuaJit ? 1 : 0);
+        lua_rawset(L, -3);
         RunBootstrap("core.lua", 1, 0);
         PushCore(L);
         PushAscii(L, "missing");

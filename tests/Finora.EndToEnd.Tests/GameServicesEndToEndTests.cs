@@ -16,6 +16,7 @@ public sealed class GameServicesEndToEndTests(XvfbDisplay display) : IDisposable
     // In the 1280 x 720 window (the 1920 x 1080 design scaled by 2/3): the connection lines and the bar.
     private const int PanelTop = 93, PanelHeight = 22;
     private const int BarY = 137, BarLeft = 376, BarRight = 904;
+    private const int TextTolerance = 3;
 
     private const string DownloadDone = "ResourcePack: download 100% done: ";
 
@@ -59,13 +60,15 @@ public sealed class GameServicesEndToEndTests(XvfbDisplay display) : IDisposable
         var image = CapturedImage.Load(shot);
         // The bar is full from its left to its right end.
         for (var x = BarLeft; x <= BarRight; x += 8) image.AssertColor(x, BarY, BarFill, tolerance: 8);
-        // Both connection lines turned from "Connecting" to the connected colour.
-        var connected = Count(image, 0, PanelTop, 1280, PanelHeight, c => Near(c, Connected, 40));
-        var connecting = Count(image, 0, PanelTop, 1280, PanelHeight, c => Near(c, Connecting, 40));
+        // Both connection lines turned from "Connecting" to the connected colour. Fish swim through
+        // the strip too, and the violet fish's fin is within 5 of the connecting colour: only the
+        // text's solid pixels count, which carry the label colour exactly.
+        var connected = Count(image, 0, PanelTop, 1280, PanelHeight, c => Near(c, Connected, TextTolerance));
+        var connecting = Count(image, 0, PanelTop, 1280, PanelHeight, c => Near(c, Connecting, TextTolerance));
         Assert.True(connected > 200, $"connected lines missing: {connected} pixels");
         Assert.Equal(0, connecting);
-        Assert.True(Count(image, 0, PanelTop, 640, PanelHeight, c => Near(c, Connected, 40)) > 100, "the load connection's line is missing");
-        Assert.True(Count(image, 640, PanelTop, 640, PanelHeight, c => Near(c, Connected, 40)) > 100, "the attack connection's line is missing");
+        Assert.True(Count(image, 0, PanelTop, 640, PanelHeight, c => Near(c, Connected, TextTolerance)) > 100, "the load connection's line is missing");
+        Assert.True(Count(image, 640, PanelTop, 640, PanelHeight, c => Near(c, Connected, TextTolerance)) > 100, "the attack connection's line is missing");
         Assert.NotEmpty(window);
     }
 

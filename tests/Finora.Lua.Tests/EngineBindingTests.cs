@@ -41,7 +41,7 @@ public sealed class EngineBindingTests : IDisposable
         var ordinary = _lua.DoString("return " + System.Text.RegularExpressions.Regex.Replace(expression, @"(?<=[(,] ?)(-?[0-9.]+)", "'$1'"))[0];
         Assert.Equal(expected, (double)fast!, 6);
         Assert.Equal(expected, (double)ordinary!, 6);
-        Assert.Equal("Lua", _lua.DoString("return debug.getinfo(Mathf.Sin).what")[0]);
+        Assert.Equal(Interop.LuaLibraryResolver.IsLuaJit ? "Lua" : "C", _lua.DoString("return debug.getinfo(Mathf.Sin).what")[0]);
     }
 
     [Theory]

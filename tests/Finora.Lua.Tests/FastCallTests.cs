@@ -1,8 +1,11 @@
+using Finora.Lua.Interop;
+
 namespace Finora.Lua.Tests;
 
 /// <summary>
 /// Members marked [LuaFast] behave exactly like their ordinary twins: every snippet runs against
-/// both classes (C stands for the class), in loops long enough for LuaJIT to compile them.
+/// both classes (C stands for the class), in loops long enough for LuaJIT to compile them. On Lua 5.1
+/// the marked members take the ordinary path, so the same cases check that fallback.
 /// </summary>
 public class FastCallTests
 {
@@ -90,7 +93,9 @@ public class FastCallTests
     public void Marked_members_are_Lua_wrappers_and_plain_ones_the_trampoline()
     {
         using var t = NewState();
-        Assert.Equal("Lua|C", t.Eval("return debug.getinfo(Pelo.FastSample.Add).what .. '|' .. debug.getinfo(Pelo.PlainSample.Add).what"));
+        // Lua 5.1 has no FFI: marked members keep the ordinary function there.
+        var expected = LuaLibraryResolver.IsLuaJit ? "Lua|C" : "C|C";
+        Assert.Equal(expected, t.Eval("return debug.getinfo(Pelo.FastSample.Add).what .. '|' .. debug.getinfo(Pelo.PlainSample.Add).what"));
     }
 
     [Fact]
@@ -111,8 +116,17 @@ public class FastCallTests
         using var t = NewState();
         t.Lua.Register(LuaBind.Class<ReentrantSample>().AllPublic().Build());
         ReentrantSample.State = t.Lua;
-        var e = Assert.Throws<LuaException>(() => t.Lua.DoString("for i = 1, 100 do ReentrantSample.CallsLua(i) end", "=snippet"));
-        Assert.Contains("may not call into Lua", e.Message);
+        const string Loop = "local r for i = 1, 100 do r = ReentrantSample.CallsLua(i) end return r";
+        if (LuaLibraryResolver.IsLuaJit)
+        {
+            var e = Assert.Throws<LuaException>(() => t.Lua.DoString(Loop, "=snippet"));
+            Assert.Contains("may not call into Lua", e.Message);
+        }
+        else
+        {
+            // The ordinary call path of Lua 5.1 may re-enter the state.
+            Assert.Equal(101.0, t.Eval(Loop));
+        }
         Assert.Equal(3.0, t.Eval("return 1 + 2"));
     }
 
@@ -139,12 +153,13 @@ public class FastCallTests
     [InlineData("return MisfitByName.Half(5)", 2.5)]
     [InlineData("return MisfitByName.Half('5')", 2.5)]
     [InlineData("return MisfitByName.Ready", true)]
-    [InlineData("return debug.getinfo(MisfitByName.Half).what", "Lua")]
     public void Members_named_fast_by_the_builder_take_the_fast_path(string chunk, object expected)
     {
         using var t = new LuaTestState(openModules: false);
         t.Lua.Register(LuaBind.Class(typeof(MisfitByName)).AllPublic().Fast("Half", "Ready").Build());
         Assert.Equal(expected, t.Eval(chunk));
+        // Lua 5.1 has no FFI: the ordinary function stays there.
+        Assert.Equal(LuaLibraryResolver.IsLuaJit ? "Lua" : "C", t.Eval("return debug.getinfo(MisfitByName.Half).what"));
     }
 
     [Fact]

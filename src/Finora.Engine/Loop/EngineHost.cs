@@ -108,11 +108,14 @@ public sealed class EngineHost : IDisposable
         Lifecycle.DeliverApplicationEvent(LifecycleCallbacks.OnApplicationFocus, focused);
     }
 
-    /// <summary>Delivers OnApplicationQuit to every live behaviour, once.</summary>
+    /// <summary>Delivers OnApplicationQuit to every live behaviour, once. A quit that did not come from
+    /// <see cref="Application.Quit"/> (the window was closed) goes through it first, so settings are
+    /// saved and <see cref="Application.quitting"/> is raised on every way out.</summary>
     public void Quit()
     {
         if (_quitDelivered) return;
         _quitDelivered = true;
+        Application.Quit(Application.ExitCode);
         Lifecycle.DeliverApplicationEvent(LifecycleCallbacks.OnApplicationQuit, true);
     }
 

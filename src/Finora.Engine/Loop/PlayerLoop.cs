@@ -5,7 +5,7 @@ namespace Finora.Engine;
 /// <summary>
 /// One frame, in order: main-thread posts, backend events, input, pending Starts, fixed steps
 /// (FixedUpdate then WaitForFixedUpdate resumption, each step), pending Starts again, Update,
-/// frame-task resumption, LateUpdate, <see cref="BeforeRender"/> (UI layout), render,
+/// frame-task resumption, tweens, LateUpdate, <see cref="BeforeRender"/> (UI layout), render,
 /// WaitForEndOfFrame resumption, deferred destroys. The loop allocates nothing per frame.
 /// </summary>
 public static class PlayerLoop
@@ -24,6 +24,7 @@ public static class PlayerLoop
         FrameTaskScheduler.Reset();
         DestroyQueue.Reset();
         Accumulator.Reset();
+        Tweening.Reset();
         BeforeRender = null;
         LastFrameFixedSteps = 0;
     }
@@ -44,6 +45,7 @@ public static class PlayerLoop
 
         RunUpdate();
         FrameTaskScheduler.ResumeFrameWaits();
+        RunTweens();
         RunLateUpdate();
         RaiseBeforeRender();
 
@@ -73,6 +75,13 @@ public static class PlayerLoop
                 Time.AdvanceFixedTime();
             }
         }
+    }
+
+    /// <summary>After Update, so values set there are animated this frame; before LateUpdate, so followers see them.</summary>
+    private static void RunTweens()
+    {
+        try { Tweening.Tick(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static void RunUpdate() => RunCallbacks(Lifecycle.UpdateList, LoopListKind.Update);

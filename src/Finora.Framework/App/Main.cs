@@ -70,7 +70,8 @@ public partial class Main : Behaviour
 
     private IEnumerator StartUp()
     {
-        // No tweening package is part of the engine yet, so there is nothing to initialise here.
+        // Recycling on for every tween; safe mode and log behaviour stay at the package defaults.
+        Tweening.Init(recycleAllByDefault: true);
         Debug.Log("Main Start " + Application.persistentDataPath);
         f_LastInterval = Time.realtimeSinceStartup;
         i_Frames = 0;

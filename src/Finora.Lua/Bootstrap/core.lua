@@ -61,7 +61,9 @@ end
 -- number (and self is an object of the class); anything else takes the ordinary function,
 -- which converts and reports errors as usual. A failed call sets the flag; the wrapper then
 -- fetches the message and raises it at the caller's position, after the managed frame is gone.
-local has_ffi, ffi = pcall(require, "ffi")
+-- On Lua 5.1 (core.luajit false) core.fast stays undefined and every member keeps its ordinary function.
+local has_ffi, ffi = false, nil
+if core.luajit then has_ffi, ffi = pcall(require, "ffi") end
 if has_ffi and type(ffi) == "table" and ffi.cast then
   local cast, concat = ffi.cast, table.concat
   local int_ptr = ffi.typeof("int32_t*")

@@ -2,7 +2,17 @@
 -- once per frame, late frame and fixed step; they fire UpdateBeat, LateUpdateBeat and
 -- FixedUpdateBeat. A failing handler is logged and the others still run.
 local core = ...
-local xpcall, traceback, logError = xpcall, debug.traceback, core.logError
+local xpcall, traceback, logError, select, unpack = xpcall, debug.traceback, core.logError, select, unpack
+
+-- LuaJIT's xpcall passes extra arguments to the function; Lua 5.1's passes none, so there they
+-- are bound in a closure. Chosen once, when the state starts.
+local xpcall_args = xpcall
+if select(2, xpcall(function(a) return a end, traceback, true)) ~= true then
+  xpcall_args = function(f, handler, ...)
+    local n, args = select("#", ...), { ... }
+    return xpcall(function() return f(unpack(args, 1, n)) end, handler)
+  end
+end
 
 local function fire(handlers, ...)
   for i = 1, #handlers do
@@ -10,9 +20,9 @@ local function fire(handlers, ...)
     local f, obj = h[1], h[2]
     local ok, err
     if obj ~= nil then
-      ok, err = xpcall(function(...) return f(obj, ...) end, traceback, ...)
+      ok, err = xpcall_args(f, traceback, obj, ...)
     else
-      ok, err = xpcall(f, traceback, ...)
+      ok, err = xpcall_args(f, traceback, ...)
     end
     if not ok then logError(err) end
   end

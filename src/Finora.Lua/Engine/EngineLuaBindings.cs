@@ -62,6 +62,11 @@ public static class EngineLuaBindings
         LuaBind.Class(typeof(Settings)).AllPublic().Build(),
         LuaBind.Class(typeof(SceneManager)).AllPublic().Build(),
         LuaBind.Class<AsyncOperation>().AllPublic().Build(),
+        LuaBind.Class(typeof(Tweening)).AllPublic().Build(),
+        LuaBind.Class<Tween>().AllPublic().Build(),
+        LuaBind.Enum<Ease>(),
+        LuaBind.Enum<TweenLoop>(),
+        LuaBind.Enum<TweenLogBehaviour>(),
         // Array results of any bound member: their length and 0-based items.
         LuaBind.Class<Array>("", "Array").Member(nameof(Array.Length)).Method(nameof(Array.GetValue)).Build(),
     ];

@@ -13,10 +13,27 @@ public static unsafe class LuaLibraryResolver
     private static nint s_interpreter;
     private static nint s_native;
     private static string? s_interpreterPath;
+    private static bool s_isLuaJit;
     private static readonly Dictionary<string, nint> ModuleHandles = new(StringComparer.Ordinal);
 
     /// <summary>The interpreter library that was loaded, as it was named.</summary>
     public static string? InterpreterPath => s_interpreterPath;
+
+    /// <summary>
+    /// True when the loaded interpreter is LuaJIT (it exports <c>luaJIT_setmode</c>), false for PUC
+    /// Lua 5.1. Decides once, for every state, whether the FFI fast path and LuaJIT's own modules exist.
+    /// </summary>
+    public static bool IsLuaJit
+    {
+        get
+        {
+            EnsureLoaded();
+            return s_isLuaJit;
+        }
+    }
+
+    /// <summary>The interpreter's name for logs: "LuaJIT" or "Lua 5.1".</summary>
+    public static string InterpreterName => IsLuaJit ? "LuaJIT" : "Lua 5.1";
 
     /// <summary>Loads the interpreter and the native helper once; throws <see cref="LuaLibraryMissingException"/>.</summary>
     public static void EnsureLoaded()
@@ -28,6 +45,7 @@ public static unsafe class LuaLibraryResolver
             if (s_interpreter == 0) s_interpreter = LoadInterpreter();
             s_native = LoadNativeHelper();
         }
+        Finora.Engine.Debug.Log($"Lua interpreter: {InterpreterName} ({s_interpreterPath})");
     }
 
     /// <summary>
@@ -96,6 +114,7 @@ public static unsafe class LuaLibraryResolver
             if (h != 0)
             {
                 s_interpreterPath = c;
+                s_isLuaJit = NativeLibrary.TryGetExport(h, "luaJIT_setmode", out _);
                 return h;
             }
             errors.Add(error);
@@ -106,7 +125,7 @@ public static unsafe class LuaLibraryResolver
 
     private static string InstallHint()
     {
-        if (OperatingSystem.IsLinux()) return "install the package libluajit-5.1-2 (apt-get install libluajit-5.1-2) or set " + LuaSettings.LibraryVariable;
+        if (OperatingSystem.IsLinux()) return "install the package libluajit-5.1-2 (apt-get install libluajit-5.1-2; for PUC Lua 5.1: liblua5.1-0 and lua-bitop) or set " + LuaSettings.LibraryVariable;
         if (OperatingSystem.IsMacOS()) return "install LuaJIT (brew install luajit) or set " + LuaSettings.LibraryVariable;
         return "put lua51.dll (LuaJIT 2.1) next to the executable or set " + LuaSettings.LibraryVariable;
     }

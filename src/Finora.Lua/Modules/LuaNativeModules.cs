@@ -7,7 +7,8 @@ namespace Finora.Lua;
 /// Opens native Lua modules by their open function name: the layer's own managed modules
 /// (<c>luaopen_pb</c>, <c>luaopen_sproto_core</c>, <c>luaopen_protobuf_c</c>), functions the
 /// interpreter exports (LuaJIT's <c>luaopen_bit</c>) and C modules from
-/// <see cref="LuaSettings.ModuleSearchPath"/>. Every open function runs under a protected call.
+/// <see cref="LuaSettings.ModuleSearchPath"/> (on Lua 5.1 <c>luaopen_bit</c> is lua-bitop's bit.so).
+/// Every open function runs under a protected call.
 /// </summary>
 public static class LuaNativeModules
 {
@@ -56,10 +57,14 @@ public static class LuaNativeModules
                     if (f != 0) break;
                 }
             }
-            if (f == 0) throw new LuaException($"native Lua module {openFunction} not found (tried {string.Join(", ", tried)}); install lua-cjson, lua-lpeg and lua-socket or set {LuaSettings.ModulePathVariable}");
+            if (f == 0) throw new LuaException($"native Lua module {openFunction} not found (tried {string.Join(", ", tried)}); install {ModulePackages()} or set {LuaSettings.ModulePathVariable}");
             return Resolved[openFunction] = f;
         }
     }
+
+    /// <summary>The packages that provide the native modules; Lua 5.1 has no bit library of its own.</summary>
+    private static string ModulePackages() =>
+        LuaLibraryResolver.IsLuaJit ? "lua-cjson, lua-lpeg and lua-socket" : "lua-cjson, lua-lpeg, lua-socket and lua-bitop";
 
     /// <summary>luaopen_a_b → a/b.so, then a.so (cjson_safe lives in cjson.so).</summary>
     private static IEnumerable<string> CandidateFiles(string openFunction)

@@ -28,6 +28,26 @@ extern void lua_concat(lua_State *L, int n);
 extern int lua_error(lua_State *L);
 extern void luaL_where(lua_State *L, int lvl);
 
+/* Activation record of lua_getstack / lua_getinfo, as the 5.1 API lays it out. The spare bytes
+ * keep the private tail in bounds if an interpreter was built with a longer short_src. */
+typedef struct finora_debug {
+    int event;
+    const char *name;
+    const char *namewhat;
+    const char *what;
+    const char *source;
+    int currentline;
+    int nups;
+    int linedefined;
+    int lastlinedefined;
+    char short_src[60];
+    int i_ci;
+    char spare[256];
+} finora_debug;
+
+extern int lua_getstack(lua_State *L, int level, finora_debug *ar);
+extern int lua_getinfo(lua_State *L, const char *what, finora_debug *ar);
+
 #define FINORA_LUA_GLOBALSINDEX (-10002)
 #define FINORA_UPVALUE(i) (FINORA_LUA_GLOBALSINDEX - (i))
 
@@ -57,6 +77,22 @@ static int released_capacity;
 
 void finora_set_dispatch(finora_dispatch_fn fn) { dispatch_fn = fn; }
 
+/* The class machinery's chunk: its accessors call members for the script that indexed. */
+#define FINORA_CLASS_CHUNK "@finora/core.lua"
+
+/* Level of the script that called the running function, past frames of the class machinery.
+ * LuaJIT replaces an accessor's frame when it tail-calls a member; Lua 5.1 keeps it, so the
+ * message would otherwise name core.lua there. */
+static int caller_level(lua_State *L)
+{
+    finora_debug ar;
+    int level = 1;
+    while (lua_getstack(L, level, &ar) && lua_getinfo(L, "S", &ar) && ar.source != NULL &&
+           strcmp(ar.source, FINORA_CLASS_CHUNK) == 0)
+        level++;
+    return level;
+}
+
 /* Result >= 0: results on the stack. -1: message on top, raised with the caller's position.
  * -2: value on top raised as it is. */
 __attribute__((noinline)) static int finora_finish(lua_State *L, int n)
@@ -64,7 +100,7 @@ __attribute__((noinline)) static int finora_finish(lua_State *L, int n)
     if (n >= 0)
         return n;
     if (n == -1) {
-        luaL_where(L, 1);
+        luaL_where(L, caller_level(L));
         lua_insert(L, -2);
         lua_concat(L, 2);
     }

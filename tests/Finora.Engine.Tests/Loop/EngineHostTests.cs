@@ -70,6 +70,21 @@ public sealed class EngineHostTests : EngineTestBase
     }
 
     [Fact]
+    public void Closing_the_window_raises_quitting_once_and_exits_0()
+    {
+        Application.Reset();
+        Application.targetFrameRate = 1000;
+        var quitting = 0;
+        Application.quitting += () => quitting++;
+        Backend.RequestClose();
+        Host.Run();
+        Host.Quit();
+        Assert.Equal(1, quitting);
+        Assert.True(Application.IsQuitRequested);
+        Assert.Equal(0, Application.ExitCode);
+    }
+
+    [Fact]
     public void Screen_follows_the_backend_and_resolution_requests_reach_it()
     {
         Backend.SetSize(800, 600);

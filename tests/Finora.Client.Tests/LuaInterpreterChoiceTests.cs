@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Finora.Client.Tests;
+
+/// <summary>
+/// The built client boots the sample game on the interpreter FINORA_LUA_LIB names. Each run is a
+/// child process: a process holds one Lua library only (they export the same symbols).
+/// </summary>
+public sealed class LuaInterpreterChoiceTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("finora-client-lua-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    [InlineData("liblua5.1.so.0", "Lua interpreter: Lua 5.1 (liblua5.1.so.0)", "--no-dev-server")]
+    [InlineData("liblua5.1.so.0", "Lua interpreter: Lua 5.1 (liblua5.1.so.0)", null)]
+    [InlineData("libluajit-5.1.so.2", "Lua interpreter: LuaJIT (libluajit-5.1.so.2)", "--no-dev-server")]
+    public void The_sample_game_boots_headless_on_the_chosen_interpreter(string library, string interpreterLine, string? extra)
+    {
+        string[] args = extra is null ? ["--headless", "--frames", "30"] : ["--headless", "--frames", "30", extra];
+        var (code, lines) = RunClient(library, args);
+        var output = string.Join('\n', lines);
+
+        Assert.True(code == 0, $"exit code {code}; output:\n{output}");
+        Assert.Contains(lines, l => l.EndsWith(" INFO  " + interpreterLine, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith(" INFO  LuaMgr Init", StringComparison.Ordinal));
+        // Main() of game/Main.lua ran to its end.
+        Assert.Contains(lines, l => l.Contains("Main.lua: scene built with the field's ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Finora client exits (frames done)", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains(" ERROR ", StringComparison.Ordinal) || l.Contains(" EXCEP ", StringComparison.Ordinal));
+    }
+
+    /// <summary>Runs the client next to this assembly with FINORA_LUA_LIB set; returns the exit code and every output line.</summary>
+    private (int Code, string[] Lines) RunClient(string library, string[] args)
+    {
+        var client = Path.Combine(AppContext.BaseDirectory, "Finora.Client.dll");
+        Assert.True(File.Exists(client), $"client not built at {client}");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(client);
+        foreach (var a in new[] { "--persistent-path", Path.Combine(_folder, "persistent"), "--cache-path", Path.Combine(_folder, "cache") }.Concat(args))
+            start.ArgumentList.Add(a);
+        start.Environment["FINORA_LUA_LIB"] = library;
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+
+        var lines = new ConcurrentQueue<string>();
+        using var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(Patience))
+        {
+            process.Kill();
+            Assert.Fail($"client still running after {Patience.TotalSeconds} s; output:\n{string.Join('\n', lines)}");
+        }
+        process.WaitForExit(); // drains the output readers
+        return (process.ExitCode, lines.ToArray());
+    }
+}
