@@ -174,31 +174,22 @@ public static unsafe class LuaMarshal
     }
 
     /// <summary>
-    /// The number at <paramref name="idx"/> (or a string that reads as one) in one C API call for every
-    /// value but zero: lua_tonumber answers 0 for what is not a number, so only a zero needs its type looked at.
+    /// The number at <paramref name="idx"/> (or a string that reads as one, by Lua's own rule) in one C API
+    /// call for every value but zero: lua_tonumber answers 0 for what is not a number, so only a zero needs
+    /// a second look.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool TryNumber(lua_State L, int idx, out double value)
     {
         value = lua_tonumber(L, idx);
-        return value != 0 || lua_type(L, idx) == LUA_TNUMBER;
+        return value != 0 || lua_isnumber(L, idx) != 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Number(lua_State L, int idx)
     {
         var d = lua_tonumber(L, idx);
-        if (d != 0) return d;
-        return NumberSlow(L, idx, d);
-    }
-
-    private static double NumberSlow(lua_State L, int idx, double zero)
-    {
-        if (lua_type(L, idx) == LUA_TNUMBER) return zero;
-        // Lua's own rule: a string that reads as a number is a number.
-        if (lua_type(L, idx) == LUA_TSTRING &&
-            double.TryParse(LuaState.ReadString(L, idx), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d))
-            return d;
+        if (d != 0 || lua_isnumber(L, idx) != 0) return d;
         throw Mismatch(L, idx, "number");
     }
 

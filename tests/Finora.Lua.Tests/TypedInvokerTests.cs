@@ -35,6 +35,7 @@ public unsafe class TypedInvokerTests
     [InlineData("base method sees the override", "return InvokerDerived():Plain()", "plain derived")]
     [InlineData("method without result, three number types", "local o = InvokerBase() o:Add(1, 2.5, 3) o:Add(0.5, 0, 0) return o.Total", 7.0)]
     [InlineData("zeros of every kind are numbers", "local o = InvokerBase() o:Add(0, -0, '0') return o.Total", 0.0)]
+    [InlineData("numeric strings by Lua's rule, zero or not", "local o = InvokerBase() o:Add('0x10', ' 1e2 ', '0x0') return o.Total", 116.0)]
     [InlineData("property setter and getter", "local o = InvokerBase() o.Total = 4.25 return o.Total", 4.25)]
     [InlineData("nil for a string and an object", "return InvokerBase.Pair(nil, nil)", "nil/nil")]
     [InlineData("object argument", "return InvokerBase.Pair('a', InvokerDerived())", "a/derived")]
@@ -47,6 +48,7 @@ public unsafe class TypedInvokerTests
 
     [Theory]
     [InlineData("string that is no number", "InvokerBase():Add(1, 'x', 3)", "number expected, got string")]
+    [InlineData("empty string", "InvokerBase():Add(1, '', 3)", "number expected, got string")]
     [InlineData("missing number", "InvokerBase():Add(1, 2)", "number expected, got no value")]
     [InlineData("table for a number", "InvokerBase():Add({}, 2, 3)", "number expected, got table")]
     [InlineData("light userdata as self", "InvokerBase.Plain(light)", "InvokerBase expected, got userdata")]

@@ -70,6 +70,7 @@ public static unsafe class LuaNative
     // Access
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_type(lua_State L, int idx) => Fast.lua_type(L, idx);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static double lua_tonumber(lua_State L, int idx) => Fast.lua_tonumber(L, idx);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_isnumber(lua_State L, int idx) => Fast.lua_isnumber(L, idx);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static nint lua_tointeger(lua_State L, int idx) => Fast.lua_tointeger(L, idx);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_toboolean(lua_State L, int idx) => Fast.lua_toboolean(L, idx);
     /// <summary>Converts numbers in place (allocates); call it only on strings where that matters.</summary>
@@ -188,6 +189,7 @@ public static unsafe class LuaNative
         public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, lua_State, int, void> lua_xmove;
         public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, int> lua_type;
         public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, double> lua_tonumber;
+        public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, int> lua_isnumber;
         public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, nint> lua_tointeger;
         public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, int> lua_toboolean;
         public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, nuint> lua_objlen;
@@ -229,6 +231,7 @@ public static unsafe class LuaNative
             lua_xmove = (delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, lua_State, int, void>)LuaLibraryResolver.RequiredExport("lua_xmove");
             lua_type = (delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, int>)LuaLibraryResolver.RequiredExport("lua_type");
             lua_tonumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, double>)LuaLibraryResolver.RequiredExport("lua_tonumber");
+            lua_isnumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, int>)LuaLibraryResolver.RequiredExport("lua_isnumber");
             lua_tointeger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, nint>)LuaLibraryResolver.RequiredExport("lua_tointeger");
             lua_toboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, int>)LuaLibraryResolver.RequiredExport("lua_toboolean");
             lua_objlen = (delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, nuint>)LuaLibraryResolver.RequiredExport("lua_objlen");
