@@ -59,6 +59,7 @@ public sealed class EngineBindingTests : IDisposable
     [InlineData("Input with KeyCode enum", "return Input.GetKey(KeyCode.Space)", false)]
     [InlineData("Screen size", "return Screen.width > 0", true)]
     [InlineData("Application platform enum", "return type(Application.platform)", "number")]
+    [InlineData("the host's own members are not bound", "local ok, v = pcall(function() return Application.Reset or Application.Emulate or Application.ApplyCommandLine or SceneManager.Register or SceneManager.Reset end) return not ok or v == nil", true)]
     [InlineData("Object.Destroy and IsNull", "local go = GameObject('d') Object.DestroyImmediate(go) return IsNull(go)", true)]
     [InlineData("static through a derived class", "local go = GameObject('d') GameObject.DestroyImmediate(go) return IsNull(go)", true)]
     public void Engine_classes_work_from_Lua(string _, string chunk, object expected)
