@@ -1,8 +1,10 @@
 using System.Text;
+using Finora.Engine.Tests.Platform;
 
 namespace Finora.Engine.Tests.Web;
 
 /// <summary>Multipart form uploads as a real ASP.NET Core server parses them.</summary>
+[Collection(EngineGlobalStateCollection.Name)]
 public sealed class MultipartFormTests(WebTestServer server) : IClassFixture<WebTestServer>
 {
     private string[] PostForm(List<IMultipartFormSection> sections, out string? contentType)

@@ -4,6 +4,9 @@ using Finora.Engine.Tests.Platform;
 
 namespace Finora.Engine.Tests.Web;
 
+// Completions reach the process-wide main-thread queue: a frame stepped by a parallel test would run them
+// (and count their allocations) on its own thread.
+[Collection(EngineGlobalStateCollection.Name)]
 public sealed class WebRequestTests(WebTestServer server) : IClassFixture<WebTestServer>
 {
     private static WebRequest Run(WebRequest request)
