@@ -8,7 +8,8 @@ namespace Finora.Lua;
 /// <summary>
 /// Struct values without references, held in their own userdata: a <see cref="LuaUserdata"/> header
 /// (<see cref="Magic"/>, the state id, the value's type id) followed by the struct's bytes. Pushing one
-/// allocates nothing managed and leaves nothing for a finaliser; Lua-side writes change those bytes.
+/// allocates nothing managed and leaves nothing for a finaliser (finora_gc skips them: their length is not
+/// an object userdata's); Lua-side writes change those bytes.
 /// </summary>
 internal static unsafe class LuaInlineValues
 {
