@@ -11,7 +11,7 @@ internal static class LuaGlobals
         state.RegisterFunction("IsNull", static (s, L) =>
         {
             int t = lua_type(L, 1);
-            bool isNull = t == LUA_TNIL || t == LUA_TNONE || t == LUA_TUSERDATA && LuaObjectState.IsDestroyed(s.ToObject(L, 1));
+            bool isNull = t == LUA_TNIL || t == LUA_TNONE || t == LUA_TUSERDATA && LuaObjectState.IsDestroyed(s.ObjectAt(L, 1));
             lua_pushboolean(L, isNull ? 1 : 0);
             return 1;
         });

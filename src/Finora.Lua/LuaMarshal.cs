@@ -15,7 +15,7 @@ public static unsafe class LuaMarshal
     /// <summary>Argument 1 of an instance call, as <typeparamref name="T"/>.</summary>
     public static T ToSelf<T>(LuaState s, lua_State L) where T : class
     {
-        var o = s.ToObject(L, 1);
+        var o = s.ObjectAt(L, 1);
         if (o is T t)
         {
             if (LuaObjectState.IsDestroyed(o)) throw SelfDestroyed(typeof(T));
@@ -30,18 +30,49 @@ public static unsafe class LuaMarshal
     {
         var got = o switch
         {
-            null => LuaState.TypeName(lua_type(L, 1)),
+            null => LuaInlineValues.TypeAt(L, 1) is { } held ? LuaNames.Of(held) : LuaState.TypeName(lua_type(L, 1)),
             ILuaValueBox box => LuaNames.Of(box.ValueType),
             _ => LuaNames.Of(o.GetType()),
         };
         return new LuaArgumentException(1, LuaNames.Of(owner), got);
     }
 
-    /// <summary>Argument 1 of an instance call on a struct: the copy Lua holds.</summary>
-    public static LuaValueBox<T> ToSelfBox<T>(LuaState s, lua_State L) where T : struct
+    /// <summary>Argument 1 of an instance call on a struct: a copy of the value Lua holds.</summary>
+    public static T ToSelfValue<T>(LuaState s, lua_State L) where T : struct
     {
-        if (s.ToObject(L, 1) is LuaValueBox<T> box) return box;
+        if (TryToStruct(s, L, 1, out T value)) return value;
         throw new LuaArgumentException(1, LuaNames.Of(typeof(T)), LuaState.TypeName(lua_type(L, 1)));
+    }
+
+    /// <summary>Stores <paramref name="value"/> back into the struct userdata at argument 1 (after a member that may change it).</summary>
+    public static void StoreSelf<T>(LuaState s, lua_State L, T value) where T : struct
+    {
+        if (LuaInlineValues.Holds<T>())
+        {
+            var p = LuaInlineValues.Find<T>(L, 1);
+            if (p != null) Unsafe.WriteUnaligned(p, value);
+            return;
+        }
+        if (s.ObjectAt(L, 1) is LuaValueBox<T> box) box.Value = value;
+    }
+
+    /// <summary>The struct value at <paramref name="idx"/>; false when there is no <typeparamref name="T"/> value there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryToStruct<T>(LuaState s, lua_State L, int idx, out T value) where T : struct
+    {
+        if (LuaInlineValues.Holds<T>())
+        {
+            var p = LuaInlineValues.Find<T>(L, idx);
+            value = p != null ? Unsafe.ReadUnaligned<T>(p) : default;
+            return p != null;
+        }
+        if (s.ObjectAt(L, idx) is LuaValueBox<T> box)
+        {
+            value = box.Value;
+            return true;
+        }
+        value = default;
+        return false;
     }
 
     /// <summary>Arguments from <paramref name="first"/> to the top, for a params array.</summary>
@@ -114,6 +145,11 @@ public static unsafe class LuaMarshal
 
     private static void PushStruct<T>(LuaState s, lua_State L, T value)
     {
+        if (LuaInlineValues.Holds<T>())
+        {
+            LuaInlineValues.Push(s, L, value);
+            return;
+        }
         var box = StructBoxes<T>.Create(value);
         s.PushNewUserdata(L, box, typeof(T), track: false);
     }
@@ -135,10 +171,16 @@ public static unsafe class LuaMarshal
             case Enum e: lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); return;
             case uint or ulong or short or ushort or byte or sbyte or decimal:
                 lua_pushnumber(L, Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture)); return;
-            case ILuaValueBox box: s.PushNewUserdata(L, box, box.ValueType, track: false); return;
+            case ILuaValueBox box:
+                if (!LuaInlineValues.TryPushBoxed(s, L, box.Boxed)) s.PushNewUserdata(L, box, box.ValueType, track: false);
+                return;
         }
         var type = value.GetType();
-        if (type.IsValueType) { s.PushNewUserdata(L, StructBoxes.Create(value), type, track: false); return; }
+        if (type.IsValueType)
+        {
+            if (!LuaInlineValues.TryPushBoxed(s, L, value)) s.PushNewUserdata(L, StructBoxes.Create(value), type, track: false);
+            return;
+        }
         s.PushObject(L, value);
     }
 
@@ -261,13 +303,13 @@ public static unsafe class LuaMarshal
             {
                 int type = lua_type(L, i);
                 if (type == LUA_TNIL || type == LUA_TNONE) return default!;
-                return s.ToObject(L, i) is T v ? v : throw Mismatch(L, i, LuaNames.Of(t));
+                return s.ObjectAt(L, i) is T v ? v : throw Mismatch(L, i, LuaNames.Of(t));
             };
         }
     }
 
     private static TS ReadStruct<TS>(LuaState s, lua_State L, int idx) where TS : struct
-        => s.ToObject(L, idx) is LuaValueBox<TS> box ? box.Value : throw Mismatch(L, idx, LuaNames.Of(typeof(TS)));
+        => TryToStruct(s, L, idx, out TS value) ? value : throw Mismatch(L, idx, LuaNames.Of(typeof(TS)));
 
     private static TV? ReadNullable<TV>(LuaState s, lua_State L, int idx) where TV : struct
     {
@@ -306,7 +348,7 @@ public static unsafe class LuaMarshal
         int t = lua_type(L, idx);
         if (t == LUA_TNIL || t == LUA_TNONE) return null;
         if (t == LUA_TFUNCTION) return LuaDelegateFactory.Create(type, new LuaFunction(s, L, idx));
-        if (t == LUA_TUSERDATA && s.ToObject(L, idx) is Delegate d && type.IsInstanceOfType(d)) return d;
+        if (t == LUA_TUSERDATA && s.ObjectAt(L, idx) is Delegate d && type.IsInstanceOfType(d)) return d;
         throw Mismatch(L, idx, "function");
     }
 

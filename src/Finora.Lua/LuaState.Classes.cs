@@ -46,7 +46,7 @@ public sealed unsafe partial class LuaState
             PushAscii(l, "cls"); lua_pushvalue(l, clsIndex); lua_rawset(l, record);
 
             lua_newtable(l);
-            SetStandardMeta(l, cls.Path);
+            SetStandardMeta(l, cls.Path, collect: !LuaInlineValues.Holds(cls.Type));
             SetFunctions(l, cls.Metamethods, cls.Path);
             int metaRef = RefTop(l, record, "meta");
 

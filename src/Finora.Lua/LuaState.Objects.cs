@@ -47,8 +47,15 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>The object behind a userdata of this layer at <paramref name="idx"/>, or null.</summary>
-    public object? ToObject(lua_State l, int idx)
+    /// <summary>
+    /// The object behind a userdata of this layer at <paramref name="idx"/>, or null. A struct value held
+    /// inline comes back as a new <see cref="LuaValueBox{T}"/> copy; <see cref="LuaMarshal.TryToStruct{T}"/>
+    /// reads it without one.
+    /// </summary>
+    public object? ToObject(lua_State l, int idx) => ObjectAt(l, idx) ?? LuaInlineValues.BoxAt(l, idx);
+
+    /// <summary>The object behind an object userdata of this layer at <paramref name="idx"/>; null for anything else, struct values included.</summary>
+    internal object? ObjectAt(lua_State l, int idx)
     {
         // Null for everything but userdata; a light userdata has length 0, so only ours pass the length check.
         var u = (LuaUserdata*)lua_touserdata(l, idx);
@@ -57,7 +64,7 @@ public sealed unsafe partial class LuaState
         return Objects.Get(u->Object);
     }
 
-    private int MetatableRefFor(lua_State l, Type type)
+    internal int MetatableRefFor(lua_State l, Type type)
     {
         if (_metatableRefs.TryGetValue(type, out var r)) return r;
         for (var t = type.BaseType; t is not null; t = t.BaseType)
@@ -79,12 +86,18 @@ public sealed unsafe partial class LuaState
         return luaL_ref(l, LUA_REGISTRYINDEX);
     }
 
-    /// <summary>Sets __gc, __tostring and __name on the metatable on top of the stack.</summary>
-    internal void SetStandardMeta(lua_State l, string name)
+    /// <summary>
+    /// Sets __gc, __tostring and __name on the metatable on top of the stack; without __gc when
+    /// <paramref name="collect"/> is false (values held inline leave nothing to release).
+    /// </summary>
+    internal void SetStandardMeta(lua_State l, string name, bool collect = true)
     {
-        PushAscii(l, "__gc");
-        lua_pushcfunction(l, FinoraNative.Gc);
-        lua_rawset(l, -3);
+        if (collect)
+        {
+            PushAscii(l, "__gc");
+            lua_pushcfunction(l, FinoraNative.Gc);
+            lua_rawset(l, -3);
+        }
         PushAscii(l, "__tostring");
         LuaCallbacks.Push(this, l, static (s, l) =>
         {

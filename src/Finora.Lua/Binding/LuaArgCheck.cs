@@ -10,6 +10,7 @@ internal sealed class LuaArgCheck
     private readonly Kind _kind;
     private readonly Type _type;
     private readonly bool _nullable;
+    private readonly bool _inline;
 
     public LuaArgCheck(Type type)
     {
@@ -23,7 +24,11 @@ internal sealed class LuaArgCheck
         else if (t == typeof(LuaFunction)) _kind = Kind.Function;
         else if (typeof(Delegate).IsAssignableFrom(t)) _kind = Kind.Delegate;
         else if (t == typeof(object)) _kind = Kind.Any;
-        else if (t.IsValueType) _kind = Kind.Struct;
+        else if (t.IsValueType)
+        {
+            _kind = Kind.Struct;
+            _inline = LuaInlineValues.Holds(t);
+        }
         else _kind = Kind.Object;
     }
 
@@ -41,12 +46,14 @@ internal sealed class LuaArgCheck
             case Kind.String: return t == LUA_TSTRING;
             case Kind.Table: return t == LUA_TTABLE;
             case Kind.Function: return t == LUA_TFUNCTION;
-            case Kind.Delegate: return t == LUA_TFUNCTION || t == LUA_TUSERDATA && _type.IsInstanceOfType(s.ToObject(L, idx));
+            case Kind.Delegate: return t == LUA_TFUNCTION || t == LUA_TUSERDATA && _type.IsInstanceOfType(s.ObjectAt(L, idx));
             case Kind.Any: return true;
             case Kind.Struct:
-                return t == LUA_TUSERDATA && s.ToObject(L, idx) is ILuaValueBox box && box.ValueType == _type;
+                if (t != LUA_TUSERDATA) return false;
+                if (_inline) return LuaInlineValues.TypeAt(L, idx) == _type;
+                return s.ObjectAt(L, idx) is ILuaValueBox box && box.ValueType == _type;
             default:
-                return t == LUA_TUSERDATA && _type.IsInstanceOfType(s.ToObject(L, idx));
+                return t == LUA_TUSERDATA && _type.IsInstanceOfType(s.ObjectAt(L, idx));
         }
     }
 }

@@ -17,7 +17,8 @@ internal static class LuaMemberCompiler
     private static readonly MethodInfo PushMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push))!;
     private static readonly MethodInfo ToParamsMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToParams))!;
     private static readonly MethodInfo ToSelfMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!;
-    private static readonly MethodInfo ToSelfBoxMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelfBox))!;
+    private static readonly MethodInfo ToSelfValueMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelfValue))!;
+    private static readonly MethodInfo StoreSelfMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.StoreSelf))!;
     private static readonly MethodInfo GetTop = typeof(Interop.LuaNative).GetMethod(nameof(lua_gettop))!;
 
     /// <summary>True when a method can be called from Lua (no by-ref, pointer or span parameters, not generic).</summary>
@@ -61,15 +62,14 @@ internal static class LuaMemberCompiler
             args[i] = read;
         }
 
-        Expression call = method switch
-        {
-            ConstructorInfo c => Expression.New(c, args),
-            MethodInfo m when m.IsStatic => Expression.Call(m, args),
-            MethodInfo m => Expression.Call(Self(owner), m, args),
-            _ => throw new ArgumentException("unsupported member", nameof(method)),
-        };
         var fn = (method is MethodInfo typed ? LuaInvokers.TryCreate(owner, typed) : null)
-            ?? Expression.Lambda<LuaCallback>(Finish(call), S, LState).Compile();
+            ?? Expression.Lambda<LuaCallback>(Body(owner, instance, MayChange(owner, method), self => method switch
+            {
+                ConstructorInfo c => Expression.New(c, args),
+                MethodInfo m when m.IsStatic => Expression.Call(m, args),
+                MethodInfo m => Expression.Call(self, m, args),
+                _ => throw new ArgumentException("unsupported member", nameof(method)),
+            }), S, LState).Compile();
         return new LuaOverload(fn, argBase, ps.Select(p => new LuaArgCheck(p.ParameterType)).ToArray(), required, hasParams, lenient);
     }
 
@@ -83,15 +83,14 @@ internal static class LuaMemberCompiler
     public static LuaCallback Getter(Type owner, MemberInfo member)
     {
         if (member is PropertyInfo { GetMethod: { } get } && LuaInvokers.TryCreate(owner, get) is { } typed) return typed;
-        Expression instance = IsStatic(member) ? null! : Self(owner);
-        Expression value = member switch
+        bool mayChange = member is PropertyInfo { GetMethod: { } getter } && MayChange(owner, getter);
+        return Expression.Lambda<LuaCallback>(Body(owner, !IsStatic(member), mayChange, instance => member switch
         {
             FieldInfo { IsLiteral: true } f => Expression.Constant(f.GetRawConstantValue() is { } raw && f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, raw) : f.GetValue(null), f.FieldType),
             FieldInfo f => Expression.Field(f.IsStatic ? null : instance, f),
             PropertyInfo p => Expression.Property(p.GetMethod!.IsStatic ? null : instance, p),
             _ => throw new ArgumentException("unsupported member", nameof(member)),
-        };
-        return Expression.Lambda<LuaCallback>(Finish(value), S, LState).Compile();
+        }), S, LState).Compile();
     }
 
     /// <summary>Instance setters are called as setter(self, value), static ones as setter(value).</summary>
@@ -101,13 +100,12 @@ internal static class LuaMemberCompiler
         bool isStatic = IsStatic(member);
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         var value = Expression.Call(ToMethod.MakeGenericMethod(type), S, LState, Expression.Constant(isStatic ? 1 : 2));
-        Expression target = member switch
+        var body = Body(owner, !isStatic, mayChange: true, self => Expression.Block(typeof(void), Expression.Assign(member switch
         {
-            FieldInfo fi => Expression.Field(fi.IsStatic ? null : Self(owner), fi),
-            PropertyInfo pi => Expression.Property(pi.SetMethod!.IsStatic ? null : Self(owner), pi),
+            FieldInfo fi => Expression.Field(fi.IsStatic ? null : self, fi),
+            PropertyInfo pi => Expression.Property(pi.SetMethod!.IsStatic ? null : self, pi),
             _ => throw new ArgumentException("unsupported member", nameof(member)),
-        };
-        var body = Expression.Block(Expression.Assign(target, value), Expression.Constant(0));
+        }, value)));
         return Expression.Lambda<LuaCallback>(body, S, LState).Compile();
     }
 
@@ -119,12 +117,31 @@ internal static class LuaMemberCompiler
         _ => false,
     };
 
-    private static Expression Self(Type owner)
+    /// <summary>
+    /// The callback body around <paramref name="build"/>: the member on self, the result pushed. Struct
+    /// instances work on a copy of the value Lua holds, stored back when the member may change it, so
+    /// <c>p:Scale(2)</c> and <c>p.x = 3</c> change Lua's own copy.
+    /// </summary>
+    private static Expression Body(Type owner, bool instance, bool mayChange, Func<Expression?, Expression> build)
     {
-        if (owner.IsValueType)
-            return Expression.Field(Expression.Call(ToSelfBoxMethod.MakeGenericMethod(owner), S, LState), "Value");
-        return Expression.Call(ToSelfMethod.MakeGenericMethod(owner), S, LState);
+        if (!instance) return Finish(build(null));
+        if (!owner.IsValueType) return Finish(build(Expression.Call(ToSelfMethod.MakeGenericMethod(owner), S, LState)));
+        var self = Expression.Variable(owner, "self");
+        var read = Expression.Assign(self, Expression.Call(ToSelfValueMethod.MakeGenericMethod(owner), S, LState));
+        var value = build(self);
+        if (!mayChange) return Expression.Block([self], read, Finish(value));
+        var store = Expression.Call(StoreSelfMethod.MakeGenericMethod(owner), S, LState, self);
+        if (value.Type == typeof(void)) return Expression.Block([self], read, value, store, Expression.Constant(0));
+        var result = Expression.Variable(value.Type, "result");
+        return Expression.Block([self, result], read, Expression.Assign(result, value), store, Finish(result));
     }
+
+    /// <summary>False for members that cannot change their struct (static, or marked readonly on the member or the type).</summary>
+    private static bool MayChange(Type owner, MethodBase method) =>
+        owner.IsValueType && !method.IsStatic && method is not ConstructorInfo && !IsReadOnly(method) && !IsReadOnly(owner);
+
+    private static bool IsReadOnly(MemberInfo m) =>
+        m.CustomAttributes.Any(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.IsReadOnlyAttribute");
 
     private static Expression Finish(Expression value)
     {

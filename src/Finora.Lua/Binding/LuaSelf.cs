@@ -11,7 +11,7 @@ internal sealed class LuaSelf(Type owner)
 
     public object Read(LuaState s, lua_State L)
     {
-        var o = s.ToObject(L, 1);
+        var o = s.ObjectAt(L, 1);
         if (o is null || o.GetType() != owner && !owner.IsInstanceOfType(o)) throw LuaMarshal.SelfMismatch(L, o, owner);
         if (_canBeEngineObject && LuaObjectState.IsDestroyed(o)) throw LuaMarshal.SelfDestroyed(owner);
         return o;
