@@ -47,13 +47,9 @@ internal static unsafe class LuaTableCall
         if (!Begin(table, name, out var state, out var l, out var top)) return false;
         LuaMarshal.Push(state, l, a1);
         if (!Finish(state, l, 2, 1, top, name)) return false;
-        var box = state.ToObject(l, top + 1) as LuaValueBox<TR>;
+        var found = LuaMarshal.TryToStruct(state, l, top + 1, out result);
         lua_settop(l, top);
-        if (box != null)
-        {
-            result = box.Value;
-            return true;
-        }
+        if (found) return true;
         Debug.LogError("Lua function " + name + " did not return a " + typeof(TR).Name);
         return false;
     }
