@@ -52,6 +52,8 @@ public sealed class EngineBindingTests : IDisposable
     [InlineData("component by class table", "local go = GameObject('s') local r = go:AddComponent(SpriteRenderer) r.sortingOrder = 3 return go:GetComponent('SpriteRenderer').sortingOrder", 3.0)]
     [InlineData("one userdata per GameObject", "local go = GameObject('x') return rawequal(go, go.transform.gameObject)", true)]
     [InlineData("Vector3 operators", "local v = Vector3(1, 2, 3) + Vector3(1, 1, 1) * 2 return v.z", 5.0)]
+    [InlineData("static Normalize through the class returns a new vector", "local v = Vector3(3, 0, 4) local n = Vector3.Normalize(v) return math.floor((n.x + v.x) * 10 + 0.5)", 36.0)]
+    [InlineData("instance Normalize changes the vector itself", "local v = Vector3(3, 0, 4) v:Normalize() return math.floor(v.z * 10 + 0.5)", 8.0)]
     [InlineData("Quaternion.Euler", "return math.floor(Quaternion.Euler(0, 0, 90).eulerAngles.z + 0.5)", 90.0)]
     [InlineData("Color fields", "return Color(1, 0.5, 0, 1).g", 0.5)]
     [InlineData("Time static property", "return type(Time.deltaTime)", "number")]

@@ -150,7 +150,12 @@ public sealed class LuaClassBuilder
             var instances = methods.Where(m => !m.IsStatic).Select(m => LuaMemberCompiler.Method(type, m, false)).ToList();
             var qualified = $"{_path}.{luaName}";
             if (statics.Count > 0 && instances.Count > 0)
-                cls.StaticMethods[luaName] = cls.InstanceMethods[luaName] = LuaOverloads.Combine(qualified, [.. instances, .. statics]);
+            {
+                // Vector3.Normalize(v) and v:Normalize() pass the same arguments: through the class table
+                // the static overload wins a tie, through an instance the instance one does.
+                cls.StaticMethods[luaName] = LuaOverloads.Combine(qualified, statics, instances);
+                cls.InstanceMethods[luaName] = LuaOverloads.Combine(qualified, instances, statics);
+            }
             else if (statics.Count > 0) cls.StaticMethods[luaName] = LuaOverloads.Combine(qualified, statics);
             else cls.InstanceMethods[luaName] = LuaOverloads.Combine(qualified, instances);
         }

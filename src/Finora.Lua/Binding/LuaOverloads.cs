@@ -32,10 +32,14 @@ internal sealed class LuaOverload(LuaCallback invoke, int argBase, LuaArgCheck[]
 /// <summary>Chooses an overload by the Lua types of the arguments.</summary>
 internal static class LuaOverloads
 {
-    public static LuaCallback Combine(string name, List<LuaOverload> overloads)
+    public static LuaCallback Combine(string name, List<LuaOverload> overloads) => Combine(name, overloads, []);
+
+    /// <summary>As <see cref="Combine(string, List{LuaOverload})"/>, with every overload of
+    /// <paramref name="preferred"/> tried before those of <paramref name="others"/>.</summary>
+    public static LuaCallback Combine(string name, List<LuaOverload> preferred, List<LuaOverload> others)
     {
-        if (overloads.Count == 1) return overloads[0].Invoke;
-        var ordered = overloads.OrderBy(o => o.Score).ThenByDescending(o => o.Checks.Length).ToArray();
+        if (preferred.Count + others.Count == 1) return preferred.Concat(others).Single().Invoke;
+        var ordered = Order(preferred).Concat(Order(others)).ToArray();
         return (s, L) =>
         {
             LuaOverload? loose = null;
@@ -49,6 +53,9 @@ internal static class LuaOverloads
             return s.Error(L, $"no overload of '{name}' takes ({Describe(L)})");
         };
     }
+
+    private static IEnumerable<LuaOverload> Order(List<LuaOverload> overloads) =>
+        overloads.OrderBy(o => o.Score).ThenByDescending(o => o.Checks.Length);
 
     private static string Describe(lua_State L)
     {
