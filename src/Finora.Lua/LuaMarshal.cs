@@ -228,12 +228,8 @@ public static unsafe class LuaMarshal
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static double Number(lua_State L, int idx)
-    {
-        var d = lua_tonumber(L, idx);
-        if (d != 0 || lua_isnumber(L, idx) != 0) return d;
-        throw Mismatch(L, idx, "number");
-    }
+    private static double Number(lua_State L, int idx) =>
+        TryNumber(L, idx, out var d) ? d : throw Mismatch(L, idx, "number");
 
     internal static LuaArgumentException Mismatch(lua_State L, int idx, string expected)
         => new(idx, expected, LuaState.TypeName(lua_type(L, idx)));

@@ -36,7 +36,7 @@ public sealed unsafe partial class LuaState
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal T EndPrepared<T>(lua_State l, int top, int handler)
     {
-        int at = handler > top ? top + 2 : top + 1;
+        int at = FirstResult(top, handler);
         if (LuaMarshal.IsNumber<T>() && LuaMarshal.TryNumber(l, at, out var number))
         {
             lua_settop(l, top);
@@ -44,6 +44,10 @@ public sealed unsafe partial class LuaState
         }
         return EndPreparedAny<T>(l, top, at);
     }
+
+    /// <summary>Slot of a call's first result: above the function's slot, and above a pushed handler copy.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int FirstResult(int top, int handler) => handler > top ? top + 2 : top + 1;
 
     private T EndPreparedAny<T>(lua_State l, int top, int at)
     {
@@ -81,7 +85,7 @@ public sealed unsafe partial class LuaState
         if (n > 0) PushArguments(l, top, args!);
         if (lua_pcall(l, n, LUA_MULTRET, handler) != 0)
             throw PopError(l, top);
-        int first = handler > top ? top + 2 : top + 1;
+        int first = FirstResult(top, handler);
         int count = lua_gettop(l) - first + 1;
         if (count == 0)
         {
@@ -127,20 +131,7 @@ public sealed unsafe partial class LuaState
     internal object?[] CallPushed(lua_State l, int top, object?[]? args)
     {
         int n = args?.Length ?? 0;
-        if (n > 0 && lua_checkstack(l, n + 2) == 0)
-        {
-            lua_settop(l, top);
-            throw new LuaException("Lua stack overflow");
-        }
-        try
-        {
-            for (int i = 0; i < n; i++) LuaMarshal.PushAny(this, l, args![i]);
-        }
-        catch
-        {
-            lua_settop(l, top);
-            throw;
-        }
+        if (n > 0) PushArguments(l, top, args!);
         PCall(l, n, LUA_MULTRET, top);
         int count = lua_gettop(l) - top;
         if (count == 0) return [];
@@ -329,7 +320,7 @@ public sealed unsafe partial class LuaState
         LuaMarshal.Push(this, l, a1);
         LuaMarshal.Push(this, l, a2);
         CallPrepared(l, 2, 1, top, handler);
-        int at = handler > top ? top + 2 : top + 1;
+        int at = FirstResult(top, handler);
         if (LuaMarshal.IsNumber<TR>() && LuaMarshal.TryNumber(l, at, out var number))
         {
             lua_settop(l, top);

@@ -277,9 +277,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _releasedRefs.Clear();
         ClassesCleared();
         _pathKeys.Clear();
-        _callers.Clear();
-        _lastCallerName = null;
-        _lastCallers = null;
+        ForgetCallers();
         _lastPath = null;
         _lastPathKeys = null;
     }
