@@ -4,7 +4,7 @@ namespace Finora.Engine.UI;
 /// Turns input into events for the event system on the same object. The event system runs the
 /// first module that is supported and wants to run, calling <see cref="Process"/> once a frame.
 /// </summary>
-public abstract class BaseInputModule : Behaviour
+public abstract class BaseInputModule : UIBehaviour
 {
     private EventSystem? _eventSystem;
     private AxisEventData? _axisEventData;
@@ -79,9 +79,7 @@ public abstract class BaseInputModule : Behaviour
     {
         if (newEnterTarget == null || currentPointerData.pointerEnter == null)
         {
-            var hovered = currentPointerData.hovered;
-            for (var i = 0; i < hovered.Count; i++) ExecuteEvents.Execute(hovered[i], currentPointerData, ExecuteEvents.pointerExitHandler);
-            hovered.Clear();
+            ExitAll(currentPointerData);
             if (newEnterTarget == null)
             {
                 currentPointerData.pointerEnter = null;
@@ -107,6 +105,25 @@ public abstract class BaseInputModule : Behaviour
             currentPointerData.hovered.Add(t.gameObject);
         }
     }
+
+    /// <summary>Sends exit to every hovered object: up from the entered object first (innermost first), then any others.</summary>
+    private static void ExitAll(PointerEventData data)
+    {
+        var hovered = data.hovered;
+        for (var t = data.pointerEnter == null ? null : data.pointerEnter!.transform; t != null && hovered.Count > 0; t = t.parent)
+        {
+            if (hovered.Remove(t.gameObject)) ExecuteEvents.Execute(t.gameObject, data, ExecuteEvents.pointerExitHandler);
+        }
+        while (hovered.Count > 0)
+        {
+            var go = hovered[0];
+            hovered.RemoveAt(0);
+            ExecuteEvents.Execute(go, data, ExecuteEvents.pointerExitHandler);
+        }
+    }
+
+    /// <summary>True once this module or its event system was disabled or destroyed: the rest of the frame's events are dropped.</summary>
+    protected bool Stopped => !isActiveAndEnabled || eventSystem == null || !eventSystem!.isActiveAndEnabled;
 
     /// <summary>Reused navigation data for one move.</summary>
     protected virtual AxisEventData GetAxisEventData(float x, float y, float moveDeadZone)

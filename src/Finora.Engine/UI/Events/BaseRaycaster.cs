@@ -4,7 +4,7 @@ namespace Finora.Engine.UI;
 /// Finds the objects under a pointer for the event system. Enabled raycasters register
 /// themselves; the event system asks each and sorts all hits together.
 /// </summary>
-public abstract class BaseRaycaster : Behaviour
+public abstract class BaseRaycaster : UIBehaviour
 {
     private static readonly List<BaseRaycaster> Registered = new();
 
@@ -37,8 +37,6 @@ public abstract class BaseRaycaster : Behaviour
             return root;
         }
     }
-
-    public bool IsActive() => isActiveAndEnabled;
 
     public override void OnEnable()
     {

@@ -5,7 +5,7 @@ namespace Finora.Engine.UI;
 /// turn pointers and keys into events; keeps the selected object and the drag threshold, and
 /// raycasts through every enabled raycaster. The first enabled event system is <see cref="current"/>.
 /// </summary>
-public class EventSystem : Behaviour
+public class EventSystem : UIBehaviour
 {
     private static readonly List<EventSystem> Systems = new();
 

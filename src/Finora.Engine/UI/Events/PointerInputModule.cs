@@ -87,7 +87,7 @@ public abstract class PointerInputModule : BaseInputModule
             ExecuteEvents.Execute(pointerEvent.pointerDrag, pointerEvent, ExecuteEvents.beginDragHandler);
             pointerEvent.dragging = true;
         }
-        if (!pointerEvent.dragging) return;
+        if (!pointerEvent.dragging || Stopped) return;
         // The drag takes the press over: the pressed object is released without a click.
         if (pointerEvent.pointerPress != pointerEvent.pointerDrag)
         {
@@ -95,6 +95,7 @@ public abstract class PointerInputModule : BaseInputModule
             pointerEvent.eligibleForClick = false;
             pointerEvent.pointerPress = null;
             pointerEvent.rawPointerPress = null;
+            if (Stopped) return;
         }
         ExecuteEvents.Execute(pointerEvent.pointerDrag, pointerEvent, ExecuteEvents.dragHandler);
     }
@@ -111,8 +112,10 @@ public abstract class PointerInputModule : BaseInputModule
         pointerEvent.pointerPressRaycast = pointerEvent.pointerCurrentRaycast;
 
         DeselectIfSelectionChanged(currentOverGo, pointerEvent);
+        if (Stopped) return;
 
         var newPressed = ExecuteEvents.ExecuteHierarchy(currentOverGo, pointerEvent, ExecuteEvents.pointerDownHandler);
+        if (Stopped) return;
         var newClick = ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOverGo);
         if (newPressed == null) newPressed = newClick;
 
@@ -137,15 +140,18 @@ public abstract class PointerInputModule : BaseInputModule
     {
         var currentOverGo = pointerEvent.pointerCurrentRaycast.gameObject;
         ExecuteEvents.Execute(pointerEvent.pointerPress, pointerEvent, ExecuteEvents.pointerUpHandler);
+        if (Stopped) return;
 
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOverGo);
         if (pointerEvent.pointerClick != null && pointerEvent.pointerClick == clickHandler && pointerEvent.eligibleForClick)
         {
             ExecuteEvents.Execute(pointerEvent.pointerClick, pointerEvent, ExecuteEvents.pointerClickHandler);
+            if (Stopped) return;
         }
         if (pointerEvent.pointerDrag != null && pointerEvent.dragging)
         {
             ExecuteEvents.ExecuteHierarchy(currentOverGo, pointerEvent, ExecuteEvents.dropHandler);
+            if (Stopped) return;
         }
 
         pointerEvent.eligibleForClick = false;
@@ -159,6 +165,7 @@ public abstract class PointerInputModule : BaseInputModule
         }
         pointerEvent.dragging = false;
         pointerEvent.pointerDrag = null;
+        if (Stopped) return;
 
         // An object the pointer moved onto while another was pressed may have missed its enter.
         if (currentOverGo != pointerEvent.pointerEnter)

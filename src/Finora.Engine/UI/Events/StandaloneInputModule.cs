@@ -28,12 +28,14 @@ public class StandaloneInputModule : PointerInputModule
     public override void Process()
     {
         var usedEvent = SendUpdateEventToSelectedObject();
-        if (!ProcessTouchEvents() && Input.mousePresent) ProcessMouseEvent();
-        var system = eventSystem;
-        if (system == null || !system!.sendNavigationEvents) return;
+        if (Stopped) return;
+        if (!ProcessTouchEvents() && Input.mousePresent && !Stopped) ProcessMouseEvent();
+        if (Stopped || !eventSystem!.sendNavigationEvents) return;
         if (!usedEvent) usedEvent = SendMoveEventToSelectedObject();
-        if (!usedEvent) usedEvent = SendTabToSelectedObject();
-        if (!usedEvent) SendSubmitEventToSelectedObject();
+        if (Stopped) return;
+        // Tab leaves even a focused text field.
+        var tabbed = SendTabToSelectedObject();
+        if (!usedEvent && !tabbed && !Stopped) SendSubmitEventToSelectedObject();
     }
 
     public override bool ShouldActivateModule() => base.ShouldActivateModule() && (forceModuleActive || Input.mousePresent || Input.touchCount > 0);
@@ -70,6 +72,7 @@ public class StandaloneInputModule : PointerInputModule
                 HandlePointerExitAndEnter(pointer, pointer.pointerCurrentRaycast.gameObject);
                 ProcessPress(pointer);
             }
+            if (Stopped) return true;
             if (released)
             {
                 ProcessRelease(pointer);
@@ -79,6 +82,7 @@ public class StandaloneInputModule : PointerInputModule
             }
             ProcessMove(pointer);
             ProcessDrag(pointer);
+            if (Stopped) return true;
         }
         return count > 0;
     }
@@ -103,16 +107,17 @@ public class StandaloneInputModule : PointerInputModule
         }
 
         ProcessMouseButton(left, 0);
+        if (Stopped) return;
         ProcessMove(left);
         ProcessDrag(left);
-        for (var b = 1; b < MouseButtonCount; b++)
+        for (var b = 1; b < MouseButtonCount && !Stopped; b++)
         {
             var other = _mouse[b]!;
             ProcessMouseButton(other, b);
-            ProcessDrag(other);
+            if (!Stopped) ProcessDrag(other);
         }
 
-        if (!left.IsScrolling()) return;
+        if (Stopped || !left.IsScrolling()) return;
         var scrollHandler = ExecuteEvents.GetEventHandler<IScrollHandler>(left.pointerCurrentRaycast.gameObject);
         ExecuteEvents.ExecuteHierarchy(scrollHandler, left, ExecuteEvents.scrollHandler);
     }
@@ -134,7 +139,7 @@ public class StandaloneInputModule : PointerInputModule
     private void ProcessMouseButton(PointerEventData data, int button)
     {
         if (Input.GetMouseButtonDown(button)) ProcessPress(data);
-        if (Input.GetMouseButtonUp(button)) ProcessRelease(data);
+        if (Input.GetMouseButtonUp(button) && !Stopped) ProcessRelease(data);
     }
 
     /// <summary>Arrow keys as a move: at once on a new direction, then after the repeat delay at the repeat rate.</summary>
@@ -168,7 +173,7 @@ public class StandaloneInputModule : PointerInputModule
         if (!Input.GetKeyDown(KeyCode.Tab)) return false;
         var backwards = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         var system = eventSystem!;
-        Component? next = null; // TAB-PENDING
+        var next = Selectable.FindNextInReadingOrder(system.currentSelectedGameObject, backwards);
         if (next != null) system.SetSelectedGameObject(next!.gameObject, GetBaseEventData());
         return next != null;
     }

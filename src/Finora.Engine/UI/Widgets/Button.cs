@@ -28,7 +28,6 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 
     public override void Update()
     {
-        base.Update();
         if (_submitPressUntil < 0f || Time.unscaledTime < _submitPressUntil) return;
         _submitPressUntil = -1f;
         EvaluateAndTransitionToSelectionState();

@@ -25,13 +25,12 @@ public class Selectable : UIBehaviour,
         Disabled = 4,
     }
 
-    private static readonly List<Selectable> Live = new();
+    private static readonly List<Selectable> Enabled = new();
 
     private bool _interactable = true;
     private Graphic? _targetGraphic;
     private ColorBlock _colors = ColorBlock.defaultColorBlock;
     private Transition _transition = Transition.ColorTint;
-    private readonly TintFader _tint = new();
 
     /// <summary>The enabled selectables on active objects, in enabling order.</summary>
     public static Selectable[] allSelectablesArray
@@ -39,7 +38,7 @@ public class Selectable : UIBehaviour,
         get
         {
             Prune();
-            return Live.ToArray();
+            return Enabled.ToArray();
         }
     }
 
@@ -49,7 +48,7 @@ public class Selectable : UIBehaviour,
         get
         {
             Prune();
-            return Live.Count;
+            return Enabled.Count;
         }
     }
 
@@ -73,7 +72,7 @@ public class Selectable : UIBehaviour,
         set
         {
             if (_targetGraphic == value) return;
-            _tint.Release(_targetGraphic);
+            ClearTint();
             _targetGraphic = value;
             OnSetProperty();
         }
@@ -86,7 +85,7 @@ public class Selectable : UIBehaviour,
         {
             if (_transition == value) return;
             _transition = value;
-            if (value == Transition.None) _tint.Release(targetGraphic);
+            if (value == Transition.None) ClearTint();
             OnSetProperty();
         }
     }
@@ -139,19 +138,22 @@ public class Selectable : UIBehaviour,
 
     public override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        if (!Enabled.Contains(this)) Enabled.Add(this);
         if (EventSystem.current is { } system && system.currentSelectedGameObject == gameObject) hasSelection = true;
         DoStateTransition(currentSelectionState, true);
     }
 
     public override void OnDisable()
     {
-        Live.Remove(this);
+        Enabled.Remove(this);
         isPointerInside = isPointerDown = hasSelection = false;
-        _tint.Release(targetGraphic);
+        ClearTint();
     }
 
-    public override void Update() => _tint.Step(targetGraphic, Time.unscaledDeltaTime);
+    private void ClearTint()
+    {
+        if (targetGraphic != null) targetGraphic!.CrossFadeColor(Color.white, 0f, true, true);
+    }
 
     /// <summary>Tints the target graphic for <paramref name="state"/>, at once or over the fade duration.</summary>
     protected virtual void DoStateTransition(SelectionState state, bool instant)
@@ -165,7 +167,9 @@ public class Selectable : UIBehaviour,
             SelectionState.Disabled => _colors.disabledColor,
             _ => _colors.normalColor,
         };
-        _tint.FadeTo(targetGraphic, TintFader.Scale(tint, _colors.colorMultiplier), instant ? 0f : _colors.fadeDuration);
+        var m = _colors.colorMultiplier;
+        var graphic = targetGraphic;
+        if (graphic != null) graphic!.CrossFadeColor(new Color(tint.r * m, tint.g * m, tint.b * m, tint.a * m), instant ? 0f : _colors.fadeDuration, true, true);
     }
 
     /// <summary>Shows the current state again.</summary>
@@ -256,7 +260,7 @@ public class Selectable : UIBehaviour,
         Selectable? best = null;
         var bestScore = float.NegativeInfinity;
         Prune();
-        foreach (var candidate in Live)
+        foreach (var candidate in Enabled)
         {
             if (candidate == this || !candidate.IsInteractable() || candidate.navigation.mode == Navigation.Mode.None) continue;
             var center = Center(candidate);
@@ -284,7 +288,7 @@ public class Selectable : UIBehaviour,
         Selectable? best = null, first = null;
         Selectable? self = current == null ? null : current!.GetComponent<Selectable>();
         var selfKey = self is null ? default : ReadingKey(self);
-        foreach (var candidate in Live)
+        foreach (var candidate in Enabled)
         {
             if (candidate == self || !candidate.IsInteractable() || candidate.navigation.mode == Navigation.Mode.None) continue;
             var key = ReadingKey(candidate);
@@ -316,5 +320,5 @@ public class Selectable : UIBehaviour,
         return new Vector3(r.center.x + r.size.x * dir.x * 0.5f, r.center.y + r.size.y * dir.y * 0.5f, 0f);
     }
 
-    private static void Prune() => Live.RemoveAll(s => s == null);
+    private static void Prune() => Enabled.RemoveAll(s => s == null);
 }

@@ -109,37 +109,10 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>Seconds the check mark takes to fade in or out.</summary>
     private const float FadeSeconds = 0.1f;
 
-    private bool _fading;
-
-    public override void Update()
-    {
-        base.Update();
-        if (!_fading) return;
-        var check = graphic;
-        if (check == null)
-        {
-            _fading = false;
-            return;
-        }
-        var c = check!.color;
-        var target = _isOn ? 1f : 0f;
-        c.a = Mathf.MoveTowards(c.a, target, Time.unscaledDeltaTime / FadeSeconds);
-        check.color = c;
-        _fading = c.a != target;
-    }
-
     private void PlayEffect(bool instant)
     {
         var check = graphic;
         if (check == null) return;
-        if (!instant)
-        {
-            _fading = true;
-            return;
-        }
-        _fading = false;
-        var c = check!.color;
-        c.a = _isOn ? 1f : 0f;
-        check.color = c;
+        check!.CrossFadeAlpha(_isOn ? 1f : 0f, instant ? 0f : FadeSeconds, true);
     }
 }
