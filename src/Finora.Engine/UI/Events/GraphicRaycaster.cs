@@ -38,7 +38,7 @@ public class GraphicRaycaster : BaseRaycaster
         {
             var c = canvas;
             if (c == null || c!.rootCanvas.renderMode != RenderMode.ScreenSpaceOverlay) return base.renderOrderPriority;
-            return c.rootCanvas.renderOrder;
+            return SortingCanvas(c).renderOrder;
         }
     }
 

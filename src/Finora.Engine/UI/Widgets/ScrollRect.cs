@@ -90,6 +90,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         {
             RestoreViewport();
             _viewport = value;
+            SetDirty();
         }
     }
 
@@ -536,6 +537,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (field != null && isActiveAndEnabled) field!.onValueChanged.RemoveListener(listener);
         field = next;
         if (field != null && isActiveAndEnabled) field!.onValueChanged.AddListener(listener);
+        SetDirty();
+    }
+
+    /// <summary>Queues a layout pass that sets the scroll bars from the content again.</summary>
+    protected void SetDirty()
+    {
+        if (isActiveAndEnabled) CanvasUpdateRegistry.TryRegisterCanvasElementForLayoutRebuild(this);
     }
 
     private static void SetAxis(ref Vector2 v, int axis, float value)
