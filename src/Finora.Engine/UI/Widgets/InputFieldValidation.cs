@@ -46,13 +46,13 @@ internal static class InputFieldValidation
     private static Rune? ValidateName(string text, int pos, char c)
     {
         var previous = pos > 0 ? text[pos - 1] : ' ';
-        var next = pos < text.Length ? text[pos] : ' ';
+        var next = pos < text.Length ? text[pos] : '\0';
         if (char.IsLetter(c))
         {
             return new Rune(previous == ' ' ? char.ToUpperInvariant(c) : c);
         }
         if (c == ' ') return previous != ' ' && next != ' ' && pos > 0 ? new Rune(c) : null;
-        if (c is '\'' or '-') return char.IsLetter(previous) && char.IsLetter(next) || (char.IsLetter(previous) && pos == text.Length) ? new Rune(c) : null;
+        if (c is '\'' or '-') return char.IsLetter(previous) && (next == '\0' || char.IsLetter(next)) ? new Rune(c) : null;
         return null;
     }
 
