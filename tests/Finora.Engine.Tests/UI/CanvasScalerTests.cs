@@ -28,8 +28,8 @@ public sealed class CanvasScalerTests : UiTestBase
         Host.Step();
         Assert.Equal(expected, Canvas.scaleFactor, 3);
         // The canvas covers the screen in canvas units.
-        Assert.Equal(width / expected, CanvasRect.rect.width, 0);
-        Assert.Equal(height / expected, CanvasRect.rect.height, 0);
+        Assert.Equal(width / Canvas.scaleFactor, CanvasRect.rect.width, 2);
+        Assert.Equal(height / Canvas.scaleFactor, CanvasRect.rect.height, 2);
     }
 
     [Theory]
