@@ -9,6 +9,7 @@ public class GraphicRaycaster : BaseRaycaster
 {
     private readonly List<Graphic> _candidates = new();
     private readonly List<Graphic> _hits = new();
+    private readonly OverlayHitCache _overlayCache = new();
     private Canvas? _canvas;
 
     private static readonly Comparison<Graphic> DepthDescending = static (a, b) => b.depth.CompareTo(a.depth);
@@ -50,15 +51,21 @@ public class GraphicRaycaster : BaseRaycaster
         var position = eventData.position;
         if (position.x < 0f || position.y < 0f || position.x > Screen.width || position.y > Screen.height) return;
 
-        GraphicRegistry.GetRaycastableGraphicsForCanvas(c, _candidates);
         _hits.Clear();
-        for (var i = 0; i < _candidates.Count; i++)
+        if (cam is null && _overlayCache.TryCollect(c, position, _hits))
         {
-            var g = _candidates[i];
-            if (g.depth == -1 || g.canvasRenderer.cull) continue;
-            if (g.Raycast(position, cam)) _hits.Add(g);
+            // The canvas is still: its screen rectangles were cached and only those under the point were tested.
         }
-        _candidates.Clear();
+        else
+        {
+            GraphicRegistry.GetRaycastableGraphicsForCanvas(c, _candidates);
+            for (var i = 0; i < _candidates.Count; i++)
+            {
+                var g = _candidates[i];
+                if (IsHit(g, position, cam)) _hits.Add(g);
+            }
+            _candidates.Clear();
+        }
         if (_hits.Count > 1) _hits.Sort(DepthDescending);
 
         var sorting = SortingCanvas(c);
@@ -91,6 +98,10 @@ public class GraphicRaycaster : BaseRaycaster
         }
         _hits.Clear();
     }
+
+    /// <summary>A drawn raycast target under the point, through its masks and filters.</summary>
+    internal static bool IsHit(Graphic g, Vector2 position, Camera? cam) =>
+        g.raycastTarget && g.depth != -1 && !g.canvasRenderer.cull && g.Raycast(position, cam);
 
     /// <summary>The canvas whose sorting applies: the nearest one at or above that is a root or overrides sorting.</summary>
     private static Canvas SortingCanvas(Canvas c)
