@@ -127,10 +127,10 @@ public sealed class Material : Object
     }
 
     /// <summary>Int, float, vector and colour properties, for backends that upload them as uniforms.</summary>
-    public Dictionary<string, int>.Enumerator Ints => _ints.GetEnumerator();
-    public Dictionary<string, float>.Enumerator Floats => _floats.GetEnumerator();
-    public Dictionary<string, Vector4>.Enumerator Vectors => _vectors.GetEnumerator();
-    public Dictionary<string, Color>.Enumerator Colors => _colors.GetEnumerator();
+    internal Dictionary<string, int> Ints => _ints;
+    internal Dictionary<string, float> Floats => _floats;
+    internal Dictionary<string, Vector4> Vectors => _vectors;
+    internal Dictionary<string, Color> Colors => _colors;
 
     /// <summary>Scale (x, y) and offset (z, w) of a texture property; (1, 1, 0, 0) when unset.</summary>
     public Vector4 ScaleOffset(string name) => _textureScaleOffsets.TryGetValue(name, out var v) ? v : new Vector4(1f, 1f, 0f, 0f);
