@@ -60,6 +60,7 @@ function Main()
   Network.Start()
   ResourcePack.Start()
   Field = require("Field/Field").Start()
+  require("Ui.SettingsPanel").Build()
 
   Debug.Log("Main.lua: scene built with the field's " .. #Field.School.live .. " fish")
 end
