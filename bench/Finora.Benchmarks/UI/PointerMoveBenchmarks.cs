@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Finora.Engine;
-using Finora.Engine.Rendering;
 using Finora.Engine.UI;
 
 namespace Finora.Benchmarks.UI;
@@ -29,35 +28,22 @@ public class PointerMoveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var backend = new HeadlessRenderBackend();
-        _host = new EngineHost(backend);
-        Screen.SetResolution(1920, 1080, false);
-        backend.SetSize(1920, 1080);
-        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
-        canvas.gameObject.AddComponent<GraphicRaycaster>();
-        var system = new GameObject("EventSystem");
-        _events = system.AddComponent<EventSystem>();
-        system.AddComponent<StandaloneInputModule>();
+        var scene = new UiBenchScene(1920, 1080);
+        _host = scene.Host;
+        _events = scene.Events;
+        var canvas = scene.Canvas;
         // 40 × 25 images of 40 × 40 over the screen, then 300 texts on top (not raycast targets, as labels are).
         for (var i = 0; i < 1000; i++)
         {
-            var go = new GameObject("image " + i, typeof(RectTransform));
-            var rt = (RectTransform)go.transform;
-            rt.SetParent(canvas.transform, false);
-            rt.sizeDelta = new Vector2(40f, 40f);
-            rt.anchoredPosition = new Vector2(-940f + i % 40 * 48f, -520f + i / 40 * 43f);
+            var rt = UiBenchScene.Rect("image " + i, canvas.transform, new Vector2(40f, 40f), new Vector2(-940f + i % 40 * 48f, -520f + i / 40 * 43f));
+            var go = rt.gameObject;
             go.AddComponent<Image>();
             go.AddComponent<HoverCounter>();
             if (i == 999) _moving = rt;
         }
         for (var i = 0; i < 300; i++)
         {
-            var go = new GameObject("text " + i, typeof(RectTransform));
-            var rt = (RectTransform)go.transform;
-            rt.SetParent(canvas.transform, false);
-            rt.sizeDelta = new Vector2(120f, 30f);
-            rt.anchoredPosition = new Vector2(-900f + i % 15 * 125f, -500f + i / 15 * 50f);
-            var text = go.AddComponent<Text>();
+            var text = UiBenchScene.Rect("text " + i, canvas.transform, new Vector2(120f, 30f), new Vector2(-900f + i % 15 * 125f, -500f + i / 15 * 50f)).gameObject.AddComponent<Text>();
             text.text = "label " + i;
             text.raycastTarget = false;
         }

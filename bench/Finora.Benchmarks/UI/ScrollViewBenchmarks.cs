@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Finora.Engine;
-using Finora.Engine.Rendering;
 using Finora.Engine.UI;
 
 namespace Finora.Benchmarks.UI;
@@ -19,15 +18,9 @@ public class ScrollViewBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var backend = new HeadlessRenderBackend();
-        _host = new EngineHost(backend);
-        Screen.SetResolution(1280, 720, false);
-        backend.SetSize(1280, 720);
-        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
-        canvas.gameObject.AddComponent<GraphicRaycaster>();
-        var system = new GameObject("EventSystem");
-        system.AddComponent<EventSystem>();
-        system.AddComponent<StandaloneInputModule>();
+        var scene = new UiBenchScene(1280, 720);
+        _host = scene.Host;
+        var canvas = scene.Canvas;
 
         var view = Rect("view", canvas.transform, new Vector2(400f, 600f), Vector2.zero);
         view.gameObject.AddComponent<Image>();
@@ -68,14 +61,7 @@ public class ScrollViewBenchmarks
 
     private RectTransform _content = null!;
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 position)
-    {
-        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).transform;
-        rt.SetParent(parent, false);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
+    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 position) => UiBenchScene.Rect(name, parent, size, position);
 
     [Benchmark(Description = "frame of a 200-row scroll view dragged every frame")]
     public void DraggedFrame()
