@@ -208,8 +208,8 @@ public sealed class LuaMgr : Behaviour
             SetArguments(state);
             state.DoFile(EntryScript);
             using var main = state.GetFunction(EntryFunction, beLogMiss: true);
-            if (main == null) error = EntryScript + " defines no global function " + EntryFunction;
-            else main.Call();
+            if (main != null) main.Call();
+            else Debug.LogError(error = EntryScript + " defines no global function " + EntryFunction);
         }
         catch (LuaException e)
         {
