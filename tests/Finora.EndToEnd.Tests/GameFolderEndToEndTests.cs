@@ -44,6 +44,26 @@ public sealed class GameFolderEndToEndTests(XvfbDisplay display) : IDisposable
         Assert.DoesNotContain(client.Output.Split('\n'), l => l.Contains(" ERROR ", StringComparison.Ordinal));
     }
 
+    /// <summary>The ten-line game of docs/example-game, copied to a temporary folder and run in the window.</summary>
+    [Fact]
+    public void The_example_game_of_the_docs_runs_from_a_copy_in_the_window()
+    {
+        if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
+        var game = WriteGame(File.ReadAllText(ExampleGame()));
+        var shot = Path.Combine(_folder, "example.png");
+        using var client = ClientProcess.Start(display.Name, _folder, "--no-dev-server", "--game", game, "--frames", "30", "--screenshot", shot, "--", "Ada");
+
+        Assert.Equal(0, client.WaitForExit(Patience));
+        Assert.DoesNotContain(client.Output.Split('\n'), l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        var image = CapturedImage.Load(shot);
+        image.AssertColor(20, 20, (13, 51, 89), tolerance: 2);
+        // Its greeting in white, above the middle at half a second (it bobs with the sine of the time).
+        Assert.True(Count(image, 440, 200, 400, 200, c => c.R > 200 && c.G > 200 && c.B > 200) > 800, "the greeting is missing");
+    }
+
+    private static string ExampleGame([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "docs", "example-game", "Main.lua"));
+
     [Fact]
     public void A_failing_entry_script_shows_its_error_over_the_scene_in_the_window_and_fails_the_run()
     {
