@@ -2,6 +2,7 @@ using Finora.Client;
 using Finora.Client.Errors;
 using Finora.Engine;
 using Finora.Engine.Raylib.Tests;
+using static Finora.EndToEnd.Tests.Pixels;
 
 namespace Finora.EndToEnd.Tests;
 
@@ -87,27 +88,15 @@ public sealed class GameFolderEndToEndTests(XvfbDisplay display) : IDisposable
         image.AssertColor(1000, 400, Blend(ErrorScreen.Backdrop, SceneGreen), tolerance: 4);
         Assert.Equal(0, Count(image, 0, 0, 1280, 720, c => c == SceneGreen));
         // Title, message, traceback and hint, each as text of its own colour where the layout puts it.
-        Assert.True(Count(image, 20, 20, 500, 45, c => Near(c, ErrorScreen.TitleColor, 40)) > 150, "the title is missing");
+        Assert.True(Count(image, 20, 20, 500, 45, c => Near(c, Of(ErrorScreen.TitleColor), 40)) > 150, "the title is missing");
         Assert.True(Count(image, 20, 65, 500, 25, c => c.R > 200 && c.G > 200 && c.B > 200) > 100, "the error message is missing");
         Assert.True(Count(image, 20, 90, 500, 120, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the traceback is missing");
-        Assert.True(Count(image, 20, 660, 600, 40, c => Near(c, ErrorScreen.HintColor, 40)) > 150, "the hint is missing");
+        Assert.True(Count(image, 20, 660, 600, 40, c => Near(c, Of(ErrorScreen.HintColor), 40)) > 150, "the hint is missing");
     }
 
     private static (byte, byte, byte) Blend(Color over, (byte R, byte G, byte B) under)
     {
         static byte Mix(float top, byte bottom, float alpha) => (byte)MathF.Round(top * 255f * alpha + bottom * (1f - alpha));
         return (Mix(over.r, under.R, over.a), Mix(over.g, under.G, over.a), Mix(over.b, under.B, over.a));
-    }
-
-    private static bool Near((byte R, byte G, byte B) c, Color expected, int tolerance) =>
-        Math.Abs(c.R - expected.r * 255f) <= tolerance && Math.Abs(c.G - expected.g * 255f) <= tolerance && Math.Abs(c.B - expected.b * 255f) <= tolerance;
-
-    private static int Count(CapturedImage image, int x, int y, int w, int h, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var count = 0;
-        for (var py = y; py < y + h; py++)
-            for (var px = x; px < x + w; px++)
-                if (test(image.At(px, py))) count++;
-        return count;
     }
 }
