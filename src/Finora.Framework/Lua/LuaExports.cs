@@ -17,6 +17,7 @@ internal static class LuaExports
         Vg_ToolsLuaClass.Build(),
         ByteArrayListLuaClass.Build(),
         .. NetLuaBinding.Classes,
+        .. PlatformLuaClasses.All(),
     ]);
 
     public static IReadOnlyList<LuaClass> All() => Compiled.Value;
