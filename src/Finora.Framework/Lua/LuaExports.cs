@@ -11,6 +11,7 @@ internal static class LuaExports
         .. AppLuaClasses.All(),
         .. EntitiesLuaClasses.All(),
         UtilLuaClass.Build(),
+        ExtendToolsLuaClass.Build(),
         .. WebLuaClasses.All(),
         .. AssetLuaClasses.All(),
         TimerToolLuaClass.Build(),
