@@ -31,5 +31,8 @@ internal sealed class OutputFolder
     /// <summary>Writes a file through the engine's atomic writer, so a reader never sees half a file.</summary>
     public void Write(string relative, byte[] bytes) => Finora.Engine.AtomicFile.WriteAllBytes(PathOf(relative), bytes);
 
+    /// <summary>Removes a file if it is there.</summary>
+    public void Delete(string relative) => File.Delete(PathOf(relative));
+
     public void Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
 }
