@@ -49,16 +49,23 @@ public static class ListingSignature
         return Convert.ToBase64String(Ed25519.Sign(key, listing)) + "\n";
     }
 
+    /// <summary>True when the text is a usable public key.</summary>
+    public static bool IsPublicKey(string publicKey) => ImportPublic(publicKey) is not null;
+
     /// <summary>True when the signature file's bytes hold a valid signature of the list under the public key.</summary>
     public static bool Verify(byte[] listing, byte[]? signatureFile, string publicKey)
     {
-        if (signatureFile is null) return false;
+        if (signatureFile is null || ImportPublic(publicKey) is not { } key) return false;
         var signature = new byte[Ed25519.SignatureSize];
         if (!Convert.TryFromBase64String(System.Text.Encoding.ASCII.GetString(signatureFile).Trim(), signature, out var length) || length != signature.Length) return false;
-        var raw = new byte[Ed25519.PublicKeySize];
-        if (!Convert.TryFromBase64String(publicKey.Trim(), raw, out length) || length != raw.Length) return false;
-        if (!NSec.Cryptography.PublicKey.TryImport(Ed25519, raw, KeyBlobFormat.RawPublicKey, out var key) || key is null) return false;
         return Ed25519.Verify(key, listing, signature);
+    }
+
+    private static NSec.Cryptography.PublicKey? ImportPublic(string publicKey)
+    {
+        var raw = new byte[Ed25519.PublicKeySize];
+        if (!Convert.TryFromBase64String(publicKey.Trim(), raw, out var length) || length != raw.Length) return null;
+        return NSec.Cryptography.PublicKey.TryImport(Ed25519, raw, KeyBlobFormat.RawPublicKey, out var key) ? key : null;
     }
 
     private static Key ImportPrivate(string privateKey)

@@ -58,7 +58,9 @@ public static partial class Sharper
             yield return signature.Run();
             if (!ListingSignature.Verify(read.Bytes, signature.Bytes, ListingSignature.PublicKey!))
             {
-                var why = signature.Bytes is null ? "no signature file " + BuildConst.fileListName + ListingSignature.Suffix : "its signature does not verify";
+                var why = !ListingSignature.IsPublicKey(ListingSignature.PublicKey!) ? "the listing public key (" + ListingSignature.PublicKeyVariable + ") is not an Ed25519 public key"
+                    : signature.Bytes is null ? "no signature file " + BuildConst.fileListName + ListingSignature.Suffix
+                    : "its signature does not verify";
                 Debug.LogError("AddBundle>>>refused>>>" + listPath + ": " + why + "; no script bundle is mounted");
                 yield break;
             }

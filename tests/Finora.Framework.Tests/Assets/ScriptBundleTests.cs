@@ -243,6 +243,7 @@ public sealed class ScriptBundleTests : IDisposable
         { "signature with flipped bits", false },
         { "signature that is not Base64", false },
         { "no signature file", false },
+        { "public key that is not a key", false },
     };
 
     [Theory]
@@ -250,7 +251,7 @@ public sealed class ScriptBundleTests : IDisposable
     public void With_a_public_key_set_only_a_list_whose_signature_verifies_mounts_anything(string signature, bool mounts)
     {
         var (privateKey, publicKey) = ListingSignature.GenerateKeyPair();
-        ListingSignature.PublicKey = publicKey;
+        ListingSignature.PublicKey = signature == "public key that is not a key" ? "bm90IGEga2V5" : publicKey;
         WriteListedMainBundle(encrypted: true);
         var list = File.ReadAllBytes(ListPath);
         var text = signature switch
@@ -268,7 +269,13 @@ public sealed class ScriptBundleTests : IDisposable
 
         Assert.Equal(mounts, _loader.zipMap.ContainsKey(MainBundle));
         Assert.Equal(mounts ? "require 'Game/Module39'" : null, Text(_loader.ReadFile("Main")));
-        var refusal = $"AddBundle>>>refused>>>{ListPath}: " + (text is null ? "no signature file files.txt.sig" : "its signature does not verify") + "; no script bundle is mounted";
+        var why = signature switch
+        {
+            "public key that is not a key" => "the listing public key (FINORA_LIST_PUBLIC_KEY) is not an Ed25519 public key",
+            "no signature file" => "no signature file files.txt.sig",
+            _ => "its signature does not verify",
+        };
+        var refusal = $"AddBundle>>>refused>>>{ListPath}: {why}; no script bundle is mounted";
         Assert.Equal(!mounts, _sandbox.Log.Contains(refusal));
         Assert.DoesNotContain(_sandbox.Log.Messages, m => m.Contains("is unsigned"));
     }
