@@ -94,6 +94,34 @@ public sealed class GameFolderEndToEndTests(XvfbDisplay display) : IDisposable
         Assert.True(Count(image, 20, 660, 600, 40, c => Near(c, Of(ErrorScreen.HintColor), 40)) > 150, "the hint is missing");
     }
 
+    [Fact]
+    public void On_the_error_screen_C_copies_the_text_and_Escape_quits()
+    {
+        if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
+        var game = WriteGame("function Main() error('the sea is missing') end");
+        using var client = ClientProcess.Start(display.Name, _folder, "--no-dev-server", "--game", game);
+        var window = Tools.FindGameWindow(display.Name!, client);
+        client.WaitForOutput("Error screen shown: " + ErrorScreen.EntryTitle, Patience);
+        Tools.Xdotool(display.Name!, "windowfocus", "--sync", window);
+
+        // As with clicks: a key read in the same frame as its release is lost, so press again until seen.
+        const string copied = "Error text copied to the clipboard";
+        for (var attempt = 0; attempt < 30 && !client.HasPrinted(copied); attempt++)
+        {
+            Tools.PressKey(display.Name!, "c");
+            client.WaitForOutput(copied, TimeSpan.FromSeconds(2), failOnTimeout: false);
+        }
+        client.WaitForOutput(copied, Patience);
+        for (var attempt = 0; attempt < 30 && !client.HasExited; attempt++)
+        {
+            Tools.PressKey(display.Name!, "Escape");
+            client.WaitForExit(TimeSpan.FromSeconds(2), failOnTimeout: false);
+        }
+
+        Assert.Equal(0, client.WaitForExit(Patience));
+        Assert.Contains("Finora client exits (quit)", client.Output);
+    }
+
     private static (byte, byte, byte) Blend(Color over, (byte R, byte G, byte B) under)
     {
         static byte Mix(float top, byte bottom, float alpha) => (byte)MathF.Round(top * 255f * alpha + bottom * (1f - alpha));
