@@ -60,8 +60,11 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
-    /// <summary>Sprite pixels per canvas unit at which an image shows its sprite at native size (the engine's sprites default to one).</summary>
-    public float referencePixelsPerUnit { get; set; } = 1f;
+    /// <summary>
+    /// A sprite with this many pixels per unit shows one texture pixel per canvas unit in an image
+    /// (native size, slicing borders). UI sprites of the content build use 100, as does this default.
+    /// </summary>
+    public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Drawing order among canvases; higher draws on top.</summary>
     public int sortingOrder

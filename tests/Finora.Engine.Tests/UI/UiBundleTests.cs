@@ -32,7 +32,7 @@ public sealed class UiBundleTests : UiTestBase
     public void A_login_page_prefab_loads_from_its_bundle_with_the_bundles_sliced_sprite()
     {
         var bytes = new AssetBundleBuilder("login.bundle")
-            .AddSprite("Assets/UI/panel.png", AssetBundleTests.Png(16, 16, Color.white), pixelsPerUnit: 1f, border: new Vector4(4, 5, 6, 7))
+            .AddSprite("Assets/UI/panel.png", AssetBundleTests.Png(16, 16, Color.white), pixelsPerUnit: 100f, border: new Vector4(4, 5, 6, 7))
             .AddPrefab("Assets/UI/LoginPage.prefab", Encoding.UTF8.GetBytes(LoginPrefab))
             .Build();
         var bundle = AssetBundle.LoadFromMemory(bytes)!;
