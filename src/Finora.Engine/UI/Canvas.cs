@@ -140,6 +140,9 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Enabled canvases, in enabling order (the live list).</summary>
     internal static List<Canvas> LiveCanvases => Enabled;
 
+    /// <summary>UI draw commands (mesh batches and text lines) of the last frame built: the UI's draw calls.</summary>
+    public static int drawCallsLastFrame => UiRenderPass.LastDrawCalls;
+
     /// <summary>Runs the layout and graphic updates now instead of waiting for the frame's UI step.</summary>
     public static void ForceUpdateCanvases() => UiFrameStep.Run();
 
