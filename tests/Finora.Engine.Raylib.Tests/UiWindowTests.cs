@@ -49,7 +49,7 @@ public sealed class UiWindowTests(WindowFixture window)
                 panelTexture.SetPixel(x, y, x < 3 || y < 3 || x >= 9 || y >= 9 ? Color.blue : Color.white);
         panelTexture.Apply();
         var panel = Add<Image>("panel", root, new Vector2(120f, 80f), new Vector2(-90f, 60f));
-        panel.sprite = Sprite.Create(panelTexture, new Rect(0, 0, 12, 12), new Vector2(0.5f, 0.5f), 1f, new Vector4(3, 3, 3, 3));
+        panel.sprite = Sprite.Create(panelTexture, new Rect(0, 0, 12, 12), new Vector2(0.5f, 0.5f), 100f, new Vector4(3, 3, 3, 3));
         panel.type = Image.Type.Sliced;
 
         var viewport = Add<RectMask2D>("viewport", root, new Vector2(60f, 40f), new Vector2(80f, 60f));

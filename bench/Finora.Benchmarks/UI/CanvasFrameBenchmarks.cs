@@ -29,7 +29,7 @@ public class CanvasFrameBenchmarks
         for (var p = 0; p < 10; p++)
         {
             var texture = new Texture2D(16, 16);
-            var sprite = Sprite.Create(texture, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 1f, new Vector4(4, 4, 4, 4));
+            var sprite = Sprite.Create(texture, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 100f, new Vector4(4, 4, 4, 4));
             var panel = Child<RectTransform>(canvas.transform, "panel" + p, new Vector2(180f, 1000f), new Vector2(-860f + p * 190f, 0f));
             for (var i = 0; i < 100; i++)
             {

@@ -39,28 +39,23 @@ internal sealed class CanvasBatch
     /// <summary>Appends this canvas's commands, rebuilding them first when needed. A null camera draws in screen pixels.</summary>
     public void Append(Camera? camera, int width, int height, List<DrawCommand> output)
     {
-        var key = camera is null
-            ? new ViewKey(true, default, default, 0f, width, height)
-            : new ViewKey(false, camera.transform.position, camera.transform.rotation, camera.orthographicSize, width, height);
-        if (_builtVersion != UiChangeCounter.Value || key != _builtView || MaterialsChanged())
+        if (camera is null) AppendWith(new ViewKey(true, default, default, 0f, width, height), default, height, output);
+        else
         {
-            _overlay = camera is null;
-            _view = camera is null ? default : camera.GetView(width, height);
-            _height = height;
-            Build();
-            _builtVersion = UiChangeCounter.Value;
-            _builtView = key;
+            var key = new ViewKey(false, camera.transform.position, camera.transform.rotation, camera.orthographicSize, width, height);
+            AppendWith(key, camera.GetView(width, height), height, output);
         }
-        for (var i = 0; i < _commands.Count; i++) output.Add(_commands[i]);
     }
 
     /// <summary>Appends with the engine's default view (a world canvas when the scene has no camera).</summary>
-    public void AppendDefaultView(CameraView view, int width, int height, List<DrawCommand> output)
+    public void AppendDefaultView(CameraView view, int width, int height, List<DrawCommand> output) =>
+        AppendWith(new ViewKey(false, new Vector3(float.NaN, 0f, 0f), default, 0f, width, height), view, height, output);
+
+    private void AppendWith(ViewKey key, CameraView view, int height, List<DrawCommand> output)
     {
-        var key = new ViewKey(false, new Vector3(float.NaN, 0, 0), default, 0f, width, height);
         if (_builtVersion != UiChangeCounter.Value || key != _builtView || MaterialsChanged())
         {
-            _overlay = false;
+            _overlay = key.Overlay;
             _view = view;
             _height = height;
             Build();

@@ -41,7 +41,7 @@ public sealed class CanvasScaler : UIBehaviour
     public float matchWidthOrHeight { get; set; }
 
     /// <summary>Passed to the canvas's <see cref="Canvas.referencePixelsPerUnit"/>.</summary>
-    public float referencePixelsPerUnit { get; set; } = 1f;
+    public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Screen dots per inch assumed by <see cref="ScaleMode.ConstantPhysicalSize"/>, and the design density it scales against.</summary>
     public float fallbackScreenDPI { get; set; } = 96f;

@@ -11,7 +11,7 @@ internal static class UiRenderPass
 {
     private static readonly List<Canvas> Order = new();
 
-    /// <summary>UI draw commands of the last frame (mesh batches and text lines).</summary>
+    /// <summary>UI draw commands of the last frame built (mesh batches and text lines).</summary>
     public static int LastDrawCalls { get; private set; }
 
     private static int _drawCalls;
@@ -19,7 +19,6 @@ internal static class UiRenderPass
     /// <summary>Orders this frame's drawing canvases.</summary>
     public static void BeginFrame()
     {
-        LastDrawCalls = _drawCalls;
         _drawCalls = 0;
         Order.Clear();
         var live = Canvas.LiveCanvases;
@@ -81,6 +80,7 @@ internal static class UiRenderPass
             if (mode == RenderMode.ScreenSpaceCamera && c.EventCamera is not null) continue;
             Append(c, null, width, height, commands);
         }
+        LastDrawCalls = _drawCalls;
     }
 
     private static void Append(Canvas c, Camera? camera, int width, int height, List<DrawCommand> commands)

@@ -117,6 +117,7 @@ public sealed class RebuildTests : UiTestBase
         Assert.Equal(2, Meshes().Count);
         Assert.Equal(20 * 6, Meshes()[0].IndexCount);
         Assert.Equal(2, Canvas.Batch.DrawCalls);
+        Assert.Equal(2, Canvas.drawCallsLastFrame);
     }
 
     [Fact]
