@@ -82,6 +82,10 @@ function SettingsPanel.Build()
 
   SettingsPanel.widgets = widgets
   report("settings panel built")
+  coroutine.start(function()
+    coroutine.wait(1)
+    report("draw calls %d", Canvas.drawCallsLastFrame)
+  end)
   return widgets
 end
 
