@@ -1,5 +1,5 @@
 -- The settings panel over the field: a UI canvas scaled from 1920 x 1080, the event system, and a
--- panel at the left with a sound toggle, a volume slider, a name field and a scrolling catch list.
+-- panel at the right with a sound toggle, a volume slider, a name field and a scrolling catch list.
 -- Every widget event is reported as a log line starting "UI: " (the end-to-end tests read them).
 local Widgets = require("Ui.Widgets")
 
@@ -37,7 +37,7 @@ function SettingsPanel.Build()
   local settings = SettingsPanel.settings
   eventSystem()
   local root = canvas().transform
-  local panel = Widgets.Image("Settings Panel", root, 20, -170, 460, 640, Color(0.03, 0.06, 0.14, 0.82), 0, 1)
+  local panel = Widgets.Image("Settings Panel", root, -20, -250, 460, 640, Color(0.03, 0.06, 0.14, 0.82), 1, 1)
   local title = Widgets.Rect("Title", panel.transform, 0, -10, 460, 50, 0.5, 1)
   Widgets.Label("Text", title, "设置 Settings", 34, TEXT, TextAnchor.MiddleCenter)
 

@@ -16,11 +16,13 @@ public sealed class UiEndToEndTests(XvfbDisplay display) : IDisposable
     // The canvas is laid out on 1920 x 1080 and scaled to the 1280 x 720 window.
     private static (int X, int Y) Window(float designX, float designYFromTop) => ((int)MathF.Round(designX * 2f / 3f), (int)MathF.Round(designYFromTop * 2f / 3f));
 
-    // Widget centres in design units from the canvas's top-left (game/Ui/SettingsPanel.lua: panel at 20, 170).
-    private static readonly (int X, int Y) SoundToggle = Window(20 + 24 + 20, 170 + 80 + 20);
-    private static (int X, int Y) SliderAt(float t) => Window(20 + 30 + 400 * t, 170 + 192 + 8);
-    private static readonly (int X, int Y) NameField = Window(20 + 24 + 206, 170 + 236 + 28);
-    private static (int X, int Y) ListRow(int row) => Window(20 + 24 + 194, 170 + 310 + 56 * (row - 1) + 28);
+    // Widget centres in design units from the canvas's top-left (game/Ui/SettingsPanel.lua: the
+    // 460-wide panel 20 from the right edge and 250 from the top).
+    private const float Left = 1920 - 20 - 460, Top = 250;
+    private static readonly (int X, int Y) SoundToggle = Window(Left + 24 + 20, Top + 80 + 20);
+    private static (int X, int Y) SliderAt(float t) => Window(Left + 30 + 400 * t, Top + 192 + 8);
+    private static readonly (int X, int Y) NameField = Window(Left + 24 + 206, Top + 236 + 28);
+    private static (int X, int Y) ListRow(int row) => Window(Left + 24 + 194, Top + 310 + 56 * (row - 1) + 28);
 
     [Fact]
     public void Clicks_drags_wheel_and_typing_reach_the_panel_s_lua_callbacks()

@@ -242,7 +242,7 @@ public partial class TMP_InputField : Selectable, IUpdateSelectedHandler, IBegin
         foreach (var rune in value.EnumerateRunes())
         {
             if (_characterLimit > 0 && count >= _characterLimit) break;
-            var accepted = InputFieldValidation.Validate(characterValidation, result.ToString(), result.Length, rune);
+            var accepted = characterValidation == CharacterValidation.None ? rune : InputFieldValidation.Validate(characterValidation, result.ToString(), result.Length, rune);
             if (accepted is not { } r) continue;
             result.Append(r.ToString());
             count++;
