@@ -89,6 +89,7 @@ end
 -- A one-line text field with a placeholder; handlers: changed, submitted, ended (each function(text)).
 function Widgets.InputField(name, parent, x, y, w, h, placeholder, handlers)
   local box = Widgets.Image(name, parent, x, y, w, h, Color(0.95, 0.97, 1, 1), 0, 1)
+  box.gameObject:AddComponent("RectMask2D") -- a long name slides sideways inside the box
   local field = box.gameObject:AddComponent("TMP_InputField")
   local hint = Widgets.Label("Placeholder", box.transform, placeholder, 26, Color(0.45, 0.5, 0.6, 1), TextAnchor.MiddleLeft, 12)
   local text = Widgets.Label("Text", box.transform, "", 26, Color(0.08, 0.1, 0.16, 1), TextAnchor.MiddleLeft, 12)
