@@ -15,7 +15,6 @@ internal static unsafe class PbLuaValues
 {
     private const double TwoTo63 = 9223372036854775808.0;
     private const double TwoTo64 = 18446744073709551616.0;
-    private const double TwoTo53 = 9007199254740992.0;
 
     /// <summary>The 64 bits of an integer value at <paramref name="idx"/>: a number (truncated, wrapped) or a numeric string.</summary>
     public static bool TryInteger(lua_State L, int idx, out ulong bits)
@@ -130,10 +129,10 @@ internal static unsafe class PbLuaValues
     /// <summary>Pushes a 64-bit value: a number when it is exact, otherwise per <paramref name="mode"/>.</summary>
     public static void PushInt64(lua_State L, ulong bits, bool signed, PbInt64Mode mode)
     {
-        double d = signed ? (long)bits : bits;
-        if (mode == PbInt64Mode.Number || (d >= -TwoTo53 && d <= TwoTo53))
+        var exact = signed ? (long)bits is >= -(1L << 53) and <= 1L << 53 : bits <= 1UL << 53;
+        if (mode == PbInt64Mode.Number || exact)
         {
-            lua_pushnumber(L, d);
+            lua_pushnumber(L, signed ? (long)bits : bits);
             return;
         }
         Span<byte> text = stackalloc byte[24];
