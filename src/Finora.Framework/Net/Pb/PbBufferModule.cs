@@ -18,7 +18,7 @@ internal static unsafe class PbBufferModule
         m.Add("new", l =>
         {
             var b = new PbBuffer();
-            Append(s, l, b, lua_type(l, 1) == LUA_TTABLE && lua_rawequal(l, 1, m.Table) != 0 ? 2 : 1);
+            Append(s, l, b, lua_type(l, 1) == LUA_TTABLE ? 2 : 1);
             PbUserdata.Push(s, l, b, metatable);
             return 1;
         });

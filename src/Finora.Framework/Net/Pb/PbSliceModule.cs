@@ -16,7 +16,7 @@ internal static unsafe class PbSliceModule
         var metatable = 0;
         m.Add("new", l =>
         {
-            var first = lua_type(l, 1) == LUA_TTABLE && lua_rawequal(l, 1, m.Table) != 0 ? 2 : 1;
+            var first = lua_type(l, 1) == LUA_TTABLE ? 2 : 1;
             var slice = new PbSlice();
             Reset(s, l, slice, first);
             PbUserdata.Push(s, l, slice, metatable);
