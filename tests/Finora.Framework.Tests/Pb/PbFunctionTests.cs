@@ -37,7 +37,7 @@ public sealed class PbFunctionTests : IDisposable
         { "pb.clear() return list(pb.type('pbt.Scalars'))", "" },
         { "pb.clear('pbt.Item') pb.load(schema) return list(pb.type('pbt.Item'))", ".pbt.Item Item message" },
         // types / fields / field
-        { "local n, kinds = 0, {} for name, base, kind in pb.types() do n = n + 1 kinds[kind] = (kinds[kind] or 0) + 1 end return show(kinds)", "{enum=1,map=1,message=3}" },
+        { "local n, kinds = 0, {} for name, base, kind in pb.types() do n = n + 1 kinds[kind] = (kinds[kind] or 0) + 1 end return show(kinds)", "{enum=1,map=1,message=4}" },
         { "local names = {} for name in pb.fields('pbt.Item') do names[#names + 1] = name end return table.concat(names, ',')", "id,label" },
         { "local names = {} for name, number in pb.fields('pbt.Color') do names[#names + 1] = name .. number end return table.concat(names, ',')", "NONE0,RED1,BLUE2" },
         { "return list(pb.field('pbt.Scalars', 'list'))", "list 21 int32 nil packed" },
@@ -69,6 +69,8 @@ public sealed class PbFunctionTests : IDisposable
         { "return show(pb.decode('pbt2.Legacy', pb.fromhex('42020102')).plain)", "{1=1,2=2}" },
         { "return show(pb.decode('pbt.Item', pb.fromhex('9801FF01 0805 A206017A')))", "{id=5,label=}" },
         { "return show(pb.decode('pbt.Item', pb.fromhex('0805') .. pb.fromhex('0807')))", "{id=7,label=}" },
+        { "local bytes = pb.encode('pbt2.Legacy', { bag = { n = 5 }, req = 1 }) return pb.tohex(bytes) .. ' ' .. pb.decode('pbt2.Legacy', bytes).bag.n", "580163080564 5" },
+        { "return show(pb.decode('pbt.Item', pb.fromhex('1B 0805 1C 0807')))", "{id=7,label=}" },
         // pack / unpack
         { "return list(pb.unpack(pb.pack('pbt.Item', 4, 'cast'), 'pbt.Item'))", "4 cast" },
         { "return list(pb.unpack(pb.pack('pbt.Item', 4, 'cast'), 'pbt.Item', 'label', 1))", "cast 4" },

@@ -82,7 +82,9 @@ internal static class PbTestSchemas
                 Field("packed", 9, Type.Int32, label: Label.Repeated, packed: true),
                 Field("count", 10, Type.Int32),
                 Field("req", 11, Type.Int32, label: Label.Required),
+                Field("bag", 12, Type.Group, ".pbt2.Legacy.Bag"),
             },
+            NestedType = { new DescriptorProto { Name = "Bag", Field = { Field("n", 1, Type.Int32) } } },
             ExtensionRange = { new DescriptorProto.Types.ExtensionRange { Start = 100, End = 200 } },
         };
         return new FileDescriptorProto

@@ -19,10 +19,15 @@ internal static unsafe class PbArgs
     public static PbType? FindType(PbContext ctx, lua_State L, int idx)
     {
         if (lua_type(L, idx) != LUA_TSTRING) return null;
-        var bytes = PbLuaValues.StringSpan(L, idx);
+        var p = lua_tolstring(L, idx, out var len);
+        var bytes = new ReadOnlySpan<byte>(p, (int)len);
+        var database = ctx.Database;
+        if (ctx.LastName.Matches(database, bytes)) return ctx.LastName.Type;
         Span<char> chars = bytes.Length <= 256 ? stackalloc char[bytes.Length] : new char[bytes.Length];
         var n = Encoding.UTF8.GetChars(bytes, chars);
-        return ctx.Database.Find(chars[..n]);
+        var type = database.Find(chars[..n]);
+        if (type != null) ctx.LastName.Remember(database, bytes, type);
+        return type;
     }
 
     public static PbType MessageType(PbContext ctx, lua_State L, int idx)

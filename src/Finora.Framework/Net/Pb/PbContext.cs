@@ -32,6 +32,7 @@ internal sealed unsafe class PbContext(LuaState state)
         var previous = _local;
         if (previous != null && next == null) Forget(L, previous);
         _local = next;
+        ContainerMetatablesChanged();
         return previous;
     }
 
@@ -39,6 +40,7 @@ internal sealed unsafe class PbContext(LuaState state)
     public void Forget(lua_State L, PbDatabase database)
     {
         if (_luaSides.Remove(database, out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        ContainerMetatablesChanged();
     }
 
     /// <summary>Pushes one of the current database's Lua tables (<see cref="DecodeHooks"/> ... <see cref="Metatables"/>).</summary>
@@ -84,8 +86,30 @@ internal sealed unsafe class PbContext(LuaState state)
         return false;
     }
 
-    /// <summary>Whether "*map" / "*array" metatables are set (checked once per decode).</summary>
-    public bool HasContainerMetatables;
+    /// <summary>Whether "*map" / "*array" metatables are set for the current database (cached until they change).</summary>
+    public bool HasContainerMetatables(lua_State L)
+    {
+        var database = Database;
+        if (ReferenceEquals(_containerCheckedFor, database)) return _hasContainerMetatables;
+        PushSide(L, Metatables);
+        lua_pushnil(L);
+        var any = lua_next(L, -2) != 0;
+        lua_settop(L, any ? -4 : -2);
+        _containerCheckedFor = database;
+        return _hasContainerMetatables = any;
+    }
+
+    /// <summary>Forgets the cached <see cref="HasContainerMetatables"/> answer (after pb.defaults changes one).</summary>
+    public void ContainerMetatablesChanged() => _containerCheckedFor = null;
+
+    /// <summary>The answer for the decode running now.</summary>
+    public bool ContainerMetatables;
+
+    private PbDatabase? _containerCheckedFor;
+    private bool _hasContainerMetatables;
+
+    /// <summary>The type name looked up last, so a script naming the same type again skips the lookup.</summary>
+    public PbNameCache LastName;
 
     /// <summary>The buffer pb.encode writes into; a nested call (from a hook) gets its own.</summary>
     public PbBuffer RentScratch()
@@ -100,5 +124,26 @@ internal sealed unsafe class PbContext(LuaState state)
     {
         if (buffer.Length > 1 << 20) return; // let an oversized one go
         _scratch = buffer;
+    }
+}
+
+/// <summary>One remembered name → type lookup, valid for the database and load generation it was made in.</summary>
+internal struct PbNameCache
+{
+    private byte[]? _name;
+    private PbDatabase? _database;
+    private int _generation;
+    public PbType? Type;
+
+    public readonly bool Matches(PbDatabase database, ReadOnlySpan<byte> name) =>
+        _name != null && ReferenceEquals(database, _database) && database.Generation == _generation && name.SequenceEqual(_name);
+
+    public void Remember(PbDatabase database, ReadOnlySpan<byte> name, PbType type)
+    {
+        if (_name == null || _name.Length != name.Length) _name = new byte[name.Length];
+        name.CopyTo(_name);
+        _database = database;
+        _generation = database.Generation;
+        Type = type;
     }
 }

@@ -20,20 +20,11 @@ internal static unsafe class PbDecoder
     /// </summary>
     public static void Decode(PbContext ctx, lua_State L, PbType type, byte* data, int length, int into)
     {
-        ctx.HasContainerMetatables = HasContainerMetatables(ctx, L);
+        ctx.ContainerMetatables = ctx.HasContainerMetatables(L);
         var reader = new PbReader(data, 0, length);
         if (into != 0) lua_pushvalue(L, into);
         else lua_createtable(L, 0, type.Fields.Length);
         ReadMessage(ctx, L, ref reader, type, into == 0, 0, 0);
-    }
-
-    private static bool HasContainerMetatables(PbContext ctx, lua_State L)
-    {
-        ctx.PushSide(L, PbContext.Metatables);
-        lua_pushnil(L);
-        var any = lua_next(L, -2) != 0;
-        lua_settop(L, any ? -4 : -2);
-        return any;
     }
 
     // The table is on the top of the stack; on return the result is there instead.
@@ -207,7 +198,7 @@ internal static unsafe class PbDecoder
     private static void NewContainer(PbContext ctx, lua_State L, ReadOnlySpan<byte> metatableKey)
     {
         lua_newtable(L);
-        if (!ctx.HasContainerMetatables) return;
+        if (!ctx.ContainerMetatables) return;
         fixed (byte* k = metatableKey)
             if (ctx.PushContainerMetatable(L, k, metatableKey.Length)) lua_setmetatable(L, -2);
     }

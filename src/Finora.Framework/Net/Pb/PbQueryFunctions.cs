@@ -195,6 +195,7 @@ internal static unsafe class PbQueryFunctions
                 lua_pushvalue(L, 1);
                 lua_pushvalue(L, 2);
                 lua_rawset(L, side);
+                ctx.ContainerMetatablesChanged();
             }
             return 1;
         }
