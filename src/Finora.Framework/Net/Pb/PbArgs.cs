@@ -19,8 +19,7 @@ internal static unsafe class PbArgs
     public static PbType? FindType(PbContext ctx, lua_State L, int idx)
     {
         if (lua_type(L, idx) != LUA_TSTRING) return null;
-        var p = lua_tolstring(L, idx, out var len);
-        var bytes = new ReadOnlySpan<byte>(p, (int)len);
+        var bytes = PbLuaValues.StringSpan(L, idx);
         var database = ctx.Database;
         if (ctx.LastName.Matches(database, bytes)) return ctx.LastName.Type;
         Span<char> chars = bytes.Length <= 256 ? stackalloc char[bytes.Length] : new char[bytes.Length];
@@ -45,9 +44,7 @@ internal static unsafe class PbArgs
     {
         if (lua_type(L, idx) == LUA_TSTRING)
         {
-            var p = lua_tolstring(L, idx, out var len);
-            length = (int)len;
-            return p;
+            return PbLuaValues.ToLString(L, idx, out length);
         }
         var o = s.ObjectAt(L, idx);
         if (o is PbBuffer buffer)

@@ -23,8 +23,7 @@ internal static unsafe class PbLuaValues
         {
             case LUA_TNUMBER: return TryWrap(lua_tonumber(L, idx), out bits);
             case LUA_TSTRING:
-                var s = lua_tolstring(L, idx, out var len);
-                return TryParseInteger(new ReadOnlySpan<byte>(s, (int)len), out bits);
+                return TryParseInteger(StringSpan(L, idx), out bits);
             default:
                 bits = 0;
                 return false;
@@ -103,8 +102,7 @@ internal static unsafe class PbLuaValues
         if (type == LUA_TSTRING)
         {
             if (lua_isnumber(L, idx) != 0) { value = lua_tonumber(L, idx); return true; }
-            var s = lua_tolstring(L, idx, out var len);
-            var span = new ReadOnlySpan<byte>(s, (int)len);
+            var span = StringSpan(L, idx);
             if (span.Length > 0 && span[0] == '#' && TryParseInteger(span, out var bits))
             {
                 value = span.Length > 1 && span[1] == '-' ? (long)bits : (double)bits;
@@ -168,9 +166,24 @@ internal static unsafe class PbLuaValues
     /// <summary>The bytes of the string at <paramref name="idx"/> (in place, valid while the string lives).</summary>
     public static ReadOnlySpan<byte> StringSpan(lua_State L, int idx)
     {
-        var s = lua_tolstring(L, idx, out var len);
-        return new ReadOnlySpan<byte>(s, (int)len);
+        var s = ToLString(L, idx, out var len);
+        return new ReadOnlySpan<byte>(s, len);
     }
+
+    /// <summary>
+    /// lua_tolstring without the GC transition, for values already known to be strings (no conversion, no
+    /// allocation, no call back into managed code): pb reads a string argument or field on every call.
+    /// </summary>
+    public static byte* ToLString(lua_State L, int idx, out int length)
+    {
+        nuint n;
+        var p = s_toLString(L, idx, &n);
+        length = (int)n;
+        return p;
+    }
+
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, nuint*, byte*> s_toLString =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, nuint*, byte*>)Finora.Lua.Interop.LuaLibraryResolver.RequiredExport("lua_tolstring");
 
     /// <summary>The string at <paramref name="idx"/> as a C# string (a number turns into its text on a copy).</summary>
     public static string? ToText(lua_State L, int idx)
