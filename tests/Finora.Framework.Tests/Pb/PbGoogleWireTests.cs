@@ -33,8 +33,13 @@ public sealed class PbGoogleWireTests : IDisposable
     {
         var field = new FieldDescriptorProto
         {
-            Name = "hp", Number = 3, Label = FieldDescriptorProto.Types.Label.Repeated, Type = FieldDescriptorProto.Types.Type.Int32,
-            JsonName = "hp", Proto3Optional = true, Options = new FieldOptions { Packed = true },
+            Name = "hp",
+            Number = 3,
+            Label = FieldDescriptorProto.Types.Label.Repeated,
+            Type = FieldDescriptorProto.Types.Type.Int32,
+            JsonName = "hp",
+            Proto3Optional = true,
+            Options = new FieldOptions { Packed = true },
         };
         Assert.Equal(PbLua.Hex(field.ToByteArray()), EncodeHex("google.protobuf.FieldDescriptorProto",
             "{ name = 'hp', number = 3, label = 'LABEL_REPEATED', type = 5, json_name = 'hp', proto3_optional = true, options = { packed = true } }"));

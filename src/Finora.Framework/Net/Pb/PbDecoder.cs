@@ -256,9 +256,17 @@ internal static unsafe class PbDecoder
     /// <summary>Pushes one value of a non-message field; false when the bytes end inside it.</summary>
     public static bool PushScalar(PbContext ctx, lua_State L, ref PbReader r, PbField field)
     {
+        if (field.Type is PbFieldType.Message or PbFieldType.Group or PbFieldType.None)
+            throw new PbException($"type {field.Owner.Name}, field {field.Name}: fields of type {PbTypeNames.Of(field.Type)} cannot be decoded");
+        return PushValue(ctx, L, ref r, field.Type, field.Target);
+    }
+
+    /// <summary>Pushes one scalar value of a wire type (enum values by name through <paramref name="enumType"/>); false when the bytes end inside it.</summary>
+    public static bool PushValue(PbContext ctx, lua_State L, ref PbReader r, PbFieldType type, PbType? enumType)
+    {
         ulong v;
         uint w;
-        switch (field.Type)
+        switch (type)
         {
             case PbFieldType.Double:
                 if (!r.TryFixed64(out v)) return false;
@@ -318,10 +326,10 @@ internal static unsafe class PbDecoder
                 return true;
             case PbFieldType.Enum:
                 if (!r.TryVarint(out v)) return false;
-                PushEnum(ctx, L, field.Target, (int)v);
+                PushEnum(ctx, L, enumType, (int)v);
                 return true;
             default:
-                throw new PbException($"type {field.Owner.Name}, field {field.Name}: fields of type {PbTypeNames.Of(field.Type)} cannot be decoded");
+                throw new PbException($"values of type {PbTypeNames.Of(type)} cannot be read alone");
         }
     }
 

@@ -104,78 +104,34 @@ internal static unsafe class PbFormat
 
     private static bool Read(PbContext ctx, lua_State L, ref PbReader r, byte c, ref int arg)
     {
-        var mode = ctx.Options.Int64;
-        ulong v;
-        uint w;
-        switch ((char)c)
-        {
-            case 'v' or 'U':
-                if (!r.TryVarint(out v)) return false;
-                PbLuaValues.PushInt64(L, v, false, mode);
-                return true;
-            case 'I':
-                if (!r.TryVarint(out v)) return false;
-                PbLuaValues.PushInt64(L, v, true, mode);
-                return true;
-            case 'J':
-                if (!r.TryVarint(out v)) return false;
-                PbLuaValues.PushInt64(L, (ulong)PbWire.UnZigZag64(v), true, mode);
-                return true;
-            case 'i':
-                if (!r.TryVarint(out v)) return false;
-                lua_pushnumber(L, (int)v);
-                return true;
-            case 'j':
-                if (!r.TryVarint(out v)) return false;
-                lua_pushnumber(L, PbWire.UnZigZag32((uint)v));
-                return true;
-            case 'u':
-                if (!r.TryVarint(out v)) return false;
-                lua_pushnumber(L, (uint)v);
-                return true;
-            case 'b':
-                if (!r.TryVarint(out v)) return false;
-                lua_pushboolean(L, v != 0 ? 1 : 0);
-                return true;
-            case 'd' or 'x':
-                if (!r.TryFixed32(out w)) return false;
-                lua_pushnumber(L, w);
-                return true;
-            case 'y':
-                if (!r.TryFixed32(out w)) return false;
-                lua_pushnumber(L, (int)w);
-                return true;
-            case 'f':
-                if (!r.TryFixed32(out w)) return false;
-                lua_pushnumber(L, BitConverter.UInt32BitsToSingle(w));
-                return true;
-            case 'q' or 'X':
-                if (!r.TryFixed64(out v)) return false;
-                PbLuaValues.PushInt64(L, v, false, mode);
-                return true;
-            case 'Y':
-                if (!r.TryFixed64(out v)) return false;
-                PbLuaValues.PushInt64(L, v, true, mode);
-                return true;
-            case 'F':
-                if (!r.TryFixed64(out v)) return false;
-                lua_pushnumber(L, BitConverter.UInt64BitsToDouble(v));
-                return true;
-            case 's':
-                if (!r.TryLength(out var offset, out var length)) return false;
-                PbLuaValues.PushBytes(L, r.Start + offset, length);
-                return true;
-            case 'c':
-                var count = (int)PbArgs.Number(L, arg++, "byte count for 'c'");
-                if (count < 0) throw new PbException($"argument #{arg - 1}: byte count {count} is negative");
-                if (r.Left < count) return false;
-                PbLuaValues.PushBytes(L, r.Start + r.Pos, count);
-                r.Pos += count;
-                return true;
-            default:
-                throw new PbException($"invalid format letter '{(char)c}'");
-        }
+        if (c != 'c') return PbDecoder.PushValue(ctx, L, ref r, TypeOf(c), null);
+        var count = (int)PbArgs.Number(L, arg++, "byte count for 'c'");
+        if (count < 0) throw new PbException($"argument #{arg - 1}: byte count {count} is negative");
+        if (r.Left < count) return false;
+        PbLuaValues.PushBytes(L, r.Start + r.Pos, count);
+        r.Pos += count;
+        return true;
     }
+
+    // The field type a reading letter reads as ("v" a raw varint: uint64; "d" / "q" raw fixed: fixed32 / fixed64).
+    private static PbFieldType TypeOf(byte c) => (char)c switch
+    {
+        'v' or 'U' => PbFieldType.UInt64,
+        'I' => PbFieldType.Int64,
+        'J' => PbFieldType.SInt64,
+        'i' => PbFieldType.Int32,
+        'j' => PbFieldType.SInt32,
+        'u' => PbFieldType.UInt32,
+        'b' => PbFieldType.Bool,
+        'd' or 'x' => PbFieldType.Fixed32,
+        'y' => PbFieldType.SFixed32,
+        'f' => PbFieldType.Float,
+        'q' or 'X' => PbFieldType.Fixed64,
+        'Y' => PbFieldType.SFixed64,
+        'F' => PbFieldType.Double,
+        's' => PbFieldType.Bytes,
+        _ => throw new PbException($"invalid format letter '{(char)c}'"),
+    };
 
     private static ulong Integer(lua_State L, int idx, byte letter) =>
         PbLuaValues.TryInteger(L, idx, out var bits) ? bits : throw new PbException($"argument #{idx}: integer for '{(char)letter}' expected, got {PbLuaValues.TypeName(L, idx)}");
