@@ -91,7 +91,9 @@ internal static unsafe class PbCoreFunctions
 
     private static int Load(PbContext ctx, lua_State L, ReadOnlySpan<byte> bytes)
     {
-        var (ok, offset) = ctx.Database.Load(bytes);
+        var (ok, offset) = ctx.Database.Load(bytes, out var reason);
+        // Scripts get only the offset: the reason goes to the log.
+        if (!ok) Finora.Engine.Debug.LogWarning("pb.load: " + reason);
         if (ok)
         {
             // Defaults tables are remade from the new schema on next use.

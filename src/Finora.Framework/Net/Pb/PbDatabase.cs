@@ -34,15 +34,20 @@ public sealed class PbDatabase
 
     /// <summary>
     /// Loads a serialized FileDescriptorSet: (true, bytes read) or (false, offset of the file that failed).
-    /// A file that fails leaves the database as it was.
+    /// A file that fails leaves the database as it was; <paramref name="reason"/> says what was wrong.
     /// </summary>
-    public (bool Ok, int Offset) Load(ReadOnlySpan<byte> set)
+    public (bool Ok, int Offset) Load(ReadOnlySpan<byte> set) => Load(set, out _);
+
+    /// <inheritdoc cref="Load(ReadOnlySpan{byte})"/>
+    public (bool Ok, int Offset) Load(ReadOnlySpan<byte> set, out string? reason)
     {
+        reason = null;
         var files = new List<FileDescriptorProto>();
         var reader = new ReadOnlySpanReader(set);
         while (!reader.AtEnd)
         {
             var start = reader.Pos;
+            reason = $"the bytes at offset {start} are not part of a FileDescriptorSet";
             if (!reader.TryTag(out var number, out var wireType)) return (false, start);
             if (number == 1 && wireType == PbWire.Bytes)
             {
@@ -51,12 +56,14 @@ public sealed class PbDatabase
                 {
                     files.Add(FileDescriptorProto.Parser.ParseFrom(file));
                 }
-                catch (InvalidProtocolBufferException)
+                catch (InvalidProtocolBufferException e)
                 {
+                    reason = $"the file at offset {start} is not a FileDescriptorProto: {e.Message}";
                     return (false, start);
                 }
             }
             else if (!reader.TrySkip(wireType)) return (false, start);
+            reason = null;
         }
         lock (_gate)
         {
