@@ -34,7 +34,7 @@ public sealed class PbDatabase
 
     /// <summary>
     /// Loads a serialized FileDescriptorSet: (true, bytes read) or (false, offset of the file that failed).
-    /// A file that fails leaves the database as it was; <paramref name="reason"/> says what was wrong.
+    /// A file that fails leaves the database as it was (the overload with a reason says what was wrong).
     /// </summary>
     public (bool Ok, int Offset) Load(ReadOnlySpan<byte> set) => Load(set, out _);
 
