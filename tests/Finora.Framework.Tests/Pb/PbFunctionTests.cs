@@ -124,6 +124,7 @@ public sealed class PbFunctionTests : IDisposable
         { "pb.encode('pbt.Scalars', { counts = { a = 'x' } })", "type .pbt.Scalars.CountsEntry, field value: int32" },
         { "pb.encode('pbt.Scalars', { nested = 1 })", "type .pbt.Scalars, field nested: table (message .pbt.Scalars) expected, got number" },
         { "local t = {} t.nested = t pb.encode('pbt.Scalars', t)", "nested too deeply" },
+        { "local s = '' for i = 1, 120 do s = pb.buffer.new():pack('vs', 162, s):result() end pb.decode('pbt.Scalars', s)", "pb.decode: type .pbt.Scalars: messages nested too deeply" },
         { "pb.decode('pbt.Item', '\\8')", "pb.decode: type .pbt.Item, field id: bad or truncated int32 value at offset 1" },
         { "pb.decode('pbt.Item', '\\18\\5ab')", "type .pbt.Item, field label: bad or truncated string" },
         { "pb.decode('pbt.Item', 5)", "pb.decode: argument #2: string, pb.Slice or pb.Buffer expected, got number" },
