@@ -143,6 +143,13 @@ internal sealed class CanvasBatch
         var tint = graphic.canvasRenderer.GetColor();
         AppendVertices(mesh.Vertices, matrix, tint);
         var bounds = VertexBounds(first, _vertexCount);
+        if (!float.IsFinite(bounds.x) || !float.IsFinite(bounds.y) || !float.IsFinite(bounds.width) || !float.IsFinite(bounds.height))
+        {
+            UiLog.WarnOnce(graphic, "position", $"UI: \"{graphic.name}\" is placed at a position that is not a number; it is not drawn");
+            _vertexCount = first;
+            graphic.depth = -1;
+            return;
+        }
         var clipped = !float.IsNegativeInfinity(clip.x);
         if (clipped && !bounds.Overlaps(clip) || bounds.width < 0f)
         {
