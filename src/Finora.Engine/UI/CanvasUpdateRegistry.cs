@@ -148,7 +148,10 @@ public static class CanvasUpdateRegistry
         {
             for (var i = _items.Count - 1; i >= 0; i--)
             {
-                if (!Alive(_items[i])) _items.RemoveAt(i);
+                if (Alive(_items[i])) continue;
+                // A layout rebuilder of a destroyed root still goes back to its pool.
+                if (_items[i] is LayoutRebuilder rebuilder) rebuilder.LayoutComplete();
+                _items.RemoveAt(i);
             }
         }
 
