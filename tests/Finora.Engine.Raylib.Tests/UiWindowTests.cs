@@ -120,4 +120,40 @@ public sealed class UiWindowTests(WindowFixture window)
         var s = (180 * WindowFixture.Width + 240) * 4;
         Assert.Equal((255, 255, 255), (pixels[s], pixels[s + 1], pixels[s + 2]));
     }
+
+    [WindowFact]
+    public void Text_with_a_vertical_gradient_shades_from_top_to_bottom()
+    {
+        var frame = new RenderFrame { ClearColor = Color.black };
+        frame.Commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text,
+            X = 20,
+            Y = 20,
+            FontSize = 80,
+            Text = "\u2588\u2588\u2588",
+            Color = Color.white,
+            ColorBottom = new Color(0f, 0f, 1f, 1f),
+            VerticalGradient = true,
+        });
+        var image = window.RenderAndCapture(frame);
+        var (top, bottom) = (Band(image, 20, 40), Band(image, 80, 100));
+        Assert.True(top.R > 150 && bottom.R < 100 && bottom.B > 150, $"top band {top}, bottom band {bottom}");
+    }
+
+    /// <summary>Mean colour of the lit pixels in rows y0..y1 of the text's columns.</summary>
+    private static (int R, int G, int B) Band(CapturedImage image, int y0, int y1)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = 20; x < 200; x++)
+            {
+                var (pr, pg, pb) = image.At(x, y);
+                if (pr + pg + pb < 60) continue;
+                r += pr; g += pg; b += pb; n++;
+            }
+        }
+        return n == 0 ? (0, 0, 0) : ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
 }

@@ -46,18 +46,8 @@ internal static class RenderPass
         {
             if (_cameras.Length < cameraCount) _cameras = new Camera[cameraCount * 2];
             enabled.CopyTo(_cameras);
-            // Insertion sort keeps enabling order among equal depths.
-            for (var i = 1; i < cameraCount; i++)
-            {
-                var c = _cameras[i];
-                var j = i - 1;
-                while (j >= 0 && ByDepth(_cameras[j], c) > 0)
-                {
-                    _cameras[j + 1] = _cameras[j];
-                    j--;
-                }
-                _cameras[j + 1] = c;
-            }
+            // A stable sort keeps enabling order among equal depths.
+            StableSort.Sort(_cameras.AsSpan(0, cameraCount), ByDepth);
             frame.ClearColor = _cameras[0].backgroundColor;
             for (var i = 0; i < cameraCount; i++)
             {

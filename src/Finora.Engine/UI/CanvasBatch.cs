@@ -143,6 +143,13 @@ internal sealed class CanvasBatch
         var tint = graphic.canvasRenderer.GetColor();
         AppendVertices(mesh.Vertices, matrix, tint);
         var bounds = VertexBounds(first, _vertexCount);
+        if (!float.IsFinite(bounds.x) || !float.IsFinite(bounds.y) || !float.IsFinite(bounds.width) || !float.IsFinite(bounds.height))
+        {
+            UiLog.WarnOnce(graphic, "position", $"UI: \"{graphic.name}\" is placed at a position that is not a number; it is not drawn");
+            _vertexCount = first;
+            graphic.depth = -1;
+            return;
+        }
         var clipped = !float.IsNegativeInfinity(clip.x);
         if (clipped && !bounds.Overlaps(clip) || bounds.width < 0f)
         {
@@ -217,9 +224,14 @@ internal sealed class CanvasBatch
         {
             var line = lines[i];
             var at = ToPixel(matrix.MultiplyPoint3x4(new Vector3(line.X, line.Top, 0f)));
-            // Each line is one quad of the text mesh; effects colour it through its top-left vertex.
-            var colorIndex = i * 4 + 1;
-            Color vertexColor = colorIndex < mesh.currentVertCount ? mesh.Vertices[colorIndex].color : (Color32)text.color;
+            // Each line is one quad of the text mesh (bottom-left, top-left, top-right, bottom-right):
+            // effects colour it through its left vertices, top and bottom.
+            Color32 top = text.color, bottom = text.color;
+            if (i * 4 + 1 < mesh.currentVertCount)
+            {
+                bottom = mesh.Vertices[i * 4].color;
+                top = mesh.Vertices[i * 4 + 1].color;
+            }
             var command = state;
             command.Kind = DrawKind.Text;
             command.Texture = null;
@@ -229,7 +241,9 @@ internal sealed class CanvasBatch
             command.Text = line.Text;
             command.Font = text.font;
             command.FontSize = text.RenderedFontSize * pixelsPerUnit;
-            command.Color = vertexColor * tint;
+            command.Color = (Color)top * tint;
+            command.VerticalGradient = top != bottom;
+            command.ColorBottom = (Color)bottom * tint;
             _commands.Add(command);
         }
     }

@@ -172,7 +172,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         _verticesDirty = false;
         MeshRebuilds++;
         Mesh.Clear();
-        if (rectTransform.rect.width >= 0f && rectTransform.rect.height >= 0f) OnPopulateMesh(Mesh);
+        var size = rectTransform.rect.size;
+        if (size.x >= 0f && size.y >= 0f && float.IsFinite(size.x) && float.IsFinite(size.y)) OnPopulateMesh(Mesh);
+        else UiLog.WarnOnce(this, "rect size", $"UI: \"{name}\" has the size {size}; nothing is drawn until it is a size again");
         Modifiers.Clear();
         GetComponents(Modifiers);
         for (var i = 0; i < Modifiers.Count; i++)

@@ -29,18 +29,8 @@ internal static class UiRenderPass
             if (c.IsDestroyedInternal || !c.gameObject.activeInHierarchy || !c.DrawsItself) continue;
             Order.Add(c);
         }
-        // Insertion sort keeps enabling order among equals.
-        for (var i = 1; i < Order.Count; i++)
-        {
-            var c = Order[i];
-            var j = i - 1;
-            while (j >= 0 && Compare(Order[j], c) > 0)
-            {
-                Order[j + 1] = Order[j];
-                j--;
-            }
-            Order[j + 1] = c;
-        }
+        // A stable sort keeps enabling order among equals.
+        StableSort.Sort(Order, ByOrder);
         for (var i = 0; i < Order.Count; i++) Order[i].renderOrder = i;
     }
 
@@ -90,6 +80,8 @@ internal static class UiRenderPass
         catch (Exception e) { Debug.LogException(e); }
         _drawCalls += commands.Count - before;
     }
+
+    private static readonly Comparison<Canvas> ByOrder = Compare;
 
     private static int Compare(Canvas a, Canvas b)
     {

@@ -183,6 +183,18 @@ public sealed class LayoutGroupTests : UiTestBase
     }
 
     [Fact]
+    public void A_group_destroyed_while_queued_leaves_no_queued_layout_behind()
+    {
+        var rt = Group<HorizontalLayoutGroup>(new Vector2(400f, 100f), 0, 0, 0, 0, 0f, TextAnchor.UpperLeft, out _);
+        Child(rt, 60f, 20f);
+        Assert.Equal(1, LayoutRebuilder.PendingCount);
+        Object.DestroyImmediate(rt.gameObject);
+        Host.Step();
+        Assert.Equal(0, LayoutRebuilder.PendingCount);
+        Assert.Equal(0, CanvasUpdateRegistry.PendingLayout);
+    }
+
+    [Fact]
     public void Force_rebuild_lays_out_at_once()
     {
         var rt = Group<HorizontalLayoutGroup>(new Vector2(400f, 100f), 7, 0, 0, 0, 0f, TextAnchor.UpperLeft, out var group);

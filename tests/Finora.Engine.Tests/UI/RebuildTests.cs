@@ -90,6 +90,23 @@ public sealed class RebuildTests : UiTestBase
     }
 
     [Fact]
+    public void A_mesh_effect_on_text_shades_each_drawn_line_from_top_to_bottom()
+    {
+        // Two lines of 17.5 in a 40-high box from its top (y 20): the first lies above the centre,
+        // the second (2.5 down to -15) straddles it.
+        var text = Add<Text>("text", size: new Vector2(300f, 40f));
+        text.text = "one\ntwo";
+        text.gameObject.AddComponent<Gradient>();
+        Host.Step();
+        var lines = Backend.LastCommands.Where(c => c.Kind == DrawKind.Text).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.False(lines[0].VerticalGradient);
+        Assert.Equal(Color.white, lines[0].Color);
+        Assert.True(lines[1].VerticalGradient);
+        Assert.Equal((Color.white, Color.black), (lines[1].Color, lines[1].ColorBottom));
+    }
+
+    [Fact]
     public void Moving_a_graphic_rebatches_without_rebuilding_its_mesh()
     {
         var image = Add<Image>("image");
