@@ -16,6 +16,7 @@ public class CanvasFrameBenchmarks
 {
     private EngineHost _host = null!;
     private Text _changing = null!;
+    private readonly List<Graphic> _graphics = new();
     private int _flip;
 
     [GlobalSetup]
@@ -46,6 +47,7 @@ public class CanvasFrameBenchmarks
             }
         }
         _host.Step(3);
+        _graphics.AddRange(GraphicRegistry.GetGraphicsForCanvas(canvas));
         Console.WriteLine($"// UI draw calls per frame: {UiRenderPass.LastDrawCalls}, commands {_host.Frame.Commands.Count}");
     }
 
@@ -71,6 +73,19 @@ public class CanvasFrameBenchmarks
 
     [Benchmark(Baseline = true, Description = "Headless frame, still canvas")]
     public void StillCanvasFrame() => _host.Step(1, 1f / 60f);
+
+    /// <summary>What a raycaster does per pointer move before sorting: every graphic tested at one point.</summary>
+    [Benchmark(Description = "Graphic.Raycast on all 1,300 graphics at one point")]
+    public int RaycastEveryGraphic()
+    {
+        var hits = 0;
+        var point = new Vector2(400f, 300f);
+        foreach (var g in _graphics)
+        {
+            if (g.Raycast(point, null)) hits++;
+        }
+        return hits;
+    }
 
     [Benchmark(Description = "Headless frame, one text changed")]
     public void OneTextChangedFrame()

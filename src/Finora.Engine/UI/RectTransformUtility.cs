@@ -76,6 +76,8 @@ public static class RectTransformUtility
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var local)) return false;
         var r = rect.rect;
+        // A rect turned inside out (negative size) is empty, as it draws nothing.
+        if (!(r.width >= 0f && r.height >= 0f)) return false;
         return local.x >= r.xMin + offset.x && local.x <= r.xMax - offset.z && local.y >= r.yMin + offset.y && local.y <= r.yMax - offset.w;
     }
 

@@ -31,7 +31,7 @@ public sealed class UiBadInputTests : UiTestBase
         Assert.Single(Log.Messages, m => m.Contains("\"bad\"") && m.Contains(logged));
         var mesh = Assert.Single(Meshes());
         Assert.Equal(6, mesh.IndexCount);
-        Assert.Equal(-1, bad.depth);
+        Assert.False(bad.Raycast(new Vector2(960f, 540f), null));
         bad.rectTransform.sizeDelta = new Vector2(10f, 10f);
         bad.rectTransform.anchoredPosition = Vector2.zero;
         Host.Step();
