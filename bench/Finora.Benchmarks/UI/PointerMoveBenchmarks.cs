@@ -63,7 +63,7 @@ public class PointerMoveBenchmarks
         _events.Update();
     }
 
-    [Benchmark(Description = "the same while the canvas changes every move (every graphic tested)")]
+    [Benchmark(Description = "the same while the canvas changes every move (no drawn boxes to reject by)")]
     public void PointerMoveOverChangingCanvas()
     {
         _moving.anchoredPosition = _flip ? new Vector2(900f, 500f) : new Vector2(901f, 500f);

@@ -9,7 +9,6 @@ public class GraphicRaycaster : BaseRaycaster
 {
     private readonly List<Graphic> _candidates = new();
     private readonly List<Graphic> _hits = new();
-    private readonly OverlayHitCache _overlayCache = new();
     private Canvas? _canvas;
 
     private static readonly Comparison<Graphic> DepthDescending = static (a, b) => b.depth.CompareTo(a.depth);
@@ -52,20 +51,13 @@ public class GraphicRaycaster : BaseRaycaster
         if (position.x < 0f || position.y < 0f || position.x > Screen.width || position.y > Screen.height) return;
 
         _hits.Clear();
-        if (cam is null && _overlayCache.TryCollect(c, position, _hits))
+        GraphicRegistry.GetRaycastableGraphicsForCanvas(c, _candidates);
+        for (var i = 0; i < _candidates.Count; i++)
         {
-            // The canvas is still: its screen rectangles were cached and only those under the point were tested.
+            var g = _candidates[i];
+            if (IsHit(g, position, cam)) _hits.Add(g);
         }
-        else
-        {
-            GraphicRegistry.GetRaycastableGraphicsForCanvas(c, _candidates);
-            for (var i = 0; i < _candidates.Count; i++)
-            {
-                var g = _candidates[i];
-                if (IsHit(g, position, cam)) _hits.Add(g);
-            }
-            _candidates.Clear();
-        }
+        _candidates.Clear();
         if (_hits.Count > 1) _hits.Sort(DepthDescending);
 
         var sorting = SortingCanvas(c);
@@ -100,7 +92,7 @@ public class GraphicRaycaster : BaseRaycaster
     }
 
     /// <summary>A drawn raycast target under the point, through its masks and filters.</summary>
-    internal static bool IsHit(Graphic g, Vector2 position, Camera? cam) =>
+    private static bool IsHit(Graphic g, Vector2 position, Camera? cam) =>
         g.raycastTarget && g.depth != -1 && !g.canvasRenderer.cull && g.Raycast(position, cam);
 
     /// <summary>The canvas whose sorting applies: the nearest one at or above that is a root or overrides sorting.</summary>
