@@ -1,10 +1,12 @@
+using Finora.Engine.Physics;
 using Finora.Engine.Rendering;
 
 namespace Finora.Engine;
 
 /// <summary>
 /// One frame, in order: main-thread posts, backend events, input, pending Starts, fixed steps
-/// (FixedUpdate then WaitForFixedUpdate resumption, each step), pending Starts again, Update,
+/// (FixedUpdate, physics and its contact hooks, then WaitForFixedUpdate resumption, each step),
+/// pending Starts again, pointer hooks on colliders, Update,
 /// frame-task resumption, tweens, LateUpdate, <see cref="BeforeRender"/> (UI layout), render,
 /// WaitForEndOfFrame resumption, deferred destroys. The loop allocates nothing per frame.
 /// </summary>
@@ -25,6 +27,7 @@ public static class PlayerLoop
         DestroyQueue.Reset();
         Accumulator.Reset();
         Tweening.Reset();
+        PhysicsWorld.Reset();
         BeforeRender = null;
         LastFrameFixedSteps = 0;
     }
@@ -43,6 +46,7 @@ public static class PlayerLoop
         RunFixedSteps();
         Lifecycle.RunPendingStarts();
 
+        RunGuarded(MouseEvents.Update);
         RunUpdate();
         FrameTaskScheduler.ResumeFrameWaits();
         RunTweens();
@@ -67,6 +71,7 @@ public static class PlayerLoop
             try
             {
                 RunCallbacks(Lifecycle.FixedUpdateList, LoopListKind.FixedUpdate);
+                RunGuarded(PhysicsWorld.StepFixed);
                 FrameTaskScheduler.ResumeFixedWaits();
             }
             finally
@@ -81,6 +86,12 @@ public static class PlayerLoop
     private static void RunTweens()
     {
         try { Tweening.Tick(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    private static void RunGuarded(Action system)
+    {
+        try { system(); }
         catch (Exception e) { Debug.LogException(e); }
     }
 
