@@ -7,17 +7,6 @@ namespace Finora.Engine.Physics;
 /// </summary>
 public static class MouseEvents
 {
-    private enum Hook
-    {
-        Enter,
-        Over,
-        Exit,
-        Down,
-        Drag,
-        Up,
-        UpAsButton,
-    }
-
     private static Behaviour? _hover;
     private static Behaviour? _pressed;
 
@@ -46,22 +35,22 @@ public static class MouseEvents
         {
             var old = _hover;
             _hover = target;
-            if (old is not null) Send(old, Hook.Exit);
-            if (target is not null) Send(target, Hook.Enter);
+            if (old is not null) Send(old, ObjectHook.MouseExit);
+            if (target is not null) Send(target, ObjectHook.MouseEnter);
         }
-        if (_hover is not null) Send(_hover, Hook.Over);
+        if (_hover is not null) Send(_hover, ObjectHook.MouseOver);
         if (Input.GetMouseButtonDown(0) && _hover is not null)
         {
             _pressed = _hover;
-            Send(_pressed, Hook.Down);
+            Send(_pressed, ObjectHook.MouseDown);
         }
-        else if (_pressed is not null && Input.GetMouseButton(0)) Send(_pressed, Hook.Drag);
+        else if (_pressed is not null && Input.GetMouseButton(0)) Send(_pressed, ObjectHook.MouseDrag);
         if (Input.GetMouseButtonUp(0) && _pressed is not null)
         {
             var pressed = _pressed;
             _pressed = null;
-            Send(pressed, Hook.Up);
-            if (ReferenceEquals(pressed, _hover)) Send(pressed, Hook.UpAsButton);
+            Send(pressed, ObjectHook.MouseUp);
+            if (ReferenceEquals(pressed, _hover)) Send(pressed, ObjectHook.MouseUpAsButton);
         }
     }
 
@@ -109,28 +98,5 @@ public static class MouseEvents
         return best;
     }
 
-    private static void Send(Behaviour collider, Hook hook)
-    {
-        var go = collider.OwnerOrNull;
-        if (go is null || go.IsDestroyedInternal || !go.ActiveInHierarchyInternal) return;
-        var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not Behaviour b || !b.Live || b.IsDestroyedInternal) continue;
-            try
-            {
-                switch (hook)
-                {
-                    case Hook.Enter: b.OnMouseEnter(); break;
-                    case Hook.Over: b.OnMouseOver(); break;
-                    case Hook.Exit: b.OnMouseExit(); break;
-                    case Hook.Down: b.OnMouseDown(); break;
-                    case Hook.Drag: b.OnMouseDrag(); break;
-                    case Hook.Up: b.OnMouseUp(); break;
-                    default: b.OnMouseUpAsButton(); break;
-                }
-            }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
+    private static void Send(Behaviour collider, ObjectHook hook) => ObjectHooks.Send(collider.OwnerOrNull, hook);
 }

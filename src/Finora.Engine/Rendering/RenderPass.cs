@@ -3,7 +3,8 @@ namespace Finora.Engine.Rendering;
 /// <summary>
 /// Builds a frame: collects enabled renderers of active objects depth first, orders them by
 /// sorting layer, sorting order and hierarchy order, and lets each enabled camera (by depth;
-/// the default view when there is none) turn them into draw commands.
+/// the default view when there is none) turn them into draw commands. Renderers with bounds outside
+/// a view are culled from it; objects hear when their renderers come into or leave every view.
 /// </summary>
 internal static class RenderPass
 {
@@ -18,6 +19,7 @@ internal static class RenderPass
     private static Item[] _items = new Item[256];
     private static int _count;
     private static Camera[] _cameras = new Camera[4];
+    private static int _pass;
 
     private static readonly Comparison<Item> ByDrawOrder = static (a, b) =>
     {
@@ -32,6 +34,7 @@ internal static class RenderPass
     public static void Build(RenderFrame frame, int width, int height)
     {
         frame.Clear();
+        _pass++;
         Collect();
         var enabled = Camera.EnabledCameras;
         var cameraCount = enabled.Count;
@@ -64,6 +67,7 @@ internal static class RenderPass
             }
             Array.Clear(_cameras, 0, cameraCount);
         }
+        ReportVisibility();
         Array.Clear(_items, 0, _count);
         _count = 0;
     }
@@ -98,8 +102,26 @@ internal static class RenderPass
         {
             var r = _items[i].Renderer;
             if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
-            try { r.Draw(view, commands); }
+            try
+            {
+                if (r.TryGetBounds(out var bounds) && !view.Sees(bounds)) continue;
+                r.SeenPass = _pass;
+                r.Draw(view, commands);
+            }
             catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>Tells objects whose renderers came into or left every camera's view (OnBecameVisible / OnBecameInvisible).</summary>
+    private static void ReportVisibility()
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            var r = _items[i].Renderer;
+            var seen = r.SeenPass == _pass;
+            if (seen == r.VisibleState || !r.Live) continue;
+            r.VisibleState = seen;
+            ObjectHooks.Send(r.OwnerOrNull, seen ? ObjectHook.BecameVisible : ObjectHook.BecameInvisible);
         }
     }
 }
