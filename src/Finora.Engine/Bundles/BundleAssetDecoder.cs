@@ -12,6 +12,7 @@ internal static class BundleAssetDecoder
         "Texture2D" => typeof(Texture2D),
         "Sprite" => typeof(Sprite),
         "GameObject" => typeof(GameObject),
+        "AnimationClip" => typeof(Animation.AnimationClip),
         _ => null,
     };
 
@@ -27,6 +28,8 @@ internal static class BundleAssetDecoder
                     return DecodeTexture(entry, bytes);
                 case "Sprite":
                     return DecodeTexture(entry, bytes) is { } texture ? CreateSprite(entry, texture) : null;
+                case "AnimationClip":
+                    return Animation.AnimationClipDocument.Read(System.Text.Encoding.UTF8.GetString(bytes), entry.Name);
                 case "GameObject":
                     if (PrefabReader is null)
                     {

@@ -35,7 +35,7 @@ internal static class MessageDispatcher
         return received;
     }
 
-    private static MethodInfo[] Resolve(Type type, string methodName) => Cache.GetOrAdd((type, methodName), static key =>
+    internal static MethodInfo[] Resolve(Type type, string methodName) => Cache.GetOrAdd((type, methodName), static key =>
     {
         var found = new List<MethodInfo>();
         for (var t = key.Item1; t is not null && t != typeof(Component); t = t.BaseType)

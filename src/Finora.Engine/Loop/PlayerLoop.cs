@@ -1,3 +1,4 @@
+using Finora.Engine.Animation;
 using Finora.Engine.Physics;
 using Finora.Engine.Rendering;
 
@@ -7,7 +8,7 @@ namespace Finora.Engine;
 /// One frame, in order: main-thread posts, backend events, input, pending Starts, fixed steps
 /// (FixedUpdate, physics and its contact hooks, then WaitForFixedUpdate resumption, each step),
 /// pending Starts again, pointer hooks on colliders, Update,
-/// frame-task resumption, tweens, LateUpdate, <see cref="BeforeRender"/> (UI layout), render,
+/// frame-task resumption, tweens, animators, LateUpdate, <see cref="BeforeRender"/> (UI layout), render,
 /// WaitForEndOfFrame resumption, deferred destroys. The loop allocates nothing per frame.
 /// </summary>
 public static class PlayerLoop
@@ -28,6 +29,7 @@ public static class PlayerLoop
         Accumulator.Reset();
         Tweening.Reset();
         PhysicsWorld.Reset();
+        Animator.ResetAll();
         BeforeRender = null;
         LastFrameFixedSteps = 0;
     }
@@ -50,6 +52,7 @@ public static class PlayerLoop
         RunUpdate();
         FrameTaskScheduler.ResumeFrameWaits();
         RunTweens();
+        RunGuarded(Animator.UpdateAll);
         RunLateUpdate();
         RaiseBeforeRender();
 
