@@ -84,6 +84,7 @@ public sealed class ClipDocumentTests : AnimationTestBase
         finally
         {
             PrefabSerializer.AssetResolver = null;
+            bundle.Unload(false);
         }
     }
 
