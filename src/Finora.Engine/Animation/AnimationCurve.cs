@@ -4,9 +4,14 @@ namespace Finora.Engine.Animation;
 /// A float over time through keys, cubic (Hermite) between them. Before the first key and after
 /// the last the curve holds the end values.
 /// </summary>
+[Serializable]
 public sealed class AnimationCurve
 {
+    [SerializeField]
     private Keyframe[] _keys;
+
+    /// <summary>A curve without keys (it reads 0 everywhere).</summary>
+    public AnimationCurve() => _keys = [];
 
     /// <summary>A curve through the keys (sorted by time).</summary>
     public AnimationCurve(params Keyframe[] keys)
