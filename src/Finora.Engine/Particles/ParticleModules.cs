@@ -2,124 +2,134 @@ using Finora.Engine.Animation;
 
 namespace Finora.Engine.Particles;
 
-/// <summary>A burst of particles at a time of the system's cycle, repeated <see cref="cycleCount"/> times.</summary>
-public struct Burst
+/// <summary>The modules of a particle system: plain settings objects, saved with the system.</summary>
+public sealed partial class ParticleSystem
 {
-    public Burst(float time, int count, int cycleCount = 1, float repeatInterval = 0.01f)
+    /// <summary>A burst of particles at a time of the system's cycle, repeated <see cref="cycleCount"/> times.</summary>
+    public struct Burst
     {
-        this.time = time;
-        this.count = count;
-        this.cycleCount = cycleCount;
-        this.repeatInterval = repeatInterval;
+        public Burst(float time, int count, int cycleCount = 1, float repeatInterval = 0.01f)
+        {
+            this.time = time;
+            this.count = count;
+            this.cycleCount = cycleCount;
+            this.repeatInterval = repeatInterval;
+        }
+
+        /// <summary>Seconds into the cycle.</summary>
+        public float time;
+
+        /// <summary>Particles per burst.</summary>
+        public int count;
+
+        /// <summary>How many times it repeats in a cycle (at least once).</summary>
+        public int cycleCount;
+
+        /// <summary>Seconds between repeats.</summary>
+        public float repeatInterval;
     }
 
-    /// <summary>Seconds into the cycle.</summary>
-    public float time;
+    /// <summary>The system's cycle and the start values of each particle.</summary>
+    [Serializable]
+    public sealed class MainModule
+    {
+        /// <summary>Seconds of one emission cycle.</summary>
+        public float duration = 5f;
 
-    /// <summary>Particles per burst.</summary>
-    public int count;
+        /// <summary>Starts a new cycle at the end of each one.</summary>
+        public bool loop = true;
 
-    /// <summary>How many times it repeats in a cycle (at least once).</summary>
-    public int cycleCount;
+        /// <summary>Seconds before the first cycle begins.</summary>
+        public float startDelay;
 
-    /// <summary>Seconds between repeats.</summary>
-    public float repeatInterval;
-}
+        /// <summary>Seconds each particle lives.</summary>
+        public float startLifetime = 5f;
 
-/// <summary>The system's cycle and the start values of each particle.</summary>
-[Serializable]
-public sealed class MainModule
-{
-    /// <summary>Seconds of one emission cycle.</summary>
-    public float duration = 5f;
+        /// <summary>Speed along the shape's direction, units per second.</summary>
+        public float startSpeed = 5f;
 
-    /// <summary>Starts a new cycle at the end of each one.</summary>
-    public bool loop = true;
+        /// <summary>Size in world units.</summary>
+        public float startSize = 1f;
 
-    /// <summary>Seconds before the first cycle begins.</summary>
-    public float startDelay;
+        /// <summary>Rotation in degrees (clockwise on screen).</summary>
+        public float startRotation;
 
-    /// <summary>Seconds each particle lives.</summary>
-    public float startLifetime = 5f;
+        public Color startColor = Color.white;
 
-    /// <summary>Speed along the shape's direction, units per second.</summary>
-    public float startSpeed = 5f;
+        /// <summary>Multiplies <see cref="Physics.Physics.gravity"/> for the particles.</summary>
+        public float gravityModifier;
 
-    /// <summary>Size in world units.</summary>
-    public float startSize = 1f;
+        public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
 
-    /// <summary>Rotation in degrees (clockwise on screen).</summary>
-    public float startRotation;
+        /// <summary>Multiplies the passing of time.</summary>
+        public float simulationSpeed = 1f;
 
-    public Color startColor = Color.white;
+        /// <summary>At most this many particles live at once; emission beyond it is dropped.</summary>
+        public int maxParticles = 1000;
 
-    /// <summary>Multiplies <see cref="Physics.Physics.gravity"/> for the particles.</summary>
-    public float gravityModifier;
+        /// <summary>Starts playing when the system is first enabled.</summary>
+        public bool playOnAwake = true;
+    }
 
-    public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
+    /// <summary>How many particles are emitted.</summary>
+    [Serializable]
+    public sealed class EmissionModule
+    {
+        public bool enabled = true;
 
-    /// <summary>Multiplies the passing of time.</summary>
-    public float simulationSpeed = 1f;
+        /// <summary>Particles per second while emitting.</summary>
+        public float rateOverTime = 10f;
 
-    /// <summary>At most this many particles live at once; emission beyond it is dropped.</summary>
-    public int maxParticles = 1000;
+        /// <summary>Bursts in each cycle.</summary>
+        public List<Burst> bursts = new();
 
-    /// <summary>Starts playing when the system is first enabled.</summary>
-    public bool playOnAwake = true;
-}
+        /// <summary>Replaces the bursts.</summary>
+        public void SetBursts(Burst[] value) => bursts = value is null ? new List<Burst>() : [.. value];
 
-/// <summary>How many particles are emitted.</summary>
-[Serializable]
-public sealed class EmissionModule
-{
-    public bool enabled = true;
+        /// <summary>Adds a burst.</summary>
+        public void AddBurst(Burst burst) => bursts.Add(burst);
 
-    /// <summary>Particles per second while emitting.</summary>
-    public float rateOverTime = 10f;
+        /// <summary>Removes every burst.</summary>
+        public void ClearBursts() => bursts.Clear();
 
-    /// <summary>Bursts in each cycle.</summary>
-    public List<Burst> bursts = new();
+        /// <summary>Number of bursts.</summary>
+        public int burstCount => bursts.Count;
+    }
 
-    /// <summary>Replaces the bursts.</summary>
-    public void SetBursts(Burst[] value) => bursts = value is null ? new List<Burst>() : [.. value];
+    /// <summary>Where particles start and where they head.</summary>
+    [Serializable]
+    public sealed class ShapeModule
+    {
+        /// <summary>When off, particles start at the origin heading up.</summary>
+        public bool enabled = true;
 
-    /// <summary>Number of bursts.</summary>
-    public int burstCount => bursts.Count;
-}
+        public ParticleSystemShapeType shapeType = ParticleSystemShapeType.Cone;
 
-/// <summary>Where particles start and where they head.</summary>
-[Serializable]
-public sealed class ShapeModule
-{
-    /// <summary>When off, particles start at the origin heading up.</summary>
-    public bool enabled = true;
+        /// <summary>Cone spread in degrees either side of up.</summary>
+        public float angle = 25f;
 
-    public ParticleSystemShapeType shapeType = ParticleSystemShapeType.Cone;
+        /// <summary>Cone base and circle radius.</summary>
+        public float radius = 1f;
 
-    /// <summary>Cone spread in degrees either side of up.</summary>
-    public float angle = 25f;
+        /// <summary>Box size.</summary>
+        public Vector3 scale = Vector3.one;
+    }
 
-    /// <summary>Cone base and circle radius.</summary>
-    public float radius = 1f;
+    /// <summary>Scales each particle's size by a curve over its life (0 at birth, 1 at death).</summary>
+    [Serializable]
+    public sealed class SizeOverLifetimeModule
+    {
+        public bool enabled;
 
-    /// <summary>Box size.</summary>
-    public Vector3 scale = Vector3.one;
-}
+        public AnimationCurve size = AnimationCurve.Linear(0f, 1f, 1f, 1f);
+    }
 
-/// <summary>Scales each particle's size by a curve over its life (0 at birth, 1 at death).</summary>
-[Serializable]
-public sealed class SizeOverLifetimeModule
-{
-    public bool enabled;
+    /// <summary>Tints each particle by a gradient over its life (0 at birth, 1 at death).</summary>
+    [Serializable]
+    public sealed class ColorOverLifetimeModule
+    {
+        public bool enabled;
 
-    public AnimationCurve size = AnimationCurve.Linear(0f, 1f, 1f, 1f);
-}
-
-/// <summary>Tints each particle by a gradient over its life (0 at birth, 1 at death).</summary>
-[Serializable]
-public sealed class ColorOverLifetimeModule
-{
-    public bool enabled;
-
-    public Gradient color = new();
+        public Gradient color = new();
+    }
 }

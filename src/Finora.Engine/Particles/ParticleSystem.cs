@@ -6,7 +6,7 @@ namespace Finora.Engine.Particles;
 /// storage is allocated for <see cref="MainModule.maxParticles"/> once, so a running system
 /// allocates nothing. A <see cref="ParticleSystemRenderer"/> on the same object draws them.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed partial class ParticleSystem : Behaviour
 {
     private Particle[] _particles = [];
     private int _count;

@@ -169,7 +169,7 @@ internal static class Shapes3D
         if (RaySphere(origin, dir, s0, c.Radius, out var t0)) best = t0;
         if (RaySphere(origin, dir, s1, c.Radius, out var t1) && t1 < best) best = t1;
         if (c.Kind == ShapeKind3D.Capsule && RayCylinder(origin, dir, s0, s1, c.Radius, out var tc) && tc < best) best = tc;
-        if (best > maxDistance) return false;
+        if (best == float.MaxValue || best > maxDistance) return false;
         distance = best;
         var hitPoint = origin + dir * best;
         normal = (hitPoint - ClosestOnSegment(s0, s1, hitPoint)).normalized;

@@ -33,7 +33,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     {
         var ps = System();
         ps.main.duration = 1f;
-        ps.emission.SetBursts([new Burst(0f, 30, cycleCount: 2, repeatInterval: 0.5f), new Burst(0.75f, 5)]);
+        ps.emission.SetBursts([new ParticleSystem.Burst(0f, 30, cycleCount: 2, repeatInterval: 0.5f), new ParticleSystem.Burst(0.75f, 5)]);
         Host.Step(4, 0.1f);
         Assert.Equal(30, ps.particleCount);
         Host.Step(4, 0.1f);
@@ -233,7 +233,7 @@ public sealed class ParticleSystemTests : EngineTestBase
             var ps = System("fx" + i, rate: 100f, lifetime: 1f);
             ps.main.maxParticles = 200;
             ps.main.duration = 0.5f;
-            ps.emission.SetBursts([new Burst(0.1f, 10)]);
+            ps.emission.SetBursts([new ParticleSystem.Burst(0.1f, 10)]);
             ps.sizeOverLifetime.enabled = true;
             ps.colorOverLifetime.enabled = true;
             ps.colorOverLifetime.color.SetKeys([new GradientColorKey(Color.white, 0f)], [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f)]);

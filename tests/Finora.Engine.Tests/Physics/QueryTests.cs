@@ -84,7 +84,7 @@ public sealed class QueryTests : PhysicsTestBase
         Assert.Equal(expected, hit.distance, 3);
         Assert.Equal(-1f, hit.normal.x, 3);
         Assert.False(PhysicsApi.Raycast(Vector3.zero, Vector3.right, expected - 0.1f));
-        Assert.False(PhysicsApi.Raycast(new Vector3(0f, 1.1f, 0f), Vector3.right, 100f));
+        Assert.False(PhysicsApi.Raycast(new Vector3(0f, 1.1f, 0f), Vector3.right));
     }
 
     [Fact]
