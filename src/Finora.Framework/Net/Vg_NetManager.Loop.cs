@@ -188,7 +188,8 @@ public partial class Vg_NetManager
         }
         if (existing != null)
         {
-            Debug.LogFormat("exist ip = {0}, port = {1}, type = {2}, request ip = {3}, port = {4}, type = {5},",
+            // A warning: the request is dropped, and the script has to disconnect first (see the networking docs).
+            Debug.LogWarningFormat("exist ip = {0}, port = {1}, type = {2}, request ip = {3}, port = {4}, type = {5},",
                 existing.m_remoteEndPoint.Address, existing.m_remoteEndPoint.Port, existing.m_Type,
                 endPoint.Address, endPoint.Port, request.m_Type);
             context.ResetSocket();
