@@ -38,6 +38,35 @@ public sealed class ReadRingBackPressureTests
     }
 
     [Fact]
+    public void Frames_that_find_the_ring_full_wait_in_the_buffer_and_follow_once_there_is_room()
+    {
+        const int total = 1030;
+        using var peer = new LoopbackPeer();
+        var context = new Vg_TcpSocketContext(peer.EndPoint, Vg_SocketType.ST_Load);
+        Assert.True(context.StartSocket());
+        peer.Accept();
+        Assert.True(context.WriteSocket());
+        peer.Peer.Send(Enumerable.Range(0, total).SelectMany(i => LoopbackPeer.Frame(BitConverter.GetBytes(i))).ToArray());
+        while (!context.ReadPaused)
+        {
+            Assert.True(context.m_Socket!.Poll(5_000_000, SelectMode.SelectRead));
+            Assert.True(context.ReceiveSocket());
+        }
+        var ring = context._readBuffer;
+        Assert.Equal(Vg_SocketContext.MAX_MESSAGE_CAHCE_LEN - 1, ring.Size());
+
+        var delivered = new List<int>();
+        for (var i = 0; i < 10; i++) delivered.Add(BitConverter.ToInt32(ring.PopFront()!.Span));
+        // The held frames are cut without reading the socket, which has nothing more to give.
+        Assert.True(context.ReceiveSocket());
+        Assert.False(context.ReadPaused);
+        while (ring.PopFront() is { } body) delivered.Add(BitConverter.ToInt32(body.Span));
+
+        Assert.Equal(Enumerable.Range(0, total), delivered);
+        context.ResetSocket();
+    }
+
+    [Fact]
     public void A_popped_body_is_no_longer_held_by_its_ring_slot()
     {
         var ring = new RingBuffer<object>(Vg_SocketContext.MAX_MESSAGE_CAHCE_LEN);

@@ -9,7 +9,7 @@ namespace Pelo;
 /// </summary>
 public sealed class HttpLoadFile
 {
-    /// <summary>Bytes read and written per chunk; at most one chunk is held in memory.</summary>
+    /// <summary>Largest read; each read is written to the part file at once, so at most one chunk is held in memory.</summary>
     public const int ChunkSize = 204800;
 
     /// <summary>Request and read/write time-out of a part, milliseconds.</summary>
@@ -18,7 +18,7 @@ public sealed class HttpLoadFile
     /// <summary>How long <see cref="Stop"/> waits for an aborted worker to end.</summary>
     private const int StopWaitMs = 2000;
 
-    /// <summary>Pause after each chunk so the worker threads leave the device responsive; benchmarks measure it.</summary>
+    /// <summary>Pause after each chunk's worth of bytes so the worker threads leave the device responsive; benchmarks measure it.</summary>
     internal static int ChunkPauseMs = 1;
 
     private readonly object _gate = new();
@@ -141,6 +141,7 @@ public sealed class HttpLoadFile
 
         // Each read is appended as it arrives, so progress is fine-grained and a stop keeps every byte received.
         var buffer = new byte[ChunkSize];
+        var sincePause = 0;
         while (true)
         {
             var read = ReadChunk(response, buffer);
@@ -154,6 +155,10 @@ public sealed class HttpLoadFile
                 progress = now;
                 if (run == Volatile.Read(ref _run)) pressFunc?.Invoke(now);
             }
+            // The pause comes once per chunk's worth of bytes, however the reads are cut.
+            sincePause += read;
+            if (sincePause < ChunkSize) continue;
+            sincePause = 0;
             if (ChunkPauseMs > 0) Thread.Sleep(ChunkPauseMs);
         }
         if (loadSize != filelength) throw new IOException($"the body ended after {loadSize} of {filelength} bytes");
