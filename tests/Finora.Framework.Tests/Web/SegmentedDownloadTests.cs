@@ -309,7 +309,7 @@ public sealed class SegmentedDownloadTests : IClassFixture<DevServerFixture>, ID
         RunToEnd(_manager.CreateDownLoad(url, save, 3, progress.Sink(save)));
 
         Assert.Equal([-1f], progress.Finals);
-        Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Message.Contains(save + ".dd0") && e.Message.Contains(reason));
+        Assert.Contains(_log.Entries, e => e.Type == LogType.Warning && e.Message.Contains(save + ".dd0") && e.Message.Contains(reason));
     }
 
     [Fact]

@@ -105,7 +105,8 @@ public sealed class HttpLoadFile
             _onLoading = false;
             DownLoadThread = null;
         }
-        if (failure is not null) Debug.LogErrorFormat("download part {0} failed: {1}", savepath, failure.Message);
+        // A warning: the part is tried again when another part completes; the download's verdict has its own line.
+        if (failure is not null) Debug.LogWarningFormat("download part {0} failed: {1}", savepath, failure.Message);
         pressFunc?.Invoke(complete ? 1f : -1f);
     }
 
