@@ -317,11 +317,11 @@ public sealed class HttpDownLoader : Behaviour
         return value == Convert.ToBase64String(digest) || string.Equals(value, Convert.ToHexString(digest), StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>Deletes every part file of the target and its info file.</summary>
+    /// <summary>Deletes every part file of the target and its info file; one that cannot go is logged and left.</summary>
     private void DeleteAllParts(string target)
     {
-        for (var i = 0; i < ldata.threadCount; i++) File.Delete(PartRange.PartFile(target, i));
-        File.Delete(PartRange.InfoFile(target));
+        for (var i = 0; i < ldata.threadCount; i++) TryDelete(PartRange.PartFile(target, i));
+        TryDelete(PartRange.InfoFile(target));
     }
 
     private static void TryDelete(string path)
