@@ -120,6 +120,44 @@ public sealed class DevHttpServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Corrupts_the_chosen_file_bytes_in_every_range_that_covers_them()
+    {
+        _server.Faults.Corrupt("/files/pack.bin", 8, 4);
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.FileUrl("pack.bin"));
+        request.Headers.TryAddWithoutValidation("Range", "bytes=5-14");
+        using var response = await _client.SendAsync(request);
+        var expected = Resource[5..15];
+        for (var i = 3; i < 7; i++) expected[i] ^= 0xFF;
+        Assert.Equal(expected, await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(Convert.ToBase64String(MD5.HashData(Resource)), response.Content.Headers.ContentMD5 is { } md5 ? Convert.ToBase64String(md5) : null);
+    }
+
+    [Fact]
+    public async Task Can_misstate_the_content_range_of_a_ranged_answer()
+    {
+        _server.Faults.MisstateRanges("/files/pack.bin");
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.FileUrl("pack.bin"));
+        request.Headers.TryAddWithoutValidation("Range", "bytes=10-19");
+        using var response = await _client.SendAsync(request);
+        Assert.Equal("bytes 11-19/1000", response.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(Resource[10..20], await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Holds_back_the_rest_of_the_body_after_the_chosen_number_of_bytes()
+    {
+        _server.Faults.HoldAfter("/files/pack.bin", 300);
+        using var response = await _client.GetAsync(_server.FileUrl("pack.bin"), HttpCompletionOption.ResponseHeadersRead);
+        var stream = await response.Content.ReadAsStreamAsync();
+        var received = new byte[1000];
+        var count = 0;
+        while (count < 300) count += await stream.ReadAsync(received.AsMemory(count));
+        using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => stream.ReadAsync(received.AsMemory(count), patience.Token).AsTask());
+        Assert.Equal(Resource.Take(300), received.Take(count));
+    }
+
+    [Fact]
     public async Task Stalled_requests_stay_unanswered_until_the_client_gives_up()
     {
         _server.Faults.Stall("/files/pack.bin");
