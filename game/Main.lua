@@ -56,6 +56,7 @@ function Main()
     end
   end)
 
+  require("Platform.AppFocus").Start()
   ConnectionPanel.Build(Network)
   Network.Start()
   ResourcePack.Start()

@@ -58,6 +58,7 @@ internal static class ClientApp
         }
         // The game's servers are up (or named) before the scene "Main" starts, and stop after it (the demo needs none).
         using var servers = options.Demo ? null : DevServers.Start(options);
+        Pelo.NativeStandIns.Install(Application.platform, Pelo.ServerAddress.HasHttpServer ? new Uri(Pelo.ServerAddress.httpBase) : null);
         using var host = new EngineHost(RenderBackendFactory.Create(options.Headless));
         WindowStateReporter.Attach(host);
         if (options.Demo)

@@ -138,11 +138,15 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
 
         X11Client.DropFocus(display.Name!);
         client.WaitForOutput("Application focus lost (window)", Patience);
+        client.WaitForOutput("App focus: OnApplicationFocus false", Patience); // the game's Lua callback
         Tools.Xdotool(display.Name!, "windowfocus", "--sync", window);
         client.WaitForOutput("Application focus gained (window)", Patience);
+        client.WaitForOutput("App focus: OnApplicationFocus true", Patience);
 
         X11Client.RequestClose(display.Name!, ulong.Parse(window));
         Assert.Equal(0, client.WaitForExit(Patience));
+        Assert.Contains("游戏切入后台", client.Output);
+        Assert.Contains("App focus: OnApplicationQuit true", client.Output);
     }
 
     private static bool Near((byte R, byte G, byte B) c, (byte R, byte G, byte B) expected, int tolerance) =>

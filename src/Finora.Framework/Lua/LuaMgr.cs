@@ -117,6 +117,9 @@ public sealed class LuaMgr : Behaviour
     /// <summary>True when the manager has no state.</summary>
     public bool IsClose() => lua == null;
 
+    /// <summary>True when a manager exists and has a state: callers from outside Lua check it before calling in (never creating a manager).</summary>
+    public static bool IsOpen => !instance.IsDestroyed() && !instance!.IsClose();
+
     /// <summary>
     /// Starts the restart task; Lua is unavailable for about two fixed steps. A request while a
     /// restart is under way is ignored: two overlapping restarts would run "Main" twice on one
