@@ -3,8 +3,8 @@ namespace Finora.Engine.Rendering;
 /// <summary>
 /// Builds a frame: collects enabled renderers of active objects depth first, orders them by
 /// sorting layer, sorting order and hierarchy order, and lets each enabled camera (by depth;
-/// the default view when there is none) turn them into draw commands. Renderers with bounds outside
-/// a view are culled from it; objects hear when their renderers come into or leave every view.
+/// the default view when there is none) turn them into draw commands. Objects hear when their
+/// renderers' bounds come into or leave every view (renderers without bounds count as seen).
 /// </summary>
 internal static class RenderPass
 {
@@ -104,8 +104,7 @@ internal static class RenderPass
             if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             try
             {
-                if (r.TryGetBounds(out var bounds) && !view.Sees(bounds)) continue;
-                r.SeenPass = _pass;
+                if (!r.TryGetBounds(out var bounds) || view.Sees(bounds)) r.SeenPass = _pass;
                 r.Draw(view, commands);
             }
             catch (Exception e) { Debug.LogException(e); }
