@@ -152,7 +152,7 @@ public sealed class PointerAndVisibilityTests : PhysicsTestBase
         fish.transform.position = new Vector3(3000f, 0f, 0f);
         Host.Step();
         fish.transform.position = new Vector3(6000f, 0f, 0f);
-        Host.Step();
+        Host.Step(2); // leaving every view is reported when the next pass starts
         Assert.Equal(["fish.OnBecameVisible", "fish.OnBecameInvisible"], Hooks("Became"));
     }
 }
