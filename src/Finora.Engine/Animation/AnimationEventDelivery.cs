@@ -19,7 +19,7 @@ internal static class AnimationEventDelivery
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour b || b.IsDestroyedInternal || !b.Live) continue;
-            var method = Pick(MessageDispatcher.Resolve(b.GetType(), evt.functionName), evt, out var argument);
+            var method = Pick(MessageDispatcher.Resolve(b.GetType(), evt.functionName, publicOnly: false), evt, out var argument);
             if (method is null) continue;
             received = true;
             try

@@ -55,6 +55,9 @@ public abstract class Renderer : Behaviour
     /// <summary>The render pass that last saw this renderer in a camera's view.</summary>
     internal int SeenPass = -1;
 
+    /// <summary>In the render pass's list of visible renderers.</summary>
+    internal bool InVisibleList;
+
     /// <summary>Appends this renderer's draw commands for a view.</summary>
     internal abstract void Draw(in CameraView view, List<DrawCommand> commands);
 

@@ -27,9 +27,9 @@ public static class PlayerLoop
         FrameTaskScheduler.Reset();
         DestroyQueue.Reset();
         Accumulator.Reset();
-        Tweening.Reset();
         PhysicsWorld.Reset();
         Animator.ResetAll();
+        Tweening.Reset();
         BeforeRender = null;
         LastFrameFixedSteps = 0;
     }

@@ -15,8 +15,7 @@ internal enum ShapeKind3D
 /// </summary>
 public abstract class Collider : Behaviour, ISlotted
 {
-    private Rigidbody? _body;
-    private int _bodyVersion = -1;
+    private RigidbodyLink<Rigidbody> _body;
 
     int ISlotted.WorldSlot { get; set; } = -1;
     internal int Id;
@@ -37,18 +36,7 @@ public abstract class Collider : Behaviour, ISlotted
     public Vector3 center { get; set; }
 
     /// <summary>The rigidbody this collider moves with (on its object or a parent), or null for a static collider.</summary>
-    public Rigidbody? attachedRigidbody
-    {
-        get
-        {
-            if (_bodyVersion != PhysicsWorld.BodyVersion)
-            {
-                _body = OwnerOrNull?.GetComponentInParent<Rigidbody>();
-                _bodyVersion = PhysicsWorld.BodyVersion;
-            }
-            return _body is { IsDestroyedInternal: false } ? _body : null;
-        }
-    }
+    public Rigidbody? attachedRigidbody => _body.Get(this);
 
     /// <summary>The world-space box around the shape.</summary>
     public Bounds bounds
@@ -77,11 +65,6 @@ public abstract class Collider : Behaviour, ISlotted
         hit = new RaycastHit(this, origin + d * distance, normal, distance);
         return true;
     }
-
-    internal bool IsKinematicBody => attachedRigidbody is { isKinematic: true };
-
-    /// <summary>Static (no body), kinematic or dynamic, as the contact rules need it.</summary>
-    internal BodyMotion Motion => attachedRigidbody is { } b ? (b.isKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic) : BodyMotion.Static;
 
     /// <summary>Recomputes the world shape and box from the transform.</summary>
     internal void Sync()
@@ -121,12 +104,4 @@ public abstract class Collider : Behaviour, ISlotted
     internal override void OnEngineEnable() => PhysicsWorld.Add(this);
 
     internal override void OnEngineDisable() => PhysicsWorld.Remove(this);
-}
-
-/// <summary>How a collider's body moves, for the rules of which pairs report.</summary>
-internal enum BodyMotion
-{
-    Static,
-    Kinematic,
-    Dynamic,
 }

@@ -7,8 +7,7 @@ namespace Finora.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Behaviour, ISlotted
 {
-    private Rigidbody2D? _body;
-    private int _bodyVersion = -1;
+    private RigidbodyLink<Rigidbody2D> _body;
 
     int ISlotted.WorldSlot { get; set; } = -1;
     internal int Id;
@@ -28,18 +27,7 @@ public abstract class Collider2D : Behaviour, ISlotted
     public Vector2 offset { get; set; }
 
     /// <summary>The rigidbody this collider moves with (on its object or a parent), or null for a static collider.</summary>
-    public Rigidbody2D? attachedRigidbody
-    {
-        get
-        {
-            if (_bodyVersion != PhysicsWorld.BodyVersion)
-            {
-                _body = OwnerOrNull?.GetComponentInParent<Rigidbody2D>();
-                _bodyVersion = PhysicsWorld.BodyVersion;
-            }
-            return _body is { IsDestroyedInternal: false } ? _body : null;
-        }
-    }
+    public Rigidbody2D? attachedRigidbody => _body.Get(this);
 
     /// <summary>The world-space box around the shape.</summary>
     public Bounds bounds
@@ -57,9 +45,6 @@ public abstract class Collider2D : Behaviour, ISlotted
         Sync();
         return Shapes2D.Contains(this, point);
     }
-
-    /// <summary>How the body moves: its rigidbody's type, static without one (or when it is not simulated).</summary>
-    internal RigidbodyType2D BodyType => attachedRigidbody is { } b ? b.bodyType : RigidbodyType2D.Static;
 
     /// <summary>True while the collider takes part in the world.</summary>
     internal bool Simulated => attachedRigidbody is not { simulated: false };

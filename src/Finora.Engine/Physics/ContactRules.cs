@@ -22,3 +22,11 @@ internal static class ContactRules
         _ => BodyMotion.Static,
     };
 }
+
+/// <summary>How a collider's body moves, for the rules of which pairs report.</summary>
+internal enum BodyMotion
+{
+    Static,
+    Kinematic,
+    Dynamic,
+}

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Finora.Engine.Physics;
 
 /// <summary>Moves its object and the colliders on it and its children in the fixed step.</summary>
@@ -10,7 +12,8 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
     /// <summary>Dynamic, kinematic or static.</summary>
     public RigidbodyType2D bodyType { get; set; } = RigidbodyType2D.Dynamic;
 
-    /// <summary>Shortcut for <see cref="bodyType"/> kinematic (false sets dynamic).</summary>
+    /// <summary>Shortcut for <see cref="bodyType"/> kinematic (false sets dynamic); not saved, the body type is.</summary>
+    [JsonIgnore]
     public bool isKinematic
     {
         get => bodyType == RigidbodyType2D.Kinematic;
@@ -20,7 +23,8 @@ public sealed class Rigidbody2D : Behaviour, ISlotted
     /// <summary>Units per second.</summary>
     public Vector2 velocity { get; set; }
 
-    /// <summary>Same as <see cref="velocity"/>.</summary>
+    /// <summary>Same as <see cref="velocity"/> (not saved twice).</summary>
+    [JsonIgnore]
     public Vector2 linearVelocity
     {
         get => velocity;

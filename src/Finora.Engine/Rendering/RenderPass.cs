@@ -3,8 +3,8 @@ namespace Finora.Engine.Rendering;
 /// <summary>
 /// Builds a frame: collects enabled renderers of active objects depth first, orders them by
 /// sorting layer, sorting order and hierarchy order, and lets each enabled camera (by depth;
-/// the default view when there is none) turn them into draw commands. Renderers with bounds outside
-/// a view are culled from it; objects hear when their renderers come into or leave every view.
+/// the default view when there is none) turn them into draw commands. Objects hear when their
+/// renderers' bounds come into or leave every view (renderers without bounds count as seen).
 /// </summary>
 internal static class RenderPass
 {
@@ -20,6 +20,7 @@ internal static class RenderPass
     private static int _count;
     private static Camera[] _cameras = new Camera[4];
     private static int _pass;
+    private static readonly List<Renderer> Visible = new(256);
 
     private static readonly Comparison<Item> ByDrawOrder = static (a, b) =>
     {
@@ -34,7 +35,7 @@ internal static class RenderPass
     public static void Build(RenderFrame frame, int width, int height)
     {
         frame.Clear();
-        _pass++;
+        ReportHidden();
         Collect();
         var enabled = Camera.EnabledCameras;
         var cameraCount = enabled.Count;
@@ -67,7 +68,6 @@ internal static class RenderPass
             }
             Array.Clear(_cameras, 0, cameraCount);
         }
-        ReportVisibility();
         Array.Clear(_items, 0, _count);
         _count = 0;
     }
@@ -104,24 +104,41 @@ internal static class RenderPass
             if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             try
             {
-                if (r.TryGetBounds(out var bounds) && !view.Sees(bounds)) continue;
-                r.SeenPass = _pass;
+                if (!r.TryGetBounds(out var bounds) || view.Sees(bounds)) Seen(r);
                 r.Draw(view, commands);
             }
             catch (Exception e) { Debug.LogException(e); }
         }
     }
 
-    /// <summary>Tells objects whose renderers came into or left every camera's view (OnBecameVisible / OnBecameInvisible).</summary>
-    private static void ReportVisibility()
+    /// <summary>A renderer in a view this pass: its object hears OnBecameVisible the first time.</summary>
+    private static void Seen(Renderer r)
     {
-        for (var i = 0; i < _count; i++)
+        r.SeenPass = _pass;
+        if (r.VisibleState) return;
+        r.VisibleState = true;
+        if (!r.InVisibleList) Visible.Add(r);
+        r.InVisibleList = true;
+        ObjectHooks.Send(r.OwnerOrNull, ObjectHook.BecameVisible);
+    }
+
+    /// <summary>
+    /// Starts a pass: renderers that no camera saw in the last one leave the visible set and their
+    /// objects hear OnBecameInvisible (renderers disabled meanwhile already told theirs).
+    /// </summary>
+    private static void ReportHidden()
+    {
+        var last = _pass++;
+        for (var i = Visible.Count - 1; i >= 0; i--)
         {
-            var r = _items[i].Renderer;
-            var seen = r.SeenPass == _pass;
-            if (seen == r.VisibleState || !r.Live) continue;
-            r.VisibleState = seen;
-            ObjectHooks.Send(r.OwnerOrNull, seen ? ObjectHook.BecameVisible : ObjectHook.BecameInvisible);
+            var r = Visible[i];
+            if (r.VisibleState && r.SeenPass == last && r.Live) continue;
+            Visible[i] = Visible[^1];
+            Visible.RemoveAt(Visible.Count - 1);
+            r.InVisibleList = false;
+            if (!r.VisibleState) continue;
+            r.VisibleState = false;
+            ObjectHooks.Send(r.OwnerOrNull, ObjectHook.BecameInvisible);
         }
     }
 }

@@ -55,6 +55,7 @@ public static class EngineLuaBindings
         LuaBind.Enum<TextAnchor>(),
         LuaBind.Class<Texture2D>().AllPublic().Build(),
         LuaBind.Class<Sprite>().AllPublic().Build(),
+        .. PhysicsLuaBindings.Build(),
         LuaBind.Class(typeof(Application)).AllPublic("Reset", "Emulate", "ApplyCommandLine", "ParsePlatform").Build(),
         LuaBind.Enum<RuntimePlatform>(),
         LuaBind.Enum<NetworkReachability>(),
@@ -67,7 +68,6 @@ public static class EngineLuaBindings
         LuaBind.Enum<Ease>(),
         LuaBind.Enum<TweenLoop>(),
         LuaBind.Enum<TweenLogBehaviour>(),
-        .. PhysicsLuaBindings.Build(),
         // Array results of any bound member: their length and 0-based items.
         LuaBind.Class<Array>("", "Array").Member(nameof(Array.Length)).Method(nameof(Array.GetValue)).Build(),
     ];

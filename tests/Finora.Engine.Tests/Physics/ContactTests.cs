@@ -288,4 +288,25 @@ public sealed class ContactTests : PhysicsTestBase
         Assert.Contains("capsule.OnTriggerExit(box)", Calls2);
         Assert.Contains("capsule.OnTriggerExit(sphere)", Calls2);
     }
+
+    [Theory]
+    [InlineData(RigidbodyType2D.Static)]
+    [InlineData(RigidbodyType2D.Kinematic)]
+    [InlineData(RigidbodyType2D.Dynamic)]
+    public void Copies_keep_the_body_kind_and_the_collider_shape(RigidbodyType2D type)
+    {
+        var original = Circle2D("fish", new Vector2(3f, 4f), "dynamic");
+        original.radius = 2.5f;
+        original.isTrigger = true;
+        original.attachedRigidbody!.bodyType = type;
+        original.attachedRigidbody.velocity = new Vector2(1f, 2f);
+        foreach (var copy in new[] { Object.Instantiate(original.gameObject), PrefabSerializer.FromJson(PrefabSerializer.ToJson(original.gameObject)) })
+        {
+            var c = copy.GetComponent<CircleCollider2D>()!;
+            Assert.Equal(2.5f, c.radius);
+            Assert.True(c.isTrigger);
+            Assert.Equal(type, c.attachedRigidbody!.bodyType);
+            Assert.Equal(new Vector2(1f, 2f), c.attachedRigidbody.velocity);
+        }
+    }
 }
