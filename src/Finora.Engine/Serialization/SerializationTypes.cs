@@ -5,8 +5,8 @@ namespace Finora.Engine;
 /// <summary>
 /// Names of component types in scene and prefab documents: a registered name, else the full
 /// type name. The engine's own components are registered under their short names
-/// ("Transform", "SpriteRenderer", "Animator", and the UI's "Canvas", "Image"...). A name only ever
-/// resolves to a concrete component type.
+/// ("Transform", "SpriteRenderer", "Animator", the UI's "Canvas", "Image"...). A name only ever resolves
+/// to a concrete component type.
 /// </summary>
 public static class SerializationTypes
 {
@@ -73,11 +73,7 @@ public static class SerializationTypes
     {
         foreach (var type in typeof(Component).Assembly.GetTypes())
         {
-<<<<<<< HEAD
-            if (type.IsPublic && IsComponentType(type) && (type.Namespace == typeof(Component).Namespace || type.Namespace == typeof(UI.Canvas).Namespace))
-=======
             if (type.IsPublic && IsComponentType(type) && IsEngineNamespace(type.Namespace))
->>>>>>> main
             {
                 ByName.TryAdd(type.Name, type);
                 NameOf.TryAdd(type, type.Name);
