@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Finora.Client;
 
-/// <summary>The client's own command-line options; folder and platform options go to <see cref="Finora.Engine.Application"/>.</summary>
+/// <summary>The client's own command-line options; folder and platform options go to <see cref="Finora.Engine.Platform.Application"/>.</summary>
 internal sealed record ClientOptions
 {
     public const string Usage = """

@@ -29,7 +29,7 @@ internal sealed class OutputFolder
     public byte[] ReadAllBytes(string relative) => File.ReadAllBytes(PathOf(relative));
 
     /// <summary>Writes a file through the engine's atomic writer, so a reader never sees half a file.</summary>
-    public void Write(string relative, byte[] bytes) => Finora.Engine.AtomicFile.WriteAllBytes(PathOf(relative), bytes);
+    public void Write(string relative, byte[] bytes) => Finora.Engine.Storage.AtomicFile.WriteAllBytes(PathOf(relative), bytes);
 
     /// <summary>Removes a file if it is there.</summary>
     public void Delete(string relative) => File.Delete(PathOf(relative));

@@ -1,6 +1,8 @@
 using Finora.Engine.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using Color = Finora.Engine.Rendering.Color;
+using Material = Finora.Engine.Rendering.Material;
 
 namespace Finora.Engine.Raylib;
 

@@ -2,6 +2,7 @@ using Finora.Engine.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using V2 = System.Numerics.Vector2;
+using Font = Finora.Engine.Assets.Font;
 
 namespace Finora.Engine.Raylib;
 

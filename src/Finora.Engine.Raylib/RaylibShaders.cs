@@ -2,6 +2,11 @@ using System.Numerics;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlShader = Raylib_cs.Shader;
+using Color = Finora.Engine.Rendering.Color;
+using Material = Finora.Engine.Rendering.Material;
+using Shader = Finora.Engine.Rendering.Shader;
+using Vector2 = Finora.Engine.Numerics.Vector2;
+using Vector4 = Finora.Engine.Numerics.Vector4;
 
 namespace Finora.Engine.Raylib;
 

@@ -1,6 +1,8 @@
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Finora.Engine.Assets.Texture2D;
+using Image = Raylib_cs.Image;
 
 namespace Finora.Engine.Raylib;
 

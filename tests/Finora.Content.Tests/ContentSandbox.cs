@@ -85,7 +85,7 @@ public sealed class ContentSandbox : IDisposable
         foreach (var name in new[] { LuaMgr.ObjectName, MainScene.ObjectName })
         {
             var owner = GameObject.Find(name);
-            if (owner != null) Finora.Engine.Object.DestroyImmediate(owner);
+            if (owner != null) Finora.Engine.Core.Object.DestroyImmediate(owner);
         }
         AssetBundle.UnloadAllAssetBundles(true);
         Sharper.abnames.Clear();

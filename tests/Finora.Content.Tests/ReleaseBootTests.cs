@@ -30,7 +30,7 @@ public sealed class ReleaseBootTests : IDisposable
         foreach (var name in new[] { LuaMgr.ObjectName, MainScene.ObjectName })
         {
             var owner = GameObject.Find(name);
-            if (owner != null) Finora.Engine.Object.DestroyImmediate(owner);
+            if (owner != null) Finora.Engine.Core.Object.DestroyImmediate(owner);
         }
         _host?.Dispose();
         _box.Dispose();

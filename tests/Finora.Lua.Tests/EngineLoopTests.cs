@@ -87,7 +87,7 @@ public sealed class EngineLoopTests : IDisposable
         looper.Destroy();
         _host.Step(3);
         Assert.Equal(2.0, Eval("return frames"));
-        Assert.True(Engine.Object.IsNull(looper));
+        Assert.True(Engine.Core.Object.IsNull(looper));
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public sealed class EngineLoopTests : IDisposable
         _lua.Register(LuaBind.Class<GameObject>().Member("name").Build());
         _lua["go"] = _go;
         Assert.Equal(false, Eval("return IsNull(go)"));
-        Engine.Object.DestroyImmediate(_go);
+        Engine.Core.Object.DestroyImmediate(_go);
         Assert.Equal(true, Eval("return IsNull(go)"));
         var e = Assert.Throws<LuaException>(() => _lua.DoString("return go.name", "=snippet"));
         Assert.StartsWith("snippet:1: attempt to use a destroyed GameObject", e.Message);

@@ -105,7 +105,7 @@ public class FastCallTests
         var thing = new FastEngineThing();
         t.Lua["thing"] = thing;
         Assert.Equal(8.0, t.Eval("local r for i = 1, 100 do r = thing:Twice(4) end return r"));
-        Engine.Object.DestroyImmediate(thing);
+        Engine.Core.Object.DestroyImmediate(thing);
         var e = Assert.Throws<LuaException>(() => t.Lua.DoString("for i = 1, 100 do thing:Twice(4) end", "=snippet"));
         Assert.StartsWith("snippet:1: attempt to use a destroyed FastEngineThing", e.Message);
     }

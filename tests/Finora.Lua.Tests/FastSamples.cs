@@ -38,7 +38,7 @@ public class PlainSample
 public class DerivedFastSample : FastSample;
 
 /// <summary>An engine object with a fast member, to show destroyed objects are refused.</summary>
-public class FastEngineThing : Engine.Object
+public class FastEngineThing : Engine.Core.Object
 {
     [LuaFast] public double Twice(double x) => x * 2;
 }

@@ -15,7 +15,7 @@ public sealed class UiEventBindingTests : IDisposable
 
     public UiEventBindingTests()
     {
-        Finora.Engine.Input.Reset();
+        Finora.Engine.Devices.Input.Reset();
         _host = new EngineHost(_backend);
         Screen.SetResolution(800, 600, false);
         _backend.SetSize(800, 600);
@@ -33,17 +33,17 @@ public sealed class UiEventBindingTests : IDisposable
     {
         _lua.Dispose();
         _host.Dispose();
-        Finora.Engine.Input.Reset();
+        Finora.Engine.Devices.Input.Reset();
         GUIUtility.clipboard = new InMemoryClipboard();
     }
 
     private void ClickCentre()
     {
-        Finora.Engine.Input.Inject.MouseMove(400f, 300f);
+        Finora.Engine.Devices.Input.Inject.MouseMove(400f, 300f);
         _host.Step();
-        Finora.Engine.Input.Inject.MouseButton(0, true);
+        Finora.Engine.Devices.Input.Inject.MouseButton(0, true);
         _host.Step();
-        Finora.Engine.Input.Inject.MouseButton(0, false);
+        Finora.Engine.Devices.Input.Inject.MouseButton(0, false);
         _host.Step();
         _host.Step(30); // apart from the next click
     }
@@ -111,9 +111,9 @@ public sealed class UiEventBindingTests : IDisposable
             w.onEndEdit:AddListener(function(t) log[#log + 1] = "e:" .. t end)
             """);
         ClickCentre();
-        Finora.Engine.Input.Inject.Text("hé😀");
+        Finora.Engine.Devices.Input.Inject.Text("hé😀");
         _host.Step();
-        Finora.Engine.Input.Inject.Key(KeyCode.Return, true);
+        Finora.Engine.Devices.Input.Inject.Key(KeyCode.Return, true);
         _host.Step();
         Assert.Equal("v:hé😀,s:hé😀,e:hé😀", LuaLog());
         Assert.Equal(true, _lua.DoString("return IsNull(w) == false and w.isFocused == false")[0]);

@@ -56,7 +56,7 @@ internal sealed class FieldScene : IDisposable
         foreach (var name in new[] { LuaMgr.ObjectName, MainScene.ObjectName })
         {
             var owner = GameObject.Find(name);
-            if (owner != null) Finora.Engine.Object.DestroyImmediate(owner);
+            if (owner != null) Finora.Engine.Core.Object.DestroyImmediate(owner);
         }
         Host.Dispose();
         KoColliderManager.ResetForTests();

@@ -2,7 +2,7 @@ using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Finora.Engine;
 using Finora.Engine.Rendering;
-using Object = Finora.Engine.Object;
+using Object = Finora.Engine.Core.Object;
 
 namespace Finora.Benchmarks.Scenes;
 

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Assets;
 
 /// <summary>A TrueType font file; the render backend loads it on first use.</summary>
 public class Font : Object

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Assets;
 
 /// <summary>
 /// A rectangle of a texture with a pivot, drawn by <see cref="SpriteRenderer"/>. The rect is in

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Assets;
 
 /// <summary>
 /// An RGBA32 image whose pixels stay readable. Rows run top to bottom. The render backend

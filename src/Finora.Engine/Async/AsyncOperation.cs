@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Async;
 
 /// <summary>
 /// Work that finishes on a later frame (web request, bundle load, scene load). It completes

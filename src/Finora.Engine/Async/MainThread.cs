@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Async;
 
 /// <summary>
 /// Hands work finished on other threads to the main thread; the player loop runs what was

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Audio;
 
 /// <summary>Decoded audio: interleaved float samples in [-1, 1], <see cref="channels"/> per frame.</summary>
 public class AudioClip : Object

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Audio;
 
 /// <summary>Turns audio file bytes of a given <see cref="AudioType"/> into an <see cref="AudioClip"/>.</summary>
 public static class AudioClipDecoder

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Audio;
 
 /// <summary>Audio file formats, with the engine's usual numeric values (Lua passes the numbers).</summary>
 public enum AudioType

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Audio;
 
 /// <summary>Ogg Vorbis files, decoded whole through NVorbis.</summary>
 internal static class OggVorbisDecoder

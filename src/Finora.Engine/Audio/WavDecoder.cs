@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Audio;
 
 /// <summary>RIFF/WAVE files: PCM of 8 or 16 bits and IEEE float of 32 bits, plain or in the extensible header.</summary>
 internal static class WavDecoder

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Bundles;
 
 /// <summary>
 /// A loaded bundle: a ZIP archive holding "manifest.json" and its asset entries. A bundle name can

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text.Json;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Bundles;
 
 /// <summary>Writes bundle archives that <see cref="AssetBundle"/> reads: used by the content build and by tests.</summary>
 public sealed class AssetBundleBuilder

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Bundles;
 
 /// <summary>An asynchronous bundle load: the archive is read on the thread pool, the bundle registered on the main thread.</summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation

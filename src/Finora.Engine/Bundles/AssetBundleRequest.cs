@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Bundles;
 
 /// <summary>An asynchronous asset load from a bundle; completes in the player loop of a later frame.</summary>
 public sealed class AssetBundleRequest : AsyncOperation

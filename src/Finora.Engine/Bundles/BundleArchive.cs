@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text.Json;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Bundles;
 
 /// <summary>
 /// An open bundle archive: the manifest is read at once, asset entries only when an asset is

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Bundles;
 
 /// <summary>Turns a bundle entry's bytes into an asset of the manifest's type.</summary>
 internal static class BundleAssetDecoder

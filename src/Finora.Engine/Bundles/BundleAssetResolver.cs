@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Bundles;
 
 /// <summary>
 /// Asset references of documents by asset name, against the loaded asset bundles in load order:

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Bundles;
 
 /// <summary>The "manifest.json" entry of a bundle archive: its name, dependencies and assets.</summary>
 public sealed class BundleManifest

@@ -1,6 +1,6 @@
 using Finora.Engine.Rendering;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Components;
 
 /// <summary>
 /// An orthographic camera. <see cref="orthographicSize"/> is half the visible height in world

@@ -1,6 +1,6 @@
 using Finora.Engine.Rendering;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Components;
 
 /// <summary>Draws a polyline through its positions, in world space or in the transform's local space.</summary>
 public sealed class LineRenderer : Renderer

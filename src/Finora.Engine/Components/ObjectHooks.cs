@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Components;
 
 /// <summary>The scene hooks without arguments (visibility and pointer).</summary>
 internal enum ObjectHook

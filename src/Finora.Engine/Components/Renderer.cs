@@ -1,6 +1,6 @@
 using Finora.Engine.Rendering;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Components;
 
 /// <summary>
 /// Base of components that draw. Renderers draw in order of sorting layer, then

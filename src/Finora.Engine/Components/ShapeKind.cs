@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Components;
 
 /// <summary>Debug shapes a <see cref="ShapeRenderer"/> can draw.</summary>
 public enum ShapeKind

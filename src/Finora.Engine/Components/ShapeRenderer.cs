@@ -1,6 +1,6 @@
 using Finora.Engine.Rendering;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Components;
 
 /// <summary>Draws a debug rectangle, circle or line at its transform. Sizes are in world units.</summary>
 public sealed class ShapeRenderer : Renderer

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Components;
 
 /// <summary>Named draw layers in drawing order; "Default" is first. Unknown names are appended on first use.</summary>
 public static class SortingLayer

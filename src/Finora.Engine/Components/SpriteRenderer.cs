@@ -1,6 +1,6 @@
 using Finora.Engine.Rendering;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Components;
 
 /// <summary>Draws a sprite at its transform: position at the sprite's pivot, z rotation and scale applied.</summary>
 public sealed class SpriteRenderer : Renderer

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Components;
 
 /// <summary>Which point of a text block sits at the text's position.</summary>
 public enum TextAnchor

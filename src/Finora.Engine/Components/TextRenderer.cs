@@ -1,6 +1,6 @@
 using Finora.Engine.Rendering;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Components;
 
 /// <summary>World-space text at its transform; <see cref="fontSize"/> is in world units (scaled by the transform).</summary>
 public sealed class TextRenderer : Renderer

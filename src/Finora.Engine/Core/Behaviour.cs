@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Core;
 
 /// <summary>
 /// A component with a lifecycle. The player loop calls only the callbacks a type overrides:

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Core;
 
 /// <summary>A part attached to a GameObject.</summary>
 public class Component : Object

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Core;
 
 /// <summary>
 /// A node of the scene: a name, tag, layer, active flag, a Transform and components.

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Core;
 
 /// <summary>Which lifecycle methods a behaviour type overrides, found once per type.</summary>
 [Flags]

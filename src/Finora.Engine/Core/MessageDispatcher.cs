@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Core;
 
 /// <summary>Delivers named messages to behaviours; the methods of each type and name are looked up once.</summary>
 internal static class MessageDispatcher

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Core;
 
 /// <summary>
 /// Base of every engine object. A destroyed object compares equal to null through the

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Core;
 
 /// <summary>Null-and-destroyed checks that read naturally on any reference.</summary>
 public static class ObjectExtensions

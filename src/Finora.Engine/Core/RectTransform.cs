@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Core;
 
 /// <summary>
 /// A Transform laid out inside its parent's rectangle by anchors, pivot and size, for UI.

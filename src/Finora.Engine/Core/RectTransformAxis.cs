@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Core;
 
 /// <summary>An axis of a RectTransform.</summary>
 public enum RectTransformAxis

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Core;
 
 /// <summary>
 /// The live root GameObjects in order. Scene loading replaces every root that is not

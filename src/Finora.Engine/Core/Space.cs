@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Core;
 
 /// <summary>Coordinate space for Translate and Rotate.</summary>
 public enum Space

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a GameObject relative to its parent, with ordered children.

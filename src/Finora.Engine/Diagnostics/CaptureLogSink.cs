@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Diagnostics;
 
 /// <summary>Keeps log entries in memory so tests can assert on exact lines.</summary>
 public sealed class CaptureLogSink : ILogSink, IDisposable

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Diagnostics;
 
 /// <summary>The engine's log: fixed message texts go out unchanged to every sink.</summary>
 public static class Debug

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Diagnostics;
 
 /// <summary>Appends log lines to a file, flushing each line so a crash keeps what was logged.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Diagnostics;
 
 /// <summary>Receives every formatted log line; sinks must not throw.</summary>
 public interface ILogSink

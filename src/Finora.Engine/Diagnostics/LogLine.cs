@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Diagnostics;
 
 /// <summary>The one layout of a log line shared by the console and file sinks.</summary>
 public static class LogLine

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Diagnostics;
 
 /// <summary>Severity of a log line.</summary>
 public enum LogType

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Loop;
 
 /// <summary>Which per-frame list a behaviour sits in; each kind has its own slot field on the behaviour.</summary>
 internal enum LoopListKind

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Loop;
 
 /// <summary>Destroys requested during a frame, carried out at its end (delayed ones once their time is up).</summary>
 internal static class DestroyQueue

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Finora.Engine.Rendering;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Loop;
 
 /// <summary>
 /// Owns the player loop over a render backend. Creating a host starts a fresh engine world

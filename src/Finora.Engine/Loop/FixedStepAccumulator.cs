@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Loop;
 
 /// <summary>Turns frame times into a whole number of fixed steps, carrying the remainder over.</summary>
 internal sealed class FixedStepAccumulator

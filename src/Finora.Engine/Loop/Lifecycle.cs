@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Loop;
 
 /// <summary>
 /// Carries out activation, enabling, starting and destruction of behaviours and keeps the

@@ -2,7 +2,7 @@ using Finora.Engine.Animation;
 using Finora.Engine.Physics;
 using Finora.Engine.Rendering;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Loop;
 
 /// <summary>
 /// One frame, in order: main-thread posts, backend events, input, pending Starts, fixed steps

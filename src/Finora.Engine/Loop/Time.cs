@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Loop;
 
 /// <summary>
 /// Frame timing. Values are fixed for the frame (read at its start); inside FixedUpdate,

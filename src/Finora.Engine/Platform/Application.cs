@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Platform;
 
 /// <summary>
 /// The running application: its platform (real or emulated), folders, identity and quit state.

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Platform;
 
 /// <summary>
 /// The way native code answers the game: a message with one text argument addressed to a scene object

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Platform;
 
 /// <summary>How the device reaches the internet, as the platform reports it.</summary>
 public enum NetworkReachability

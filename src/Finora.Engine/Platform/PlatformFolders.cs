@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Platform;
 
 /// <summary>Default folder rules of the desktop host (XDG base directories).</summary>
 internal static class PlatformFolders

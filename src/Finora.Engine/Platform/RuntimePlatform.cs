@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Platform;
 
 /// <summary>The platform the player runs on, or emulates.</summary>
 public enum RuntimePlatform

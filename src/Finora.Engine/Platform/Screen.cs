@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Platform;
 
 /// <summary>
 /// The window or device screen in pixels. The player loop reports the backend's size each frame

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Platform;
 
 /// <summary>Special values of <see cref="Screen.sleepTimeout"/>.</summary>
 public static class SleepTimeout

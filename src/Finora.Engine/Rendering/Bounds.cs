@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Rendering;
 
 /// <summary>An axis-aligned box given by its centre and size.</summary>
 public struct Bounds : IEquatable<Bounds>

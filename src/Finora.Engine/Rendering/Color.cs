@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Rendering;
 
 /// <summary>A colour with float channels from 0 to 1.</summary>
 public struct Color : IEquatable<Color>

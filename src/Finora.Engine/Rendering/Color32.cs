@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Rendering;
 
 /// <summary>A colour with byte channels, the form vertex colours are stored in.</summary>
 public struct Color32 : IEquatable<Color32>

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Rendering;
 
 /// <summary>
 /// A shader with property values: ints, floats, vectors, colours and textures (with offset and

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Rendering;
 
 /// <summary>
 /// A named shader. <see cref="fragmentSource"/> is GLSL (version 330 / 100 style, as raylib expects)

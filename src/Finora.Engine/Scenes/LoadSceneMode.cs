@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Scenes;
 
 /// <summary>How a scene was loaded; scenes replace each other (Single).</summary>
 public enum LoadSceneMode

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Scenes;
 
 /// <summary>A loaded scene: its name, the file it came from (empty for scenes built in code) and a handle.</summary>
 public readonly struct Scene : IEquatable<Scene>

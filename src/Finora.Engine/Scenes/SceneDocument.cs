@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Scenes;
 
 /// <summary>
 /// A scene as a JSON document: <c>{"name": "...", "objects": [ GameObject trees ]}</c>, the trees in

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Scenes;
 
 /// <summary>
 /// A scene load in progress. It is carried out at the start of a later frame; while

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Scenes;
 
 /// <summary>
 /// Loads scenes by name: a scene registered from code (a builder or a document), else the file

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Serialization;
 
 /// <summary>Property names of scene and prefab documents.</summary>
 internal static class DocumentKeys

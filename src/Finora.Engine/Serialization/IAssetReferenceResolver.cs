@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Serialization;
 
 /// <summary>
 /// Names shared assets (sprites, textures, fonts...) in scene and prefab documents. Installed

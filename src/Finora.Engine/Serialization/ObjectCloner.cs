@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Serialization;
 
 /// <summary>
 /// The clone behind <see cref="Object.Instantiate(Object, Transform?, bool)"/>: a deep copy of a

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Serialization;
 
 /// <summary>
 /// Reads and writes prefabs (GameObject trees with their components' saved members) as JSON;

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Serialization;
 
 /// <summary>
 /// Prefab assets: trees built from a document but kept out of the scene. Their root stays

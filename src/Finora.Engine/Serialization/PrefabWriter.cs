@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Serialization;
 
 /// <summary>
 /// Writes GameObject trees as JSON nodes:

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Serialization;
 
 /// <summary>
 /// Names of component types in scene and prefab documents: a registered name, else the full
@@ -64,8 +64,10 @@ public static class SerializationTypes
         typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters;
 
     // The engine's own namespace and its subsystems' (Finora.Engine.Physics, ...).
+    private const string EngineNamespace = "Finora.Engine";
+
     private static bool IsEngineNamespace(string? ns) =>
-        ns is not null && (ns == typeof(Component).Namespace || ns.StartsWith(typeof(Component).Namespace + ".", StringComparison.Ordinal));
+        ns is not null && (ns == EngineNamespace || ns.StartsWith(EngineNamespace + ".", StringComparison.Ordinal));
 
     private static void EnsureBuiltIns() => _ = BuiltIns.Value;
 

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Serialization;
 
 /// <summary>One saved field or property of a type, with accessors compiled once.</summary>
 internal sealed class SerializedMember(string name, Type type, Func<object, object?> get, Action<object, object?> set)

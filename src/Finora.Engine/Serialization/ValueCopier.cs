@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Serialization;
 
 /// <summary>
 /// Deep-copies saved values for <see cref="Object.Instantiate(Object, Transform?, bool)"/>: scene

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Serialization;
 
 /// <summary>How the serializer treats values of a type.</summary>
 internal enum ValueKind

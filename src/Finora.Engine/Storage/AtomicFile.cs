@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Storage;
 
 /// <summary>
 /// Replaces a file so that readers see the old content or the new one, never a mix: the new

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Storage;
 
 /// <summary>Kind of value stored under a settings key.</summary>
 internal enum SettingKind

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Storage;
 
 /// <summary>
 /// The persistent settings store: typed int, float and string values by key, kept in one JSON

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Storage;
 
 /// <summary>
 /// The settings file layout: one JSON object, each key mapped to an object naming its type,

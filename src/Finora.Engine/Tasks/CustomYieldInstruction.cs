@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Tasks;
 
 /// <summary>
 /// A wait decided by <see cref="keepWaiting"/>, asked when yielded and then once per frame

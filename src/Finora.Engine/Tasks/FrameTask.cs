@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Tasks;
 
 /// <summary>
 /// A routine started on a behaviour and resumed by the player loop according to what it yields:

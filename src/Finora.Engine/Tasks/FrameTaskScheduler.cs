@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Tasks;
 
 /// <summary>
 /// Holds suspended frame tasks by the phase that resumes them: after Update each frame, at the

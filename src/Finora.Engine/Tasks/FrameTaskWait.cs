@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Tasks;
 
 /// <summary>What a suspended frame task is waiting for.</summary>
 internal enum FrameTaskWait

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Tasks;
 
 /// <summary>Waits the given seconds of scaled time (checked once per frame after Update). Reusable.</summary>
 public sealed class WaitForSeconds : YieldInstruction

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Tasks;
 
 /// <summary>Waits the given seconds of real time, unaffected by time scale. Reusable.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Tasks;
 
 /// <summary>Waits until the condition is true.</summary>
 public sealed class WaitUntil : CustomYieldInstruction

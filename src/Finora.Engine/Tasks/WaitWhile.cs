@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Tasks;
 
 /// <summary>Waits while the condition is true.</summary>
 public sealed class WaitWhile : CustomYieldInstruction

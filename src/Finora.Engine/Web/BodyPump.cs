@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>Copies a response body into a download handler chunk by chunk, counting bytes.</summary>
 internal static class BodyPump

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>
 /// Receives the body of a web request. The request calls <see cref="ReceiveContentLength"/>,

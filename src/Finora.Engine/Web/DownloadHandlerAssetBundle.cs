@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>Keeps the body and opens it as an <see cref="AssetBundle"/> on the main thread.</summary>
 public class DownloadHandlerAssetBundle : DownloadHandlerBuffer

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>Keeps the body and decodes it into an <see cref="AudioClip"/> of the given format.</summary>
 public class DownloadHandlerAudioClip : DownloadHandlerBuffer

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>Keeps the body in memory: <see cref="data"/> and <see cref="DownloadHandler.text"/>.</summary>
 public class DownloadHandlerBuffer : DownloadHandler

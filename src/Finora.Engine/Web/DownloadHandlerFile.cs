@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>
 /// Writes the body to a file. The bytes go to "&lt;path&gt;.part" and replace the file only when

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>Keeps the body and decodes it into a <see cref="Texture2D"/> whose pixels stay readable.</summary>
 public class DownloadHandlerTexture : DownloadHandlerBuffer

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>http and https through one shared client; certificates are validated the standard way.</summary>
 internal static class HttpTransport

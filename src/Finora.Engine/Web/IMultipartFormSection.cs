@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>One section of a multipart form: a named field or a file.</summary>
 public interface IMultipartFormSection

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>
 /// file:// addresses and jar:file://&lt;archive&gt;!/&lt;entry&gt; addresses (an entry of a ZIP package

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>A named form field; text is sent as UTF-8.</summary>
 public sealed class MultipartFormDataSection : IMultipartFormSection

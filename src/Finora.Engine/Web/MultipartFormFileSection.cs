@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>A file in a multipart form; the content type defaults to "application/octet-stream".</summary>
 public sealed class MultipartFormFileSection : IMultipartFormSection

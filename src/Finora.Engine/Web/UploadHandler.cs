@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>
 /// Supplies the body of a web request. Subclasses (multipart forms, streamed files) override

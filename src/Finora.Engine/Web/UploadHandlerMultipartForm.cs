@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>Sends a list of form sections as "multipart/form-data" with a fresh boundary.</summary>
 public sealed class UploadHandlerMultipartForm : UploadHandler

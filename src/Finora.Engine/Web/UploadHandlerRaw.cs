@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>Sends a fixed byte array as the request body.</summary>
 public class UploadHandlerRaw : UploadHandler

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>
 /// One HTTP(S), file:// or jar:file:// request. <see cref="SendWebRequest"/> runs it on the thread

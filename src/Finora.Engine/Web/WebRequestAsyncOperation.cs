@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>The operation returned by <see cref="WebRequest.SendWebRequest"/>; done when the request is.</summary>
 public sealed class WebRequestAsyncOperation : AsyncOperation

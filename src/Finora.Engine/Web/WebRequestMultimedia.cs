@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>Web requests that download media assets.</summary>
 public static class WebRequestMultimedia

@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>How a web request ended.</summary>
 public enum WebRequestResult

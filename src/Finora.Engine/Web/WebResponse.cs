@@ -1,4 +1,4 @@
-namespace Finora.Engine;
+namespace Finora.Engine.Web;
 
 /// <summary>What a transport got back: the status code and the response headers.</summary>
 internal sealed record WebResponse(long StatusCode, string? ReasonPhrase, Dictionary<string, string> Headers)

@@ -1,5 +1,5 @@
 using Finora.Engine;
-using Object = Finora.Engine.Object;
+using Object = Finora.Engine.Core.Object;
 
 namespace Pelo;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using Finora.Engine;
-using Object = Finora.Engine.Object;
+using Object = Finora.Engine.Core.Object;
 
 namespace Pelo;
 

@@ -18,7 +18,7 @@ public partial class BulletBase
         else if (p.y > rect.max_y) Bounce(ref m_dir.y, -MathF.Abs(m_dir.y));
 
         var fish = currLockingFish;
-        if (fish is not null && !Finora.Engine.Object.IsNull(fish))
+        if (fish is not null && !Finora.Engine.Core.Object.IsNull(fish))
         {
             if (fish.m_isDie || !fish.IsVisible())
             {
@@ -26,7 +26,7 @@ public partial class BulletBase
                 t.position = p + m_dir * m_speed * dt;
                 return;
             }
-            if (Finora.Engine.Object.IsNull(m_cannon))
+            if (Finora.Engine.Core.Object.IsNull(m_cannon))
             {
                 OnCannonDestroy();
                 return;

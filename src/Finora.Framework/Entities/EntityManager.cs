@@ -57,7 +57,7 @@ public class EntityManager : Vg_Singleton<EntityManager>
         {
             foreach (var entity in entities.Values)
             {
-                if (entity != null) Finora.Engine.Object.Destroy(entity.gameObject);
+                if (entity != null) Finora.Engine.Core.Object.Destroy(entity.gameObject);
             }
         }
         m_entitys.Clear();

@@ -23,7 +23,7 @@ public class KoColliderBox : Behaviour
     public Transform?[] points = new Transform?[4];
 
     /// <summary>True when the box takes part in tests: <see cref="isActive"/> and enabled.</summary>
-    internal bool IsTestable => isActive && enabled && !Finora.Engine.Object.IsNull(this);
+    internal bool IsTestable => isActive && enabled && !Finora.Engine.Core.Object.IsNull(this);
 
     /// <summary>Missing corners become the children "point_0" … "point_3", created when absent.</summary>
     public override void Awake()

@@ -20,7 +20,7 @@ public class KoColliderCircle : Behaviour
     public float EffectiveRadius => radius * scale;
 
     /// <summary>True when the circle takes part in tests: <see cref="isActive"/> and enabled.</summary>
-    internal bool IsTestable => isActive && enabled && !Finora.Engine.Object.IsNull(this);
+    internal bool IsTestable => isActive && enabled && !Finora.Engine.Core.Object.IsNull(this);
 
     public override void OnEnable() => isActive = true;
 

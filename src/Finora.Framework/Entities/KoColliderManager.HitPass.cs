@@ -13,7 +13,7 @@ public sealed partial class KoColliderManager
         for (var i = 0; i < m_bulletEntityPool.Count; i++)
         {
             var bullet = m_bulletEntityPool[i];
-            if (Finora.Engine.Object.IsNull(bullet) || !bullet.enabled || bullet.isHited) continue;
+            if (Finora.Engine.Core.Object.IsNull(bullet) || !bullet.enabled || bullet.isHited) continue;
             CheckOneBullet(bullet);
         }
         CheckCircleHit();
@@ -24,7 +24,7 @@ public sealed partial class KoColliderManager
     public void CheckOneBullet(BulletBase bullet)
     {
         var locked = bullet.currLockingFish;
-        if (locked is not null && !Finora.Engine.Object.IsNull(locked) && !locked.m_isDie && locked.enabled)
+        if (locked is not null && !Finora.Engine.Core.Object.IsNull(locked) && !locked.m_isDie && locked.enabled)
         {
             CheckLockedBullet(bullet, locked);
             return;
@@ -140,7 +140,7 @@ public sealed partial class KoColliderManager
         if (bullet.colliderMethod == BulletBase.ColliderMethod.Circle)
         {
             var circles = bullet.colliders;
-            if (circles == null || (uint)i >= (uint)circles.Length || Finora.Engine.Object.IsNull(circles[i])) return false;
+            if (circles == null || (uint)i >= (uint)circles.Length || Finora.Engine.Core.Object.IsNull(circles[i])) return false;
             var c = circles[i]!;
             var at = c.transform.position;
             bullet.tempCurrPos = new Vector3(at.x, at.y, 0);
@@ -212,7 +212,7 @@ public sealed partial class KoColliderManager
             for (var f = 0; f < m_fishEntityPool.Count; f++)
             {
                 var fish = m_fishEntityPool[f];
-                if (Finora.Engine.Object.IsNull(fish)) continue;
+                if (Finora.Engine.Core.Object.IsNull(fish)) continue;
                 var entry = Snapshot.Fish(f);
                 if (entry.Enabled && overlaps(entry, entity.m_colloders))
                 {

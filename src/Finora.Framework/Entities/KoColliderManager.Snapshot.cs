@@ -57,7 +57,7 @@ public sealed partial class KoColliderManager
             {
                 var f = fish[i];
                 ref var entry = ref _fish[i];
-                entry.Exists = !Finora.Engine.Object.IsNull(f);
+                entry.Exists = !Finora.Engine.Core.Object.IsNull(f);
                 entry.Enabled = entry.Exists && f.enabled;
                 entry.First = used;
                 var colliders = entry.Exists ? f.m_colliders : null;

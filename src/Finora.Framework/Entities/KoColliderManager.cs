@@ -46,7 +46,7 @@ public sealed partial class KoColliderManager
             if (m_root == null)
             {
                 m_root = new GameObject("LogicGameObject");
-                Finora.Engine.Object.DontDestroyOnLoad(m_root);
+                Finora.Engine.Core.Object.DontDestroyOnLoad(m_root);
             }
         }
         return m_instance;
@@ -137,7 +137,7 @@ public sealed partial class KoColliderManager
         for (var i = m_fishEntityPool.Count - 1; i >= 0; i--)
         {
             var fish = m_fishEntityPool[i];
-            if (fish is null || fish.m_isDie || Finora.Engine.Object.IsNull(fish)) m_fishEntityPool.RemoveAt(i);
+            if (fish is null || fish.m_isDie || Finora.Engine.Core.Object.IsNull(fish)) m_fishEntityPool.RemoveAt(i);
         }
     }
 
@@ -149,7 +149,7 @@ public sealed partial class KoColliderManager
         for (var i = m_bulletEntityPool.Count - 1; i >= 0; i--)
         {
             var bullet = m_bulletEntityPool[i];
-            if (bullet is null || bullet.isHited || Finora.Engine.Object.IsNull(bullet)) m_bulletEntityPool.RemoveAt(i);
+            if (bullet is null || bullet.isHited || Finora.Engine.Core.Object.IsNull(bullet)) m_bulletEntityPool.RemoveAt(i);
         }
     }
 
@@ -167,10 +167,10 @@ public sealed partial class KoColliderManager
         for (var i = 0; i < m_fishEntityPool.Count; i++)
         {
             var fish = m_fishEntityPool[i];
-            if (Finora.Engine.Object.IsNull(fish) || !fish.enabled || fish.m_colliders == null) continue;
+            if (Finora.Engine.Core.Object.IsNull(fish) || !fish.enabled || fish.m_colliders == null) continue;
             foreach (var c in fish.m_colliders)
             {
-                if (!Finora.Engine.Object.IsNull(c)) c.ResetPos();
+                if (!Finora.Engine.Core.Object.IsNull(c)) c.ResetPos();
             }
         }
     }
@@ -184,7 +184,7 @@ public sealed partial class KoColliderManager
             if (colliders == null) continue;
             foreach (var c in colliders)
             {
-                if (Finora.Engine.Object.IsNull(c)) continue;
+                if (Finora.Engine.Core.Object.IsNull(c)) continue;
                 if (KoGeometry.WithinXY(c.pos.x - rayWorldPos.x, c.pos.y - rayWorldPos.y, c.radius * c.scale)) return c.transform;
             }
         }

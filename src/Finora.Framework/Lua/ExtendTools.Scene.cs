@@ -9,8 +9,8 @@ public static partial class ExtendTools
     public static T GetOrAddComponent<T>(Component origin) where T : Component, new() => GetOrAddComponent<T>(origin.gameObject);
 
     /// <summary>A copy of <paramref name="obj"/> under <paramref name="parent"/> (at the scene root without one); null unless the copy is a scene object.</summary>
-    public static GameObject? InstantiateGameObject(Finora.Engine.Object obj, GameObject? parent) =>
-        Finora.Engine.Object.Instantiate(obj, parent == null ? null : parent.transform, false) as GameObject;
+    public static GameObject? InstantiateGameObject(Finora.Engine.Core.Object obj, GameObject? parent) =>
+        Finora.Engine.Core.Object.Instantiate(obj, parent == null ? null : parent.transform, false) as GameObject;
 
     public static Vector3 GetVector3(float x, float y, float z) => new(x, y, z);
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Finora.Engine;
 using Finora.Lua;
-using Object = Finora.Engine.Object;
+using Object = Finora.Engine.Core.Object;
 
 namespace Pelo;
 

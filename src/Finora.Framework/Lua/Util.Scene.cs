@@ -23,7 +23,7 @@ public static partial class Util
     public static T? Add<T>(GameObject? go) where T : Component, new()
     {
         if (go == null) return null;
-        foreach (var old in go.GetComponents<T>()) Finora.Engine.Object.Destroy(old);
+        foreach (var old in go.GetComponents<T>()) Finora.Engine.Core.Object.Destroy(old);
         return go.AddComponent<T>();
     }
 
@@ -31,7 +31,7 @@ public static partial class Util
     public static void ClearChild(Transform? go)
     {
         if (go == null) return;
-        for (var i = go.childCount - 1; i >= 0; i--) Finora.Engine.Object.Destroy(go.GetChild(i).gameObject);
+        for (var i = go.childCount - 1; i >= 0; i--) Finora.Engine.Core.Object.Destroy(go.GetChild(i).gameObject);
     }
 
     /// <summary>A full managed collection, the release of unreferenced assets, then a full Lua collection.</summary>

@@ -28,7 +28,7 @@ public static class NativeCallables
         if (string.IsNullOrEmpty(eventName)) return;
         if (IsReserved(eventName))
         {
-            Finora.Engine.Debug.LogError("NativeCallables: \"" + eventName + "\" is reserved by the framework and cannot be made native-callable");
+            Finora.Engine.Diagnostics.Debug.LogError("NativeCallables: \"" + eventName + "\" is reserved by the framework and cannot be made native-callable");
             return;
         }
         Events.Add(eventName);

@@ -158,7 +158,7 @@ public partial class IniUtlis
         m_bDirty = false;
         var path = string.IsNullOrEmpty(savePath) ? m_path : savePath;
         if (string.IsNullOrEmpty(path)) return;
-        Finora.Engine.AtomicFile.WriteAllText(path, Format(), Utf8NoBom);
+        Finora.Engine.Storage.AtomicFile.WriteAllText(path, Format(), Utf8NoBom);
     }
 
     /// <summary>The file text: each section's header, its keys in order, then an empty line.</summary>

@@ -7,7 +7,7 @@ namespace Finora.Lua;
 /// </summary>
 internal sealed class LuaSelf(Type owner)
 {
-    private readonly bool _canBeEngineObject = typeof(Engine.Object).IsAssignableFrom(owner) || owner.IsAssignableFrom(typeof(Engine.Object));
+    private readonly bool _canBeEngineObject = typeof(Engine.Core.Object).IsAssignableFrom(owner) || owner.IsAssignableFrom(typeof(Engine.Core.Object));
 
     public object Read(LuaState s, lua_State L)
     {

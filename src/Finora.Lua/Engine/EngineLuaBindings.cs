@@ -21,7 +21,7 @@ public static class EngineLuaBindings
 
     private static LuaClass[] Build() =>
     [
-        LuaBind.Class<Engine.Object>().AllPublic().Build(),
+        LuaBind.Class<Engine.Core.Object>().AllPublic().Build(),
         LuaBind.Class<GameObject>().AllPublic().Build(),
         LuaBind.Class<Component>().AllPublic().Build(),
         LuaBind.Class<Behaviour>().AllPublic(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "FixedUpdate", "OnDisable", "OnDestroy", "OnApplicationPause", "OnApplicationFocus", "OnApplicationQuit", "StartFrameTask", .. PhysicsLuaBindings.BehaviourHooks]).Build(),

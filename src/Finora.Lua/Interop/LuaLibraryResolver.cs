@@ -45,7 +45,7 @@ public static unsafe class LuaLibraryResolver
             if (s_interpreter == 0) s_interpreter = LoadInterpreter();
             s_native = LoadNativeHelper();
         }
-        Finora.Engine.Debug.Log($"Lua interpreter: {InterpreterName} ({s_interpreterPath})");
+        Finora.Engine.Diagnostics.Debug.Log($"Lua interpreter: {InterpreterName} ({s_interpreterPath})");
     }
 
     /// <summary>

@@ -51,7 +51,7 @@ public static class LuaCoroutines
     {
         if (!Hosts.Remove(state, out var host)) return;
         foreach (var w in host.Waits.Values)
-            if (w.Task is not null && !Engine.Object.IsNull(host.Behaviour)) host.Behaviour.StopFrameTask(w.Task);
+            if (w.Task is not null && !Engine.Core.Object.IsNull(host.Behaviour)) host.Behaviour.StopFrameTask(w.Task);
         host.Waits.Clear();
     }
 
@@ -65,7 +65,7 @@ public static class LuaCoroutines
     private static int Wait(LuaState s, Host host, lua_State L, float seconds, int frames)
     {
         if (lua_type(L, 1) != LUA_TTHREAD) return s.Error(L, "coroutine expected");
-        if (Engine.Object.IsNull(host.Behaviour)) return s.Error(L, "the behaviour hosting coroutines has been destroyed");
+        if (Engine.Core.Object.IsNull(host.Behaviour)) return s.Error(L, "the behaviour hosting coroutines has been destroyed");
         var co = lua_tothread(L, 1);
         Stop(s, host, co);
         lua_pushvalue(L, 1);
@@ -114,7 +114,7 @@ public static class LuaCoroutines
     private static void Stop(LuaState s, Host host, nint co)
     {
         if (!host.Waits.Remove(co, out var w)) return;
-        if (w.Task is not null && !Engine.Object.IsNull(host.Behaviour)) host.Behaviour.StopFrameTask(w.Task);
+        if (w.Task is not null && !Engine.Core.Object.IsNull(host.Behaviour)) host.Behaviour.StopFrameTask(w.Task);
         if (!s.IsDisposed) luaL_unref(s.L, LUA_REGISTRYINDEX, w.Reference);
     }
 }

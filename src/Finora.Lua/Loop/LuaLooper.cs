@@ -56,7 +56,7 @@ public class LuaLooper : Behaviour
     {
         ReleaseFunctions();
         _state = null;
-        Engine.Object.Destroy(this);
+        Engine.Core.Object.Destroy(this);
     }
 
     public override void OnDestroy() => ReleaseFunctions();

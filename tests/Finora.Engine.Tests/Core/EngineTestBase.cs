@@ -10,7 +10,7 @@ public abstract class EngineTestBase : IDisposable
     protected EngineTestBase()
     {
         Screen.Reset();
-        global::Finora.Engine.Input.Reset();
+        global::Finora.Engine.Devices.Input.Reset();
         Backend = new HeadlessRenderBackend();
         Host = new EngineHost(Backend);
         Log = new CaptureLogSink();

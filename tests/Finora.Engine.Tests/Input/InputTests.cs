@@ -2,7 +2,7 @@ using Finora.Engine.Tests.Platform;
 
 namespace Finora.Engine.Tests.Input;
 
-using Input = Finora.Engine.Input;
+using Input = Finora.Engine.Devices.Input;
 
 [Collection(EngineGlobalStateCollection.Name)]
 public sealed class InputTests : IDisposable

@@ -15,7 +15,7 @@ public sealed class PointerAndVisibilityTests : PhysicsTestBase
         return go.AddComponent<Camera>();
     }
 
-    private static void PointAt(float worldX, float worldY) => Engine.Input.Inject.MouseMove(960f + worldX, 540f - worldY);
+    private static void PointAt(float worldX, float worldY) => Engine.Devices.Input.Inject.MouseMove(960f + worldX, 540f - worldY);
 
     private CircleCollider2D Target(string name, Vector3 at, float radius = 50f)
     {
@@ -50,10 +50,10 @@ public sealed class PointerAndVisibilityTests : PhysicsTestBase
         Target("fish", Vector3.zero);
         PointAt(0f, 0f);
         Host.Step();
-        Engine.Input.Inject.MouseButton(0, true);
+        Engine.Devices.Input.Inject.MouseButton(0, true);
         Host.Step();
         if (moveAwayFirst) PointAt(400f, 0f);
-        Engine.Input.Inject.MouseButton(0, false);
+        Engine.Devices.Input.Inject.MouseButton(0, false);
         Host.Step();
         Assert.Equal(expected, Calls2.Where(c => c.Contains("Down") || c.Contains("Up") || c.Contains("Exit")));
     }
@@ -67,9 +67,9 @@ public sealed class PointerAndVisibilityTests : PhysicsTestBase
         Host.Step();
         var uiInFront = true;
         MouseEvents.PointerBlockers.Add(screen => uiInFront && screen.x > 900f);
-        Engine.Input.Inject.MouseButton(0, true);
+        Engine.Devices.Input.Inject.MouseButton(0, true);
         Host.Step();
-        Engine.Input.Inject.MouseButton(0, false);
+        Engine.Devices.Input.Inject.MouseButton(0, false);
         Host.Step();
         uiInFront = false;
         Host.Step();
@@ -116,7 +116,7 @@ public sealed class PointerAndVisibilityTests : PhysicsTestBase
         var go = new GameObject(name);
         go.transform.position = at;
         var r = go.AddComponent<SpriteRenderer>();
-        r.sprite = Engine.Sprite.Create(new Texture2D(100, 100));
+        r.sprite = Engine.Assets.Sprite.Create(new Texture2D(100, 100));
         Recorder(go, name);
         return r;
     }

@@ -3,7 +3,7 @@ using Finora.Engine.Tests.Platform;
 
 namespace Finora.Engine.Tests.Resources;
 
-using Resources = Finora.Engine.Resources;
+using Resources = Finora.Engine.Assets.Resources;
 
 [Collection(EngineGlobalStateCollection.Name)]
 public sealed class ResourcesTests : IDisposable

@@ -135,7 +135,7 @@ public sealed class EventOrderTests : UiEventTestBase
         var target = Target("field");
         Ready();
         Events.SetSelectedGameObject(target.gameObject);
-        global::Finora.Engine.Input.Inject.Key(KeyCode.DownArrow, true);
+        global::Finora.Engine.Devices.Input.Inject.Key(KeyCode.DownArrow, true);
         Module.inputActionsPerSecond = 8f;
         Host.Step(1, 0.125f); // first move at once
         Host.Step(3, 0.125f); // inside the 0.5 s delay
@@ -160,13 +160,13 @@ public sealed class EventOrderTests : UiEventTestBase
     public void A_finger_presses_drags_and_releases_like_the_left_button()
     {
         var pad = Target("pad", size: new Vector2(400f, 400f));
-        global::Finora.Engine.Input.simulateMouseWithTouches = false;
+        global::Finora.Engine.Devices.Input.simulateMouseWithTouches = false;
         Ready();
-        global::Finora.Engine.Input.Inject.Touches(new TouchPoint(3, 960f, 540f));
+        global::Finora.Engine.Devices.Input.Inject.Touches(new TouchPoint(3, 960f, 540f));
         Host.Step();
-        global::Finora.Engine.Input.Inject.Touches(new TouchPoint(3, 1000f, 540f));
+        global::Finora.Engine.Devices.Input.Inject.Touches(new TouchPoint(3, 1000f, 540f));
         Host.Step();
-        global::Finora.Engine.Input.Inject.Touches();
+        global::Finora.Engine.Devices.Input.Inject.Touches();
         Host.Step(2);
         // The dragged object is also the pressed one, so the release still clicks it.
         Assert.Equal(["pad:Enter", "pad:Down", "pad:PotentialDrag", "pad:BeginDrag", "pad:Drag", "pad:Up", "pad:Click", "pad:Drop", "pad:EndDrag", "pad:Exit"], Received);
@@ -177,7 +177,7 @@ public sealed class EventOrderTests : UiEventTestBase
     public void A_handler_that_destroys_its_own_object_ends_that_object_s_events_cleanly()
     {
         var button = Target("button");
-        button.After["Down"] = _ => Engine.Object.DestroyImmediate(button.gameObject);
+        button.After["Down"] = _ => Engine.Core.Object.DestroyImmediate(button.gameObject);
         Ready();
         MoveTo(At(0f, 0f));
         Press();
@@ -191,7 +191,7 @@ public sealed class EventOrderTests : UiEventTestBase
     public void A_handler_that_destroys_the_event_system_stops_the_frame_s_events()
     {
         var button = Target("button");
-        button.After["Down"] = _ => Engine.Object.DestroyImmediate(Events.gameObject);
+        button.After["Down"] = _ => Engine.Core.Object.DestroyImmediate(Events.gameObject);
         Ready();
         MoveTo(At(0f, 0f));
         Press();

@@ -46,9 +46,9 @@ public sealed class InputFieldTests : UiEventTestBase
                 "Shift" => KeyCode.LeftShift,
                 _ => Enum.Parse<KeyCode>(k),
             }).ToArray();
-            foreach (var k in keys) global::Finora.Engine.Input.Inject.Key(k, true);
+            foreach (var k in keys) global::Finora.Engine.Devices.Input.Inject.Key(k, true);
             Host.Step();
-            foreach (var k in keys) global::Finora.Engine.Input.Inject.Key(k, false);
+            foreach (var k in keys) global::Finora.Engine.Devices.Input.Inject.Key(k, false);
             Host.Step();
         }
     }
@@ -250,7 +250,7 @@ public sealed class InputFieldTests : UiEventTestBase
     public void A_held_backspace_repeats()
     {
         Focus("0123456789");
-        global::Finora.Engine.Input.Inject.Key(KeyCode.Backspace, true);
+        global::Finora.Engine.Devices.Input.Inject.Key(KeyCode.Backspace, true);
         Host.Step(1, 0.05f);
         Host.Step(10, 0.05f); // 0.5 s delay, then one repeat per 0.05 s
         Assert.InRange(_field.text.Length, 6, 8);

@@ -29,19 +29,19 @@ public abstract class UiEventTestBase : UiTestBase
 
     protected void MoveTo(Vector2 screen, int frames = 1)
     {
-        global::Finora.Engine.Input.Inject.MouseMove(screen.x, 1080f - screen.y);
+        global::Finora.Engine.Devices.Input.Inject.MouseMove(screen.x, 1080f - screen.y);
         Host.Step(frames);
     }
 
     protected void Press(int button = 0)
     {
-        global::Finora.Engine.Input.Inject.MouseButton(button, true);
+        global::Finora.Engine.Devices.Input.Inject.MouseButton(button, true);
         Host.Step();
     }
 
     protected void Release(int button = 0)
     {
-        global::Finora.Engine.Input.Inject.MouseButton(button, false);
+        global::Finora.Engine.Devices.Input.Inject.MouseButton(button, false);
         Host.Step();
     }
 
@@ -54,21 +54,21 @@ public abstract class UiEventTestBase : UiTestBase
 
     protected void Key(KeyCode key)
     {
-        global::Finora.Engine.Input.Inject.Key(key, true);
+        global::Finora.Engine.Devices.Input.Inject.Key(key, true);
         Host.Step();
-        global::Finora.Engine.Input.Inject.Key(key, false);
+        global::Finora.Engine.Devices.Input.Inject.Key(key, false);
         Host.Step();
     }
 
     protected void Type(string text)
     {
-        global::Finora.Engine.Input.Inject.Text(text);
+        global::Finora.Engine.Devices.Input.Inject.Text(text);
         Host.Step();
     }
 
     protected void Wheel(float dy, float dx = 0f)
     {
-        global::Finora.Engine.Input.Inject.Scroll(dx, dy);
+        global::Finora.Engine.Devices.Input.Inject.Scroll(dx, dy);
         Host.Step();
     }
 

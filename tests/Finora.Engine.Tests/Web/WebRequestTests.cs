@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Finora.Engine.Tests.Platform;
+using WebRequest = Finora.Engine.Web.WebRequest;
 
 namespace Finora.Engine.Tests.Web;
 

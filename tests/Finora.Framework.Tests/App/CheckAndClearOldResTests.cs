@@ -39,7 +39,7 @@ public sealed class CheckAndClearOldResTests : IDisposable
             _host.Step(1, 1f / 60f);
         }
         Assert.True(task.IsDone, "the cleanup task did not end");
-        Finora.Engine.Object.DestroyImmediate(runner.gameObject);
+        Finora.Engine.Core.Object.DestroyImmediate(runner.gameObject);
     }
 
     private sealed class Runner : Behaviour { }

@@ -109,7 +109,7 @@ public sealed class MainServicesTests : IAsyncLifetime
         var manager = Vg_NetManager.Instance;
         StepUntil(world, () => _server.SessionCount == 1 && manager.GetCurrSocketStatus(Vg_SocketType.ST_Load) == Vg_SocketStatus.Success, "the connection");
 
-        Finora.Engine.Object.DestroyImmediate(main.gameObject);
+        Finora.Engine.Core.Object.DestroyImmediate(main.gameObject);
 
         Assert.False(manager.m_Running);
         Assert.False(manager.m_NetThread!.IsAlive);

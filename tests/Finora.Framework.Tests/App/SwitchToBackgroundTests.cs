@@ -23,7 +23,7 @@ public sealed class SwitchToBackgroundTests : IDisposable
     public void Dispose()
     {
         var owner = GameObject.Find("Focus");
-        if (owner != null) Finora.Engine.Object.DestroyImmediate(owner);
+        if (owner != null) Finora.Engine.Core.Object.DestroyImmediate(owner);
         _world.Dispose();
     }
 

@@ -3,7 +3,7 @@ using Finora.Engine;
 using Finora.Engine.Rendering;
 using Finora.Framework.Tests.App;
 using Pelo;
-using Object = Finora.Engine.Object;
+using Object = Finora.Engine.Core.Object;
 
 namespace Finora.Framework.Tests.Assets;
 

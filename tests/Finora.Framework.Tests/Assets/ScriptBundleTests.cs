@@ -133,7 +133,7 @@ public sealed class ScriptBundleTests : IDisposable
         Assert.Null(_loader.ReadZipFile("Other/Client"));
 
         _loader.RemoveSearchBundle("lua_net");
-        Assert.True(Finora.Engine.Object.IsNull(bundle));
+        Assert.True(Finora.Engine.Core.Object.IsNull(bundle));
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public sealed class ScriptBundleTests : IDisposable
 
         _loader.Dispose();
 
-        Assert.True(Finora.Engine.Object.IsNull(bundle));
+        Assert.True(Finora.Engine.Core.Object.IsNull(bundle));
         Assert.Empty(_loader.zipMap);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }

@@ -143,7 +143,7 @@ public sealed class ColliderExTests : IDisposable
         ball.transform.position = new Vector3(5, 0, 0);
         Fixed(2);
         Assert.Equal(["enter ball", "exit ball"], seen);
-        Finora.Engine.Object.DestroyImmediate(control);
+        Finora.Engine.Core.Object.DestroyImmediate(control);
         Assert.Null(control.TriggerEnterHandler);
         Assert.Null(control.TriggerExitHandler);
     }

@@ -124,7 +124,7 @@ public sealed class BulletTests : IDisposable
         var lua = _w.Table("Bullet.new(0)");
         var cannon = new GameObject("cannon");
         var bullet = Fire(lua, Vector3.zero, new Vector3(1, 0, 0), targetID: 5, cannon: cannon.transform);
-        Finora.Engine.Object.DestroyImmediate(cannon);
+        Finora.Engine.Core.Object.DestroyImmediate(cannon);
 
         bullet.Move(Dt);
 

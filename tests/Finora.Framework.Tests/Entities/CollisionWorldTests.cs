@@ -214,10 +214,10 @@ public sealed class CollisionWorldTests : IDisposable
         var fish = _w.Fish(1, (0, 0, 10));
         var lua = NewBullet(1);
         var bullet = _w.PointBullet(lua, 0, 0);
-        Finora.Engine.Object.DestroyImmediate(bullet.gameObject);
+        Finora.Engine.Core.Object.DestroyImmediate(bullet.gameObject);
         var other = NewBullet(1);
         _w.PointBullet(other, 0, 0);
-        Finora.Engine.Object.DestroyImmediate(fish.gameObject);
+        Finora.Engine.Core.Object.DestroyImmediate(fish.gameObject);
 
         _w.HitPass();
 

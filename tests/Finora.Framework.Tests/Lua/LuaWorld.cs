@@ -44,7 +44,7 @@ public sealed class LuaWorld : IDisposable
         foreach (var name in new[] { LuaMgr.ObjectName, MainScene.ObjectName })
         {
             var owner = GameObject.Find(name);
-            if (owner != null) Finora.Engine.Object.DestroyImmediate(owner);
+            if (owner != null) Finora.Engine.Core.Object.DestroyImmediate(owner);
         }
         Host.Dispose();
         Box.Dispose();

@@ -20,8 +20,8 @@ public sealed class MainTimerHookTests
 
         world.Manager.ReStart();
         for (var i = 0; i < 10; i++) world.Host.Step(1, 0.02f);
-        world.StepUntil(Finora.Engine.Time.time + 1f, 0.02f);
+        world.StepUntil(Finora.Engine.Loop.Time.time + 1f, 0.02f);
         Assert.Equal(3.0, world.Global("fired"));
-        Assert.DoesNotContain(world.Box.Log.Entries, e => e.Type >= Finora.Engine.LogType.Error);
+        Assert.DoesNotContain(world.Box.Log.Entries, e => e.Type >= Finora.Engine.Diagnostics.LogType.Error);
     }
 }

@@ -195,7 +195,7 @@ public sealed class UtilitySurfaceTests : IDisposable
         finally
         {
             var bridge = GameObject.Find(AndroidPlatform.ObjectName);
-            if (bridge != null) Finora.Engine.Object.DestroyImmediate(bridge);
+            if (bridge != null) Finora.Engine.Core.Object.DestroyImmediate(bridge);
             JavaVm.Reset();
         }
     }

@@ -29,7 +29,7 @@ public sealed class LagSimulatorTests
         finally
         {
             Input.Inject.Key(KeyCode.L, false);
-            Finora.Engine.Object.DestroyImmediate(owner);
+            Finora.Engine.Core.Object.DestroyImmediate(owner);
         }
     }
 }

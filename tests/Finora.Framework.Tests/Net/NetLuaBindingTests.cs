@@ -81,7 +81,7 @@ public sealed class NetLuaBindingTests : IDisposable
     [Fact]
     public void A_missing_OnSocket_is_logged_and_the_pump_goes_on()
     {
-        using var log = new Finora.Engine.CaptureLogSink();
+        using var log = new Finora.Engine.Diagnostics.CaptureLogSink();
         _lua.DoString("Network = nil");
         _manager.SendLubind(101, "0"u8, Vg_SocketType.ST_Load);
         Assert.Contains(log.Messages, m => m.Contains("Network.OnSocket"));

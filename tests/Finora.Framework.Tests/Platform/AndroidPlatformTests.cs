@@ -35,7 +35,7 @@ public sealed class AndroidPlatformTests : IDisposable
         Assert.Same(bridge, AndroidPlatform.Instance);
         Assert.Equal(AndroidPlatform.ObjectName, bridge.gameObject.name);
         Assert.True(bridge.HasActivity);
-        Finora.Engine.Object.DestroyImmediate(bridge.gameObject);
+        Finora.Engine.Core.Object.DestroyImmediate(bridge.gameObject);
         Assert.Contains("AndroidPlatform OnDestroy", _world.Log.Messages);
         Assert.NotSame(bridge, AndroidPlatform.Instance);
     }

@@ -36,7 +36,7 @@ public sealed class BridgeWorld : IDisposable
 
     public EngineHost Host => World.Host;
 
-    public Finora.Engine.CaptureLogSink Log => World.Box.Log;
+    public Finora.Engine.Diagnostics.CaptureLogSink Log => World.Box.Log;
 
     /// <summary>What Lua recorded, in order.</summary>
     public string[] Got()
@@ -62,7 +62,7 @@ public sealed class BridgeWorld : IDisposable
         foreach (var name in new[] { AndroidPlatform.ObjectName, IosPlatform.ObjectName, PCPlatform.ObjectName })
         {
             var owner = GameObject.Find(name);
-            if (owner != null) Finora.Engine.Object.DestroyImmediate(owner);
+            if (owner != null) Finora.Engine.Core.Object.DestroyImmediate(owner);
         }
         NativeStandIns.Uninstall();
         NativeCallables.Reset();

@@ -1,7 +1,7 @@
 using System.Text;
 using Finora.Engine;
 using Pelo;
-using Object = Finora.Engine.Object;
+using Object = Finora.Engine.Core.Object;
 using Finora.Framework.Tests.App;
 
 namespace Finora.Framework.Tests.Web;

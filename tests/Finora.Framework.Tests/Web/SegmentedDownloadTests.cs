@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Finora.Engine;
 using Pelo;
-using Object = Finora.Engine.Object;
+using Object = Finora.Engine.Core.Object;
 
 namespace Finora.Framework.Tests.Web;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Finora.Engine;
-using Object = Finora.Engine.Object;
+using Object = Finora.Engine.Core.Object;
 using Finora.Framework.Tests.App;
 
 namespace Finora.Framework.Tests.Web;

@@ -93,7 +93,7 @@ internal static unsafe class PbCoreFunctions
     {
         var (ok, offset) = ctx.Database.Load(bytes, out var reason);
         // Scripts get only the offset: the reason goes to the log.
-        if (!ok) Finora.Engine.Debug.LogWarning("pb.load: " + reason);
+        if (!ok) Finora.Engine.Diagnostics.Debug.LogWarning("pb.load: " + reason);
         if (ok)
         {
             // Defaults tables are remade from the new schema on next use.

@@ -17,7 +17,7 @@ internal static unsafe class PbUnsafeModule
         {
             var p = Pointer(L, 1, out var length);
             var (ok, offset) = ctx.Database.Load(new ReadOnlySpan<byte>(p, length), out var reason);
-            if (!ok) Finora.Engine.Debug.LogWarning("pb.unsafe.load: " + reason);
+            if (!ok) Finora.Engine.Diagnostics.Debug.LogWarning("pb.unsafe.load: " + reason);
             lua_pushboolean(L, ok ? 1 : 0);
             lua_pushnumber(L, offset);
             return 2;

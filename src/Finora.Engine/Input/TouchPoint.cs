@@ -1,4 +1,0 @@
-namespace Finora.Engine;
-
-/// <summary>A finger reported by a backend: id and window position in pixels, origin top-left.</summary>
-public readonly record struct TouchPoint(int FingerId, float X, float Y);
