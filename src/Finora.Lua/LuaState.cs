@@ -81,7 +81,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void InstallCore()
     {
-        // debug.traceback is the message handler of every protected call made from C#.
+        // debug.traceback is the message handler until core.lua has made the host's own.
         lua_pushvalue(L, LUA_GLOBALSINDEX);
         PushAscii(L, "debug");
         lua_rawget(L, -2);
@@ -115,10 +115,73 @@ public sealed unsafe partial class LuaState : IDisposable
         SetCoreFunction("fastError", LuaFastCalls.TakeError);
         SetCoreFunction("logError", static (s, l) =>
         {
-            Debug.LogError(ReadString(l, 1) ?? "nil");
+            Debug.LogError(DescribeValue(l, 1));
             return 0;
         });
+        SetCoreFunction("logInfo", static (s, l) =>
+        {
+            Debug.Log(DescribeValue(l, 1));
+            return 0;
+        });
+
+        // From here on core.traceback (error values described, one traceback) is the message handler.
+        PushCore(L);
+        PushAscii(L, "traceback");
+        lua_rawget(L, -2);
+        luaL_unref(L, LUA_REGISTRYINDEX, _tracebackRef);
+        _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, 0);
+
+        PushCore(L);
+        RunBootstrap("finalizers.lua", 1, 0);
+        PushCore(L);
+        RunBootstrap("print.lua", 1, 0);
+        PushCore(L);
+        PushAscii(L, "deferred");
+        lua_rawget(L, -2);
+        _deferredRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, 0);
     }
+
+    /// <summary>Registry reference to core.deferred: log lines of finalizers waiting for a safe point.</summary>
+    private int _deferredRef = LUA_NOREF;
+
+    /// <summary>Logs what finalizers left in core.deferred (pairs of level and text) and empties it.</summary>
+    private void LogDeferred(lua_State l)
+    {
+        if (_deferredRef == LUA_NOREF) return;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _deferredRef);
+        int n = (int)lua_objlen(l, -1);
+        if (n == 0)
+        {
+            lua_settop(l, -2);
+            return;
+        }
+        var lines = new List<(bool Error, string Text)>(n / 2);
+        for (int i = 1; i + 1 <= n; i += 2)
+        {
+            lua_rawgeti(l, -1, i);
+            bool error = lua_tonumber(l, -1) == 2;
+            lua_rawgeti(l, -2, i + 1);
+            lines.Add((error, ReadString(l, -1) ?? ""));
+            lua_settop(l, -3);
+        }
+        for (int i = n; i >= 1; i--)
+        {
+            lua_pushnil(l);
+            lua_rawseti(l, -2, i);
+        }
+        lua_settop(l, -2);
+        foreach (var (error, text) in lines)
+        {
+            if (error) Debug.LogError(text);
+            else Debug.Log(text);
+        }
+    }
+
+    /// <summary>A value as log text: strings and numbers as they are, anything else described by its type.</summary>
+    internal static string DescribeValue(lua_State l, int idx) =>
+        ReadString(l, idx) ?? "(" + TypeName(lua_type(l, idx)) + " value)";
 
     /// <summary>Stores a managed function in the private table under <paramref name="name"/>.</summary>
     internal void SetCoreFunction(string name, LuaCallback function)
@@ -226,7 +289,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         string text;
         if (lua_type(l, -1) == LUA_TSTRING) text = ReadString(l, -1)!;
-        else if (lua_type(l, -1) == LUA_TNIL) text = "nil error";
+        else if (lua_type(l, -1) == LUA_TNIL) text = "(error object is a nil value)";
         else text = "(error object is a " + TypeName(lua_type(l, -1)) + " value)";
         lua_settop(l, top);
         var at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
@@ -238,6 +301,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (L == 0) return;
         Objects.DrainReleased(Id);
+        if (CallbackDepth == 0) LogDeferred(L);
         while (_releasedRefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
     }
 
