@@ -192,8 +192,8 @@ public static unsafe class LuaMarshal
     {
         if (IsNumber<T>()) return FromNumber<T>(Number(L, idx));
         if (typeof(T) == typeof(bool)) { var v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(string)) { var v = ToStringArg(L, idx); return Unsafe.As<string?, T>(ref v); }
-        if (typeof(T) == typeof(byte[])) { var v = ToBytes(L, idx); return Unsafe.As<byte[]?, T>(ref v); }
+        if (typeof(T) == typeof(string)) { var v = ToStringArg(s, L, idx); return Unsafe.As<string?, T>(ref v); }
+        if (typeof(T) == typeof(byte[])) { var v = ToBytes(s, L, idx); return Unsafe.As<byte[]?, T>(ref v); }
         if (typeof(T).IsEnum) return DoubleToEnum<T>(Number(L, idx));
         return Readers<T>.Read(s, L, idx);
     }
@@ -234,12 +234,21 @@ public static unsafe class LuaMarshal
     internal static LuaArgumentException Mismatch(lua_State L, int idx, string expected)
         => new(idx, expected, LuaState.TypeName(lua_type(L, idx)));
 
-    private static string? ToStringArg(lua_State L, int idx)
+    private static string? ToStringArg(LuaState s, lua_State L, int idx)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaState.ReadString(L, idx);
         if (t == LUA_TNIL || t == LUA_TNONE) return null;
+        if (t == LUA_TTABLE && s.StringFormAt(L, idx) == LuaStringForms.Text) return LuaStringForms.Read(L, idx, LuaState.ReadString);
         throw Mismatch(L, idx, "string");
+    }
+
+    /// <summary>A Lua string as its bytes (a byte string, not text); also the string of an <c>AsBytes</c> wrapper.</summary>
+    public static byte[]? ToBytes(LuaState s, lua_State L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TTABLE && s.StringFormAt(L, idx) == LuaStringForms.Bytes) return LuaStringForms.Read(L, idx, ToBytes);
+        return ToBytes(L, idx);
     }
 
     /// <summary>A Lua string as its bytes (a byte string, not text).</summary>

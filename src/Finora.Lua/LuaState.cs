@@ -137,10 +137,35 @@ public sealed unsafe partial class LuaState : IDisposable
         PushCore(L);
         RunBootstrap("print.lua", 1, 0);
         PushCore(L);
-        PushAscii(L, "deferred");
-        lua_rawget(L, -2);
-        _deferredRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        RunBootstrap("forms.lua", 1, 0);
+        PushCore(L);
+        _deferredRef = CoreRef("deferred");
+        _bytesMetaRef = CoreRef("bytesMeta");
+        _textMetaRef = CoreRef("textMeta");
         lua_settop(L, 0);
+    }
+
+    /// <summary>A registry reference to core[name] (the private table on top of the stack).</summary>
+    private int CoreRef(string name)
+    {
+        PushAscii(L, name);
+        lua_rawget(L, -2);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private int _bytesMetaRef = LUA_NOREF;
+    private int _textMetaRef = LUA_NOREF;
+
+    /// <summary>Which <see cref="LuaStringForms"/> wrapper the table at <paramref name="idx"/> is (None for other tables).</summary>
+    internal int StringFormAt(lua_State l, int idx)
+    {
+        if (lua_getmetatable(l, idx) == 0) return LuaStringForms.None;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _bytesMetaRef);
+        bool bytes = lua_rawequal(l, -1, -2) != 0;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _textMetaRef);
+        bool text = lua_rawequal(l, -1, -3) != 0;
+        lua_settop(l, -4);
+        return bytes ? LuaStringForms.Bytes : text ? LuaStringForms.Text : LuaStringForms.None;
     }
 
     /// <summary>Registry reference to core.deferred: log lines of finalizers waiting for a safe point.</summary>
