@@ -3,6 +3,7 @@ using Finora.Engine;
 namespace Finora.Lua.Tests;
 
 /// <summary>Errors whose value is not a string are described (as the stock interpreter does) and keep their traceback.</summary>
+[Collection(SerialCollection.Name)]
 public class ErrorValueTests
 {
     public static TheoryData<string, string> Values => new()

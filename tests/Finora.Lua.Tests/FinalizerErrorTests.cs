@@ -3,6 +3,7 @@ using Finora.Engine;
 namespace Finora.Lua.Tests;
 
 /// <summary>Errors raised by Lua finalizers are logged by the host instead of escaping from the collector.</summary>
+[Collection(SerialCollection.Name)]
 public class FinalizerErrorTests
 {
     // Three proxies whose __gc raises, a full collection under pcall, then unbounded recursion under

@@ -3,6 +3,7 @@ using Finora.Engine;
 namespace Finora.Lua.Tests;
 
 /// <summary><c>print</c> writes through the engine log in call order; <c>io.write</c> is flushed at each line end.</summary>
+[Collection(SerialCollection.Name)]
 public class PrintTests
 {
     [Theory]
