@@ -78,6 +78,7 @@ internal static class ClientApp
         {
             e.Cancel = true;
             MainThread.Post(() => Application.Quit());
+            Finora.Lua.LuaWatchdog.StopForQuit(); // a running Lua call is interrupted so the main thread can quit
         };
         Console.CancelKeyPress += cancel;
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
@@ -85,6 +86,7 @@ internal static class ClientApp
             {
                 s.Cancel = true;
                 MainThread.Post(() => Application.Quit());
+                Finora.Lua.LuaWatchdog.StopForQuit();
             });
         string exitReason;
         try

@@ -27,7 +27,7 @@ public sealed unsafe partial class LuaState
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void CallPrepared(lua_State l, int nargs, int nresults, int top, int handler)
     {
-        if (lua_pcall(l, nargs, nresults, handler) != 0)
+        if (ProtectedCall(l, nargs, nresults, handler) != 0)
             throw PopError(l, top);
         if (nresults == 0 && handler > top) lua_settop(l, top);
     }
@@ -83,7 +83,7 @@ public sealed unsafe partial class LuaState
     {
         int n = args?.Length ?? 0;
         if (n > 0) PushArguments(l, top, args!);
-        if (lua_pcall(l, n, LUA_MULTRET, handler) != 0)
+        if (ProtectedCall(l, n, LUA_MULTRET, handler) != 0)
             throw PopError(l, top);
         int first = FirstResult(top, handler);
         int count = lua_gettop(l) - first + 1;

@@ -65,6 +65,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         luaL_openlibs(L);
         lua_settop(L, 0);
+        InstallInterrupts();
         InstallCore();
         InstallLoader();
         LuaGlobals.Install(this);
@@ -265,13 +266,13 @@ public sealed unsafe partial class LuaState : IDisposable
         if (FastDepth != 0) ThrowFastReentry();
         if (top >= 1 && UsesResidentHandler(l))
         {
-            if (lua_pcall(l, nargs, nresults, _residentHandler) != 0)
+            if (ProtectedCall(l, nargs, nresults, _residentHandler) != 0)
                 throw PopError(l, top);
             return;
         }
         lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(l, top + 1);
-        if (lua_pcall(l, nargs, nresults, top + 1) != 0)
+        if (ProtectedCall(l, nargs, nresults, top + 1) != 0)
             throw PopError(l, top);
         lua_remove(l, top + 1);
     }
@@ -354,12 +355,14 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == 0) return;
         var l = L;
         LuaCoroutines.Forget(this);
+        // Out of the table first: the watchdog only touches states it finds there (under the gate).
+        lock (StatesGate) States.Remove(Id);
         lua_close(l);
         System.Runtime.InteropServices.NativeMemory.Free(FastFailed);
+        System.Runtime.InteropServices.NativeMemory.Free(Interrupts);
         L = 0;
         CurrentL = 0;
         Objects.DrainReleased(Id);
-        lock (StatesGate) States.Remove(Id);
         foreach (var id in _callbacks) LuaCallbacks.Free(id);
         _callbacks.Clear();
         Objects.Clear();

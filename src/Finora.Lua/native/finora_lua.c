@@ -195,6 +195,50 @@ int finora_take_released(int state, int *out, int max)
 
 int finora_released_count(void) { return __atomic_load_n(&released_count, __ATOMIC_ACQUIRE); }
 
+/*
+ * Interrupting a running Lua call. The host counts its calls into a state (epoch, depth); another
+ * thread asks for the call running now to stop by writing the epoch into target and setting
+ * finora_interrupt_hook as a count hook (lua_sethook may be called from another thread, as the
+ * stock interpreters do from their SIGINT handler). The hook raises the message in the running
+ * Lua code while that call lasts, so a script cannot pcall its way on; once the call has ended
+ * the hook removes itself. It never raises inside the host's message handler (finora/core.lua).
+ */
+typedef struct finora_interrupt {
+    volatile int epoch;   /* calls the host has made into the state */
+    volatile int depth;   /* host calls running now */
+    volatile int target;  /* epoch of the call to interrupt, or -1 */
+    volatile int hits;    /* times the hook has raised the message */
+    char message[248];
+} finora_interrupt;
+
+#define FINORA_INTERRUPT_KEY "finora.interrupt"
+
+extern void lua_getfield(lua_State *L, int idx, const char *k);
+extern void lua_settop(lua_State *L, int idx);
+extern void lua_pushstring(lua_State *L, const char *s);
+typedef void (*finora_hook)(lua_State *L, finora_debug *ar);
+extern int lua_sethook(lua_State *L, finora_hook f, int mask, int count);
+
+#define FINORA_LUA_REGISTRYINDEX (-10000)
+
+void finora_interrupt_hook(lua_State *L, finora_debug *ar)
+{
+    lua_getfield(L, FINORA_LUA_REGISTRYINDEX, FINORA_INTERRUPT_KEY);
+    finora_interrupt *in = (finora_interrupt *)lua_touserdata(L, -1);
+    lua_settop(L, -2);
+    if (in == NULL || in->target != in->epoch || in->depth == 0) {
+        lua_sethook(L, NULL, 0, 0);
+        return;
+    }
+    if (lua_getinfo(L, "S", ar) && ar->source != NULL && strcmp(ar->source, FINORA_CLASS_CHUNK) == 0)
+        return;
+    __atomic_add_fetch(&in->hits, 1, __ATOMIC_RELAXED);
+    luaL_where(L, 0);
+    lua_pushstring(L, in->message);
+    lua_concat(L, 2);
+    lua_error(L);
+}
+
 /* An empty Lua C function: the baseline of call benchmarks. */
 int finora_empty(lua_State *L)
 {

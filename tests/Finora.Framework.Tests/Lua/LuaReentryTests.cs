@@ -32,3 +32,18 @@ public class LuaReentryTests
         Assert.Equal(true, lua.DoString("return (pcall(M.r))")[0]); // and again: nothing was left behind
     }
 }
+
+/// <summary>The manager's state interrupts long Lua calls in debug mode only, unless the setting says otherwise.</summary>
+[Collection(FrameworkStateCollection.Name)]
+public class LuaCallTimeoutSettingTests
+{
+    [Theory]
+    [InlineData(true, 5.0)]
+    [InlineData(false, 0.0)]
+    public void TheCallTimeoutFollowsDebugMode(bool debugMode, double seconds)
+    {
+        using var world = new LuaWorld("function Main() end", "DebugMode=" + debugMode + "\n");
+        world.Boot();
+        Assert.Equal(TimeSpan.FromSeconds(seconds), world.Manager.lua!.CallTimeout);
+    }
+}
