@@ -271,8 +271,8 @@ public static unsafe class LuaMarshal
             case LUA_TNUMBER: return lua_tonumber(L, idx);
             case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
             case LUA_TSTRING: return LuaState.ReadString(L, idx);
-            case LUA_TTABLE: return new LuaTable(s, L, idx);
-            case LUA_TFUNCTION: return new LuaFunction(s, L, idx);
+            case LUA_TTABLE: return s.Held(L, idx, NewTable, TableAgain);
+            case LUA_TFUNCTION: return s.Held(L, idx, NewFunction, FunctionAgain);
             case LUA_TUSERDATA:
                 var o = s.ToObject(L, idx);
                 return o is ILuaValueBox box ? box.Boxed : o;
@@ -332,12 +332,17 @@ public static unsafe class LuaMarshal
         return (path is null ? null : LuaNames.TypeOf(path)) ?? throw Mismatch(L, idx, "class name or class table");
     }
 
+    private static readonly Func<LuaState, lua_State, int, LuaTable> NewTable = static (s, L, idx) => new LuaTable(s, L, idx);
+    private static readonly Func<LuaState, lua_State, int, LuaFunction> NewFunction = static (s, L, idx) => new LuaFunction(s, L, idx);
+    private static readonly Func<LuaState, int, int, LuaTable> TableAgain = static (s, reference, slot) => new LuaTable(s, reference, slot);
+    private static readonly Func<LuaState, int, int, LuaFunction> FunctionAgain = static (s, reference, slot) => new LuaFunction(s, reference, slot);
+
     private static LuaTable? ReadTable(LuaState s, lua_State L, int idx)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TNIL || t == LUA_TNONE) return null;
         if (t != LUA_TTABLE) throw Mismatch(L, idx, "table");
-        return new LuaTable(s, L, idx);
+        return s.Held(L, idx, NewTable, TableAgain);
     }
 
     private static LuaFunction? ReadFunction(LuaState s, lua_State L, int idx)
@@ -345,14 +350,14 @@ public static unsafe class LuaMarshal
         int t = lua_type(L, idx);
         if (t == LUA_TNIL || t == LUA_TNONE) return null;
         if (t != LUA_TFUNCTION) throw Mismatch(L, idx, "function");
-        return new LuaFunction(s, L, idx);
+        return s.Held(L, idx, NewFunction, FunctionAgain);
     }
 
     private static Delegate? ReadDelegate(LuaState s, lua_State L, int idx, Type type)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TNIL || t == LUA_TNONE) return null;
-        if (t == LUA_TFUNCTION) return LuaDelegateFactory.Create(type, new LuaFunction(s, L, idx));
+        if (t == LUA_TFUNCTION) return LuaDelegateFactory.Create(type, s.Held(L, idx, NewFunction, FunctionAgain));
         if (t == LUA_TUSERDATA && s.ObjectAt(L, idx) is Delegate d && type.IsInstanceOfType(d)) return d;
         throw Mismatch(L, idx, "function");
     }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Finora.Engine;
 using Finora.Lua.Interop;
 using static Finora.Lua.Interop.LuaNative;
@@ -16,7 +15,6 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly Dictionary<int, LuaState> States = new();
     private static int s_nextId;
 
-    private readonly ConcurrentQueue<int> _releasedRefs = new();
     private readonly List<int> _callbacks = new();
     private int _tracebackRef;
     private int _coreRef;
@@ -322,16 +320,15 @@ public sealed unsafe partial class LuaState : IDisposable
         return at < 0 ? new LuaException(text) : new LuaException(text, text[(at + 1)..]);
     }
 
-    /// <summary>Releases what Lua's collector and .NET finalisers have let go since the last call.</summary>
+    /// <summary>Releases what Lua's collector and C# have let go since the last call (object userdata, dropped references).</summary>
     public void ReleasePending()
     {
         if (L == 0) return;
         Objects.DrainReleased(Id);
         if (CallbackDepth == 0) LogDeferred(L);
-        while (_releasedRefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        SweepTracked();
     }
 
-    internal void QueueUnref(int reference) => _releasedRefs.Enqueue(reference);
 
     internal void TrackCallback(int id) => _callbacks.Add(id);
 
@@ -366,10 +363,10 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var id in _callbacks) LuaCallbacks.Free(id);
         _callbacks.Clear();
         Objects.Clear();
-        _releasedRefs.Clear();
         ClassesCleared();
         _pathKeys.Clear();
         ForgetCallers();
+        ForgetTracked();
         _lastPath = null;
         _lastPathKeys = null;
     }
