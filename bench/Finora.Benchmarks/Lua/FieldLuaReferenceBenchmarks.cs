@@ -25,14 +25,20 @@ public class FieldLuaReferenceBenchmarks
         FieldScene.Pointer(Screen.width * 0.6f, Screen.height * 0.3f, true);
         _scene.Host.Step(600, FieldScene.FrameTime);
 
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        // Objects already going round the finalizer queue (left by the setup) are the baseline.
+        long baseline = PendingAfterFullCollection();
         GC.WaitForPendingFinalizers();
         long before = LuaRef.CreatedCount;
         _scene.Host.Step(MeasuredFrames, FieldScene.FrameTime);
         long references = LuaRef.CreatedCount - before;
+        long pending = PendingAfterFullCollection();
+        Console.WriteLine($"// {MeasuredFrames} firing frames: {references} Lua references made; objects ready for finalization after a full collection: {baseline} before the frames, {pending} after");
+    }
+
+    private static long PendingAfterFullCollection()
+    {
         GC.Collect(2, GCCollectionMode.Forced, blocking: true);
-        long pending = GC.GetGCMemoryInfo(GCKind.FullBlocking).FinalizationPendingCount;
-        Console.WriteLine($"// {MeasuredFrames} firing frames: {references} Lua references made, {pending} objects ready for finalization after a full collection");
+        return GC.GetGCMemoryInfo(GCKind.FullBlocking).FinalizationPendingCount;
     }
 
     [GlobalCleanup]
