@@ -13,12 +13,16 @@ internal sealed class BuildContext
         Scripts = ScriptSources.Scan(options.GameFolder, output.Root);
         Bundles = BundleSources.Scan(Path.Combine(options.GameFolder, ContentLayout.ContentSources));
         FrameworkConfig = FrameworkConfigSource.Build(Path.Combine(options.GameFolder, ContentLayout.SourceFrameworkConfig), options.Release);
+        Signing = SigningKey.Resolve(options.SigningKeyFile);
     }
 
     public BuildOptions Options { get; }
     public OutputFolder Output { get; }
     public IReadOnlyList<ScriptSource> Scripts { get; }
     public IReadOnlyList<BundleSource> Bundles { get; }
+
+    /// <summary>The key that signs "files.txt", or null for an unsigned list.</summary>
+    public SigningKey? Signing { get; }
 
     /// <summary>The framework configuration the player will read.</summary>
     public FrameworkConfigSource FrameworkConfig { get; }

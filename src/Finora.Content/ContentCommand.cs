@@ -1,6 +1,6 @@
 namespace Finora.Content;
 
-/// <summary>The command line: <c>build</c> with its options; exit 0 on success, 1 on a failed build, 2 on bad usage.</summary>
+/// <summary>The command line: <c>build</c> or <c>keygen</c> with their options; exit 0 on success, 1 on a failed build, 2 on bad usage.</summary>
 internal static class ContentCommand
 {
     public const int BuildFailed = 1;
@@ -10,13 +10,14 @@ internal static class ContentCommand
     {
         if (args.Count == 0 || args[0] is "--help" or "-h" or "help")
         {
-            (args.Count == 0 ? error : output).WriteLine(BuildOptions.Usage);
+            (args.Count == 0 ? error : output).WriteLine(BuildOptions.Usage + KeygenCommand.Usage);
             return args.Count == 0 ? UsageError : 0;
         }
+        if (args[0] == "keygen") return Keygen(args.Skip(1).ToList(), output, error);
         if (args[0] != "build")
         {
             error.WriteLine($"Finora.Content: unknown command \"{args[0]}\"");
-            error.WriteLine(BuildOptions.Usage);
+            error.WriteLine(BuildOptions.Usage + KeygenCommand.Usage);
             return UsageError;
         }
 
@@ -38,6 +39,26 @@ internal static class ContentCommand
             return 0;
         }
         catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            error.WriteLine($"Finora.Content: error: {e.Message}");
+            return BuildFailed;
+        }
+    }
+
+    private static int Keygen(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            KeygenCommand.Run(args, output);
+            return 0;
+        }
+        catch (ContentBuildException e)
+        {
+            error.WriteLine($"Finora.Content: {e.Message}");
+            error.WriteLine(KeygenCommand.Usage);
+            return UsageError;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"Finora.Content: error: {e.Message}");
             return BuildFailed;

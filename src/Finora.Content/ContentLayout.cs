@@ -24,6 +24,9 @@ internal static class ContentLayout
     public static string FrameworkConfig => ConfigFile(BuildConst.FrameworkConfig);
     public static string GameConfig => ConfigFile(BuildConst.UpdateConfig);
     public static string FileList => DataFile(BuildConst.fileListName);
+
+    /// <summary>The signature of "files.txt" beside it, written by signed builds.</summary>
+    public static string FileListSignature => FileList + ListingSignature.Suffix;
     public static string ListFile => DataFile(BuildConst.listFileName);
 
     /// <summary>The embedded-script index among the built-in resources.</summary>

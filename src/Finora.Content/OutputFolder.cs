@@ -28,15 +28,11 @@ internal sealed class OutputFolder
 
     public byte[] ReadAllBytes(string relative) => File.ReadAllBytes(PathOf(relative));
 
-    /// <summary>Writes a file through a temporary copy and a rename, so a reader never sees half a file.</summary>
-    public void Write(string relative, byte[] bytes)
-    {
-        var path = PathOf(relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
+    /// <summary>Writes a file through the engine's atomic writer, so a reader never sees half a file.</summary>
+    public void Write(string relative, byte[] bytes) => Finora.Engine.AtomicFile.WriteAllBytes(PathOf(relative), bytes);
+
+    /// <summary>Removes a file if it is there.</summary>
+    public void Delete(string relative) => File.Delete(PathOf(relative));
 
     public void Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
 }

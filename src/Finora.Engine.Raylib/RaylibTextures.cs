@@ -27,6 +27,11 @@ internal sealed class RaylibTextures : IDisposable
 
     public int Count => _uploaded.Count;
 
+    public RaylibTextures() => Resources.UnusedAssetsUnloading += SweepSoon;
+
+    // The next frame's end looks for collected textures at once.
+    private void SweepSoon() => _framesSinceSweep = SweepInterval - 1;
+
     /// <summary>The GPU texture for <paramref name="texture"/>, current with its pixels.</summary>
     public RlTexture Get(Texture2D texture)
     {
@@ -66,6 +71,7 @@ internal sealed class RaylibTextures : IDisposable
 
     public void Dispose()
     {
+        Resources.UnusedAssetsUnloading -= SweepSoon;
         foreach (var (texture, slot) in _uploaded)
         {
             Rl.UnloadTexture(slot.Gpu);

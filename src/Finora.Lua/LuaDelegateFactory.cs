@@ -11,6 +11,9 @@ namespace Finora.Lua;
 /// </summary>
 public static class LuaDelegateFactory
 {
+    // The Lua function behind each delegate made here, for comparing delegates by what they call.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> Functions = new();
+
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
     private static readonly MethodInfo InvokeMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.Invoke), [typeof(object[])])!;
     private static readonly MethodInfo FirstMethod = typeof(LuaDelegateFactory).GetMethod(nameof(First), BindingFlags.NonPublic | BindingFlags.Static)!;
@@ -46,7 +49,23 @@ public static class LuaDelegateFactory
     }
 
     /// <summary>A delegate of <paramref name="delegateType"/> that calls <paramref name="function"/>.</summary>
-    public static Delegate Create(Type delegateType, LuaFunction function) => Factories.GetOrAdd(delegateType, Compile)(function);
+    public static Delegate Create(Type delegateType, LuaFunction function)
+    {
+        var created = Factories.GetOrAdd(delegateType, Compile)(function);
+        Functions.AddOrUpdate(created, function);
+        return created;
+    }
+
+    /// <summary>
+    /// True when both delegates call the same Lua function (each passing of a Lua function makes a new
+    /// delegate), or are equal as delegates.
+    /// </summary>
+    public static bool SameTarget(Delegate? a, Delegate? b)
+    {
+        if (a is null || b is null) return a is null && b is null;
+        if (a.Equals(b)) return true;
+        return Functions.TryGetValue(a, out var fa) && Functions.TryGetValue(b, out var fb) && fa.Equals(fb);
+    }
 
     /// <summary>A delegate of <typeparamref name="TDelegate"/> that calls <paramref name="function"/>.</summary>
     public static TDelegate Create<TDelegate>(LuaFunction function) where TDelegate : Delegate => (TDelegate)Create(typeof(TDelegate), function);

@@ -83,4 +83,28 @@ public sealed class ReleaseBootTests : IDisposable
         Assert.Contains("jm " + Sharper.MainScriptBundleName() + "成功", _box.Log.Messages);
         Assert.True(MainRan, string.Join("\n", _box.Log.Messages));
     }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, false)]
+    [InlineData(RuntimePlatform.LinuxPlayer, true)]
+    [InlineData(RuntimePlatform.Android, false)]
+    public void A_signed_build_boots_with_its_public_key_and_a_changed_list_mounts_nothing(RuntimePlatform platform, bool changed)
+    {
+        var (privateKey, publicKey) = ListingSignature.GenerateKeyPair();
+        var keyFile = Path.Combine(_box.Root, "listing.key");
+        File.WriteAllText(keyFile, privateKey);
+        var (code, output, error) = _box.Run("build", "--game", _box.Game, "--out", _box.Out, "--release", "--android-archive", _box.Archive, "--signing-key", keyFile);
+        Assert.True(code == 0, output + error);
+        var fileList = _box.OutFile("StreamingAssets/files.txt");
+        if (changed) File.AppendAllText(fileList, "extra.abl|00000000000000000000000000000000|16\n");
+
+        var saved = ListingSignature.PublicKey;
+        ListingSignature.PublicKey = publicKey;
+        try { Boot(platform); }
+        finally { ListingSignature.PublicKey = saved; }
+
+        Assert.Equal(!changed, MainRan);
+        Assert.Equal(changed, _box.Log.Contains("AddBundle>>>refused>>>" + Util.DataPath + "files.txt: its signature does not verify; no script bundle is mounted"));
+        Assert.DoesNotContain(_box.Log.Messages, m => m.Contains("is unsigned"));
+    }
 }

@@ -13,6 +13,7 @@ internal sealed class PackageArchiveStep : BuildStep
     /// <summary>The files the package carries, relative to the output folder.</summary>
     public static IReadOnlyList<string> PackagedFiles(BuildContext context) =>
         new[] { ContentLayout.FrameworkConfig, ContentLayout.GameConfig, ContentLayout.FileList, ContentLayout.ListFile }
+            .Concat(context.Signing is null ? [] : [ContentLayout.FileListSignature])
             .Concat(context.BundleFileNames.Select(ContentLayout.DataFile))
             .ToList();
 

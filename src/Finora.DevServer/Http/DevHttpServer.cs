@@ -11,7 +11,7 @@ namespace Finora.DevServer.Http;
 
 /// <summary>
 /// The dev server's HTTP side on 127.0.0.1: the launch scene's configuration endpoint, ranged file downloads
-/// with "Content-MD5", upload endpoints that store what they get, and fault switches for tests.
+/// with "Content-MD5", upload endpoints that store what they get, the PC SDK's account API, and fault switches for tests.
 /// </summary>
 public sealed class DevHttpServer : IAsyncDisposable
 {
@@ -26,6 +26,7 @@ public sealed class DevHttpServer : IAsyncDisposable
         Options = options;
         Port = port;
         BaseAddress = new Uri($"http://127.0.0.1:{port}/");
+        Accounts = new AccountEndpoint(options.PcSdkSecret);
     }
 
     public DevHttpServerOptions Options { get; }
@@ -39,6 +40,9 @@ public sealed class DevHttpServer : IAsyncDisposable
     public DevHttpFaults Faults { get; } = new();
 
     public DevHttpRequestLog Requests { get; } = new();
+
+    /// <summary>The PC SDK's account API.</summary>
+    public AccountEndpoint Accounts { get; private set; } = null!;
 
     internal FileDigestCache Digests { get; } = new();
 
@@ -71,6 +75,7 @@ public sealed class DevHttpServer : IAsyncDisposable
         app.Map(ConfigPath, (HttpContext context) => server!.AnswerConfigAsync(context));
         app.MapMethods("/files/{**path}", ["GET", "HEAD"], (HttpContext context, string path) => FileEndpoint.ServeAsync(server!, context, path));
         app.MapMethods("/upload/{**path}", ["PUT", "POST"], (HttpContext context, string path) => UploadEndpoint.StoreAsync(server!, context, path));
+        app.MapMethods(AccountEndpoint.Root + "{operation}", ["GET", "POST"], (HttpContext context, string operation) => server!.Accounts.AnswerAsync(context, operation));
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server = new DevHttpServer(app, options, new Uri(address).Port);

@@ -14,4 +14,10 @@ public sealed class DevHttpServerOptions
 
     /// <summary>JSON file with the review answer of the configuration endpoint; missing means success, not in review.</summary>
     public string? ReviewSettingsPath { get; init; }
+
+    /// <summary>
+    /// The PC SDK application secret the account API checks request signatures with; none (the default)
+    /// accepts unsigned requests. A real secret belongs on the server, never in the client.
+    /// </summary>
+    public string? PcSdkSecret { get; init; }
 }

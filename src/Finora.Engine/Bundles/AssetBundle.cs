@@ -10,6 +10,12 @@ public sealed class AssetBundle : Object
     /// <summary>The standard file extension of bundle files.</summary>
     public const string Extension = ".bundle";
 
+    /// <summary>
+    /// Largest inflated size, in bytes, of one archive entry (manifest or asset); an entry that
+    /// declares or inflates to more is refused. Far above any real asset; it stops ZIP bombs.
+    /// </summary>
+    public static long MaxEntrySize { get; set; } = 256L * 1024 * 1024;
+
     private static readonly List<AssetBundle> Loaded = new();
 
     private readonly BundleArchive _archive;
@@ -164,7 +170,7 @@ public sealed class AssetBundle : Object
     private Object? Materialize(BundleAssetEntry entry)
     {
         if (_loadedAssets.TryGetValue(entry.Name, out var cached) && !IsNull(cached)) return cached;
-        var bytes = _archive.ReadEntry(entry.Entry);
+        var bytes = _archive.ReadEntry(entry);
         var asset = bytes is null ? null : BundleAssetDecoder.Decode(entry, bytes);
         if (asset is null) return null;
         asset.name = ShortName(entry.Name);

@@ -18,10 +18,11 @@ public sealed class AssetBundleRequest : AsyncOperation
     {
         var request = new AssetBundleRequest();
         // Assets are built on the main thread (prefabs join the scene graph); posting defers that to the next frame.
+        // A load that throws still completes the request, with no assets, so its waiter is never left hanging.
         MainThread.Post(() =>
         {
-            request._assets = load();
-            request.Complete();
+            try { request._assets = load(); }
+            finally { request.Complete(); }
         });
         return request;
     }

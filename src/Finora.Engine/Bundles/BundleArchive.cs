@@ -41,22 +41,21 @@ internal sealed class BundleArchive : IDisposable
         return null;
     }
 
-    /// <summary>The bytes of one asset entry; null with a log line when the archive cannot be read.</summary>
-    public byte[]? ReadEntry(string name)
+    /// <summary>The bytes of one asset's entry; null with a log line when the archive cannot be read or the entry is refused.</summary>
+    public byte[]? ReadEntry(BundleAssetEntry asset)
     {
+        var name = asset.Entry;
         lock (_gate)
         {
             try
             {
-                var entry = _zip.GetEntry(name)!;
-                using var s = entry.Open();
-                var bytes = new byte[entry.Length];
-                s.ReadExactly(bytes);
+                var bytes = Inflate(_zip.GetEntry(name)!, out var refusal);
+                if (refusal is not null) Debug.LogError($"AssetBundle: {Manifest.Name}: asset {asset.Name} (entry {name}) refused: {refusal}");
                 return bytes;
             }
             catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException or EndOfStreamException)
             {
-                Debug.LogError($"AssetBundle: {Manifest.Name}: entry {name} could not be read: {e.Message}");
+                Debug.LogError($"AssetBundle: {Manifest.Name}: asset {asset.Name} (entry {name}) could not be read: {e.Message}");
                 return null;
             }
         }
@@ -76,7 +75,9 @@ internal sealed class BundleArchive : IDisposable
         manifest = null;
         var manifestEntry = zip.GetEntry(BundleManifest.EntryName);
         if (manifestEntry is null) return "no " + BundleManifest.EntryName;
-        using (var s = manifestEntry.Open()) manifest = JsonSerializer.Deserialize<BundleManifest>(s, BundleManifest.Json);
+        var json = Inflate(manifestEntry, out var refusal);
+        if (json is null) return BundleManifest.EntryName + " refused: " + refusal;
+        manifest = JsonSerializer.Deserialize<BundleManifest>(json, BundleManifest.Json);
         if (manifest is null || string.IsNullOrEmpty(manifest.Name)) return "manifest without a bundle name";
         foreach (var asset in manifest.Assets)
         {
@@ -84,4 +85,44 @@ internal sealed class BundleArchive : IDisposable
         }
         return null;
     }
+
+    /// <summary>
+    /// Inflates an entry, counting bytes as they come: null with the reason when the declared size
+    /// or the bytes actually inflated pass <see cref="AssetBundle.MaxEntrySize"/>, or when the
+    /// entry holds another number of bytes than it declares. The declared size is never trusted
+    /// for an allocation.
+    /// </summary>
+    private static byte[]? Inflate(ZipArchiveEntry entry, out string? refusal)
+    {
+        var limit = AssetBundle.MaxEntrySize;
+        var declared = entry.Length;
+        if (declared > limit)
+        {
+            refusal = $"declares {declared} bytes, more than the limit of {limit}";
+            return null;
+        }
+        using var source = entry.Open();
+        using var inflated = new MemoryStream((int)Math.Min(declared, InitialBuffer));
+        var chunk = new byte[ChunkSize];
+        int read;
+        while ((read = source.Read(chunk, 0, (int)Math.Min(chunk.Length, declared + 1 - inflated.Length))) > 0)
+        {
+            inflated.Write(chunk, 0, read);
+            if (inflated.Length > declared)
+            {
+                refusal = $"inflates past its declared {declared} bytes";
+                return null;
+            }
+        }
+        if (inflated.Length != declared)
+        {
+            refusal = $"holds {inflated.Length} bytes but declares {declared}";
+            return null;
+        }
+        refusal = null;
+        return inflated.Length == inflated.Capacity ? inflated.GetBuffer() : inflated.ToArray();
+    }
+
+    private const int ChunkSize = 81920;
+    private const int InitialBuffer = 1 << 20;
 }

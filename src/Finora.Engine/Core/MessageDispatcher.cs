@@ -6,17 +6,20 @@ namespace Finora.Engine;
 /// <summary>Delivers named messages to behaviours; the methods of each type and name are looked up once.</summary>
 internal static class MessageDispatcher
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo[]> Cache = new();
 
-    /// <summary>Calls the named method on every behaviour of the object; true when at least one had it.</summary>
-    public static bool Send(GameObject go, string methodName, object? value)
+    /// <summary>
+    /// Calls the named method on every behaviour of the object; true when at least one had it.
+    /// <paramref name="publicOnly"/> limits the receivers to public methods (messages from outside the game's code).
+    /// </summary>
+    public static bool Send(GameObject go, string methodName, object? value, bool publicOnly = false)
     {
         var received = false;
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour b || b.IsDestroyedInternal) continue;
-            var method = Pick(Resolve(b.GetType(), methodName), value);
+            var method = Pick(Resolve(b.GetType(), methodName, publicOnly), value);
             if (method is null) continue;
             received = true;
             try
@@ -35,12 +38,13 @@ internal static class MessageDispatcher
         return received;
     }
 
-    private static MethodInfo[] Resolve(Type type, string methodName) => Cache.GetOrAdd((type, methodName), static key =>
+    private static MethodInfo[] Resolve(Type type, string methodName, bool publicOnly) => Cache.GetOrAdd((type, methodName, publicOnly), static key =>
     {
         var found = new List<MethodInfo>();
+        var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly | (key.Item3 ? 0 : BindingFlags.NonPublic);
         for (var t = key.Item1; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var m in t.GetMethods(flags))
             {
                 if (m.Name != key.Item2 || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
                 if (found.Exists(f => f.GetBaseDefinition() == m.GetBaseDefinition())) continue;

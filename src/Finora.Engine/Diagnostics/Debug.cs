@@ -42,7 +42,8 @@ public static class Debug
         }
     }
 
-    private static string SafeFormat(string format, object?[] args)
+    /// <summary>The formatted text, or the format followed by the arguments when they do not fit it.</summary>
+    public static string SafeFormat(string format, params object?[] args)
     {
         try { return string.Format(format, args); }
         catch (FormatException) { return format + " " + string.Join(" ", args); }

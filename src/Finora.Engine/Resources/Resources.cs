@@ -37,6 +37,24 @@ public static class Resources
         return null;
     }
 
+    /// <summary>Raised by <see cref="UnloadUnusedAssets"/> after a collection: render backends free the GPU copies of collected textures.</summary>
+    public static event Action? UnusedAssetsUnloading;
+
+    /// <summary>
+    /// Releases what no object references any more: a full collection of managed memory, then the
+    /// render backends drop the GPU copies of collected textures. Done when it returns.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        UnusedAssetsUnloading?.Invoke();
+        var operation = new AsyncOperation();
+        operation.Complete();
+        return operation;
+    }
+
     /// <summary>Loads a resource as a <see cref="TextAsset"/>.</summary>
     public static TextAsset? Load(string path) => Load<TextAsset>(path);
 

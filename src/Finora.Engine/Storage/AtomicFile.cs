@@ -9,8 +9,8 @@ public static class AtomicFile
     /// <summary>Suffix of the temporary file; a leftover one is an interrupted write and is never read.</summary>
     public const string TempSuffix = ".tmp";
 
-    /// <summary>Opens the temporary file for writing; tests put a failing stream here.</summary>
-    internal static Func<string, Stream> OpenTemp { get; set; } = DefaultOpenTemp;
+    /// <summary>Opens the temporary file for writing; tests put a failing or recording file stream here.</summary>
+    internal static Func<string, FileStream> OpenTemp { get; set; } = DefaultOpenTemp;
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
@@ -22,8 +22,8 @@ public static class AtomicFile
             using (var stream = OpenTemp(temp))
             {
                 stream.Write(bytes);
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
-                else stream.Flush();
+                // Without this the rename can reach the disk before the data, and a power cut leaves an empty target.
+                stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
         }
@@ -44,6 +44,6 @@ public static class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    internal static Stream DefaultOpenTemp(string path) =>
+    internal static FileStream DefaultOpenTemp(string path) =>
         new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
 }

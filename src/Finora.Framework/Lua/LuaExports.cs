@@ -11,12 +11,14 @@ internal static class LuaExports
         .. AppLuaClasses.All(),
         .. EntitiesLuaClasses.All(),
         UtilLuaClass.Build(),
+        ExtendToolsLuaClass.Build(),
         .. WebLuaClasses.All(),
         .. AssetLuaClasses.All(),
         TimerToolLuaClass.Build(),
         Vg_ToolsLuaClass.Build(),
         ByteArrayListLuaClass.Build(),
         .. NetLuaBinding.Classes,
+        .. PlatformLuaClasses.All(),
     ]);
 
     public static IReadOnlyList<LuaClass> All() => Compiled.Value;

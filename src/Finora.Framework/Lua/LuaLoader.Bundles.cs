@@ -17,6 +17,9 @@ public partial class LuaLoader
     /// <summary>Mounted script bundles by mount name.</summary>
     public readonly Dictionary<string, AssetBundle> zipMap = new();
 
+    /// <summary>Script bundles of the bundle list by listed name: only a bundle listed here, with its size and MD5, is mounted.</summary>
+    public readonly Dictionary<string, ListedBundle> listedBundles = new();
+
     /// <summary>Mounts a bundle under a name, replacing (not unloading) any bundle mounted there.</summary>
     public void AddSearchBundle(string name, AssetBundle bundle) => zipMap[name] = bundle;
 
@@ -70,6 +73,7 @@ public partial class LuaLoader
             Debug.Log("AddBundle>>>Not Exists>>>" + path);
             yield break;
         }
+        if (!MatchesList("AddBundle", bundleName, path, read.Bytes)) yield break;
         var key = bundleName.ToLowerInvariant();
         RemoveSearchBundle(key);
         var bundle = AssetBundle.LoadFromMemory(read.Bytes);
@@ -100,6 +104,7 @@ public partial class LuaLoader
             Debug.Log("AddBundleWithDecrypt>>>Not Exists>>>" + path);
             yield break;
         }
+        if (!MatchesList("AddBundleWithDecrypt", bundleName, path, bytes)) yield break;
 
         AssetBundle? bundle = null;
         try
@@ -137,6 +142,15 @@ public partial class LuaLoader
             zipMap.Clear();
         }
         base.Dispose();
+    }
+
+    /// <summary>True when the bytes read are the file the bundle list describes; otherwise logs why the bundle is refused.</summary>
+    private bool MatchesList(string step, string bundleName, string path, byte[] bytes)
+    {
+        var why = listedBundles.TryGetValue(bundleName, out var listed) ? listed.Mismatch(bytes) : "it is not in " + BuildConst.fileListName;
+        if (why is null) return true;
+        Debug.LogError(step + ">>>refused>>>" + path + ": " + why);
+        return false;
     }
 
     /// <summary>

@@ -35,7 +35,14 @@ public static partial class Sharper
         return null;
     }
 
-    /// <summary>Reads "files.txt" and mounts every script bundle it lists, in order.</summary>
+    /// <summary>Set once the log has said that lists are unsigned, so it says so once per process.</summary>
+    internal static bool UnsignedListNoticed;
+
+    /// <summary>
+    /// Reads "files.txt" and mounts every script bundle it lists, in order. With a listing public
+    /// key configured, a list whose signature ("files.txt.sig") is missing or does not verify
+    /// mounts nothing; each bundle must match its listed size and MD5 to be mounted.
+    /// </summary>
     public static IEnumerator AddLuaBundles(LuaLoader loader)
     {
         var extension = BuildConst.ABExt[nameof(NameBy.Lua)];
@@ -45,13 +52,31 @@ public static partial class Sharper
         yield return read.Run();
         if (read.Bytes is null) yield break;
 
+        if (ListingSignature.Required)
+        {
+            var signature = new PackagedRead(listPath + ListingSignature.Suffix, ListTimeout);
+            yield return signature.Run();
+            if (!ListingSignature.Verify(read.Bytes, signature.Bytes, ListingSignature.PublicKey!))
+            {
+                var why = !ListingSignature.IsPublicKey(ListingSignature.PublicKey!) ? "the listing public key (" + ListingSignature.PublicKeyVariable + ") is not an Ed25519 public key"
+                    : signature.Bytes is null ? "no signature file " + BuildConst.fileListName + ListingSignature.Suffix
+                    : "its signature does not verify";
+                Debug.LogError("AddBundle>>>refused>>>" + listPath + ": " + why + "; no script bundle is mounted");
+                yield break;
+            }
+        }
+        else if (!UnsignedListNoticed)
+        {
+            UnsignedListNoticed = true;
+            Debug.LogWarning("AddBundle>>>" + BuildConst.fileListName + " is unsigned: no listing public key is set (" + ListingSignature.PublicKeyVariable + "); script bundles are checked against it, the list itself is not");
+        }
+
         var text = TextAsset.DecodeUtf8(read.Bytes);
         var start = 0;
         for (var end = text.IndexOf('\n'); end >= 0; start = end + 1, end = text.IndexOf('\n', start))
         {
-            var line = text[start..end];
-            var bar = line.IndexOf('|');
-            var name = bar >= 0 ? line[..bar] : line;
+            var listed = ListedBundle.Parse(text[start..end]);
+            var name = listed.Name;
             var dot = name.LastIndexOf('.');
             if (dot < 0 || name[dot..] != extension) continue;
             if (!BundlePath.IsSafeRelative(name))
@@ -59,6 +84,7 @@ public static partial class Sharper
                 Debug.LogError("AddBundle>>>refused>>>" + name);
                 continue;
             }
+            loader.listedBundles[name] = listed;
             yield return AppConst.LuaEncryptAssetBundle ? loader.AddBundleWithDecrypt(name) : loader.AddBundle(name);
             abnames.TryAdd(name, name);
         }

@@ -4,7 +4,7 @@ using lua_State = nint;
 
 namespace Pelo;
 
-/// <summary>The Lua-visible members of <c>Pelo.Util</c>; later areas add their names here.</summary>
+/// <summary>The Lua-visible members of <c>Pelo.Util</c>.</summary>
 internal static class UtilLuaClass
 {
     private static readonly string[] Methods =
@@ -12,7 +12,12 @@ internal static class UtilLuaClass
         nameof(Util.IsiOS), nameof(Util.IsAndroid), nameof(Util.IsOpenHarmony), nameof(Util.GetRelativePath),
         nameof(Util.GetPlatformPath), nameof(Util.GetVorkaWebRequestStreamingAssetsPath),
         nameof(Util.GetVorkaWebRequestUrl), nameof(Util.GetAssetsPathFromLua), nameof(Util.AppContentPath),
-        nameof(Util.ReStartLuaState),
+        nameof(Util.ReStartLuaState), nameof(Util.Int), nameof(Util.Float), nameof(Util.Long),
+        nameof(Util.Uid), nameof(Util.GetTime), nameof(Util.Child), nameof(Util.Peer), nameof(Util.md5), nameof(Util.md5file),
+        nameof(Util.ClearChild), nameof(Util.ClearMemory), nameof(Util.GetFileDataString), nameof(Util.GetFileDataBytes),
+        nameof(Util.GetFileText), nameof(Util.Log), nameof(Util.LogWarning), nameof(Util.LogError), nameof(Util.ReadAssetTxtFile),
+        nameof(Util.CheckRuntimeFile), nameof(Util.CheckEnvironment), nameof(Util.Readbytes), nameof(Util.FileExists),
+        nameof(Util.CreateFoler), nameof(Util.EmitMsg),
     ];
 
     private static readonly string[] Members = [nameof(Util.DataPath), nameof(Util.NetAvailable), nameof(Util.IsWifi)];
@@ -23,7 +28,22 @@ internal static class UtilLuaClass
         foreach (var method in Methods) builder.Method(method);
         foreach (var member in Members) builder.Member(member);
         builder.Function(nameof(Util.CallMethod), CallMethod);
+        builder.Function(nameof(Util.Random), Random);
         return builder.Build();
+    }
+
+    /// <summary>
+    /// <c>Util.Random(min, max)</c>: the integer form (max excluded) when both are whole numbers, the
+    /// number form (both ends included) otherwise; Lua numbers alone cannot tell the two apart.
+    /// </summary>
+    private static int Random(LuaState state, lua_State L)
+    {
+        if (lua_gettop(L) != 2 || lua_type(L, 1) != LUA_TNUMBER || lua_type(L, 2) != LUA_TNUMBER)
+            return state.Error(L, "Util.Random(min, max) needs two numbers");
+        double min = lua_tonumber(L, 1), max = lua_tonumber(L, 2);
+        var whole = min == Math.Floor(min) && max == Math.Floor(max) && Math.Abs(min) <= int.MaxValue && Math.Abs(max) <= int.MaxValue;
+        lua_pushnumber(L, whole ? Util.Random((int)min, (int)max) : Util.Random((float)min, (float)max));
+        return 1;
     }
 
     /// <summary>

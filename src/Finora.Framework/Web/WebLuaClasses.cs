@@ -18,11 +18,6 @@ internal static class WebLuaClasses
             .Method(nameof(UCWebRequest.UploadByPut))
             .Build(),
 
-        // The form upload member of ExtendTools; its other members join this class when they land.
-        LuaBind.Class(typeof(ExtendTools), "")
-            .Method(nameof(ExtendTools.GetIMultipartFormSectionList))
-            .Build(),
-
         // The list Lua fills for UCWebRequest.Post, and its sections.
         LuaBind.Class<List<IMultipartFormSection>>("", "MultipartFormSectionList")
             .Method(nameof(List<IMultipartFormSection>.Add)).Method(nameof(List<IMultipartFormSection>.Clear))

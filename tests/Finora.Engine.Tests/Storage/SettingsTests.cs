@@ -109,7 +109,7 @@ public sealed class SettingsTests : IDisposable
         Settings.Save();
         var saved = File.ReadAllBytes(_folder.File("settings.json"));
 
-        AtomicFile.OpenTemp = path => new FailingStream(File.Create(path), bytesBeforeFailure);
+        AtomicFile.OpenTemp = path => new FailingStream(path, bytesBeforeFailure);
         Settings.SetInt("coins", 5);
         Settings.SetString("big", new string('x', 1000));
 
@@ -178,36 +178,20 @@ public sealed class SettingsTests : IDisposable
     }
 
     /// <summary>Writes through to a real file, then throws like a full disk after a number of bytes.</summary>
-    private sealed class FailingStream(FileStream inner, int failAfter) : Stream
+    private sealed class FailingStream(string path, int failAfter) : FileStream(path, FileMode.Create, FileAccess.Write)
     {
         private long _written;
 
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        // The base class turns span writes into array writes, so the array write is the one that counts.
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
 
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-
-        public override void Write(ReadOnlySpan<byte> buffer)
+        public override void Write(byte[] buffer, int offset, int count)
         {
-            var allowed = (int)Math.Max(0, Math.Min(buffer.Length, failAfter - _written));
-            inner.Write(buffer[..allowed]);
-            inner.Flush();
+            var allowed = (int)Math.Max(0, Math.Min(count, failAfter - _written));
+            base.Write(buffer, offset, allowed);
+            base.Flush();
             _written += allowed;
-            if (allowed < buffer.Length) throw new IOException("No space left on device");
-        }
-
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing) inner.Dispose();
-            base.Dispose(disposing);
+            if (allowed < count) throw new IOException("No space left on device");
         }
     }
 }

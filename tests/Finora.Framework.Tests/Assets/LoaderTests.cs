@@ -155,6 +155,56 @@ public sealed class LoaderTests : IDisposable
         Assert.Contains("AssetBundle 为 null", _sandbox.Log.Messages);
     }
 
+    public static TheoryData<string, string> HostileBundles => new()
+    {
+        { "bomb", "ABLoader file" }, { "bomb", "ABLoader web" }, { "bomb", "AssetLoader" },
+        { "lying size", "ABLoader file" }, { "lying size", "ABLoader web" }, { "lying size", "AssetLoader" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileBundles))]
+    public void Bombs_and_lying_sizes_call_every_bundle_and_asset_callback_once_with_nothing(string kind, string loader)
+    {
+        var saved = AssetBundle.MaxEntrySize;
+        AssetBundle.MaxEntrySize = 64 * 1024;
+        try
+        {
+            var hostile = kind == "bomb" ? Finora.Engine.Tests.Bundles.BundleBombs.Bomb(1024 * 1024) : Finora.Engine.Tests.Bundles.BundleBombs.LyingSize(0x7FFF_FFF0);
+            var path = Path.Combine(_sandbox.DataPath, "hostile.bundle");
+            File.WriteAllBytes(path, hostile);
+            var padded = Path.Combine(_sandbox.DataPath, "padded.bundle");
+            File.WriteAllBytes(padded, Finora.Engine.Tests.Bundles.BundleBombs.ManifestBomb(1024 * 1024));
+            if (loader == "ABLoader web") Application.platform = RuntimePlatform.Android;
+            string Address(string file) => loader == "ABLoader web" ? new Uri(file).AbsoluteUri : file;
+            void Load(string file, Action<AssetBundle?> callback)
+            {
+                if (loader == "AssetLoader") AssetLoader.LoadABAsync(file, callback);
+                else ABLoader.LoadABAsync(Address(file), ABLoader.EN, callback);
+            }
+
+            var bundles = new List<AssetBundle?>();
+            Load(path, bundles.Add);
+            Load(padded, bundles.Add);
+            StepUntil(() => bundles.Count == 2);
+            var bundle = bundles.Single(b => b is not null)!;
+
+            var single = new List<Object?>();
+            var all = new List<Object[]?>();
+            if (loader == "AssetLoader") AssetLoader.LoadAssetFromABAsync(bundle, "big", typeof(TextAsset), single.Add, all.Add);
+            else ABLoader.LoadAssetFromABAsync(bundle, "big", typeof(TextAsset), single.Add, all.Add);
+            StepUntil(() => single.Count == 1 && all.Count == 1);
+            _host.Step(3);
+
+            Assert.Equal(2, bundles.Count);
+            Assert.Equal([null], single);
+            Assert.Equal(["fine"], Assert.Single(all)!.Select(a => ((TextAsset)a).text));
+        }
+        finally
+        {
+            AssetBundle.MaxEntrySize = saved;
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

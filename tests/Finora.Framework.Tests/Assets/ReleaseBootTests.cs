@@ -20,8 +20,9 @@ public sealed class ReleaseBootTests
             .AddTextAsset("Assets/TempLbytes/Main.lua.bytes", Encoding.UTF8.GetBytes("boots = (boots or 0) + 1; function Main() booted = 'from bundle' end"))
             .Build();
         world.Box.Write("data/StreamingAssets/" + bundleName, "");
-        File.WriteAllBytes(Path.Combine(world.Box.DataPath, "StreamingAssets", bundleName), AES.Encrypt(bundle, Sharper.GetTheKey("")));
-        world.Box.Write("data/StreamingAssets/files.txt", bundleName + "|md5|" + bundle.Length + "\n");
+        var enciphered = AES.Encrypt(bundle, Sharper.GetTheKey(""));
+        File.WriteAllBytes(Path.Combine(world.Box.DataPath, "StreamingAssets", bundleName), enciphered);
+        world.Box.Write("data/StreamingAssets/files.txt", bundleName + "|" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(enciphered)) + "|" + enciphered.Length + "\n");
 
         world.Boot();
         for (var i = 0; i < 20 && world.Manager.lua?["booted"] is null; i++) world.Host.Step();

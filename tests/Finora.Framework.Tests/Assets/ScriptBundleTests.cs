@@ -17,6 +17,8 @@ public sealed class ScriptBundleTests : IDisposable
 
     public ScriptBundleTests()
     {
+        ListingSignature.PublicKey = null;
+        Sharper.UnsignedListNoticed = false;
         Sharper.abnames.Clear();
         AppConst.LuaBundleMode = true;
         _loader.Init();
@@ -24,6 +26,7 @@ public sealed class ScriptBundleTests : IDisposable
 
     public void Dispose()
     {
+        ListingSignature.PublicKey = null;
         _loader.Dispose();
         Sharper.abnames.Clear();
         AssetBundle.UnloadAllAssetBundles(true);
@@ -47,10 +50,19 @@ public sealed class ScriptBundleTests : IDisposable
         File.WriteAllBytes(path, encrypt ? AES.Encrypt(bytes, Sharper.GetTheKey("")) : bytes);
     }
 
+    private static string ListPath => Util.DataPath + BuildConst.fileListName;
+
     private void WriteList(params string[] lines)
     {
         Directory.CreateDirectory(Util.DataPath);
-        File.WriteAllText(Util.DataPath + BuildConst.fileListName, string.Concat(lines.Select(l => l + "\n")));
+        File.WriteAllText(ListPath, string.Concat(lines.Select(l => l + "\n")));
+    }
+
+    /// <summary>The list line of a bundle as the content build writes it: name, MD5 and size of the file (the packaged one unless given).</summary>
+    private static string Listed(string bundleName, string? file = null)
+    {
+        var bytes = File.ReadAllBytes(file ?? Util.DataPath + bundleName);
+        return bundleName + "|" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)) + "|" + bytes.Length;
     }
 
     private void Mount()
@@ -72,7 +84,7 @@ public sealed class ScriptBundleTests : IDisposable
     {
         AppConst.LuaEncryptAssetBundle = encrypted;
         WritePackaged(MainBundle, ScriptBundle(MainBundle, ("Main", "return 'main'"), ("Common/Util", "return 'util'")), encrypted);
-        WriteList(MainBundle + "|0123456789abcdef0123456789abcdef|100");
+        WriteList(Listed(MainBundle));
 
         Mount();
 
@@ -95,7 +107,7 @@ public sealed class ScriptBundleTests : IDisposable
             "missing.abl|x",
             "../outside.abl|x",
             "login.bundle|x",
-            "lua/lua_net.abl|x");
+            Listed("lua/lua_net.abl"));
 
         Mount();
 
@@ -133,7 +145,7 @@ public sealed class ScriptBundleTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(persistent)!);
         File.WriteAllBytes(persistent, AES.Encrypt(ScriptBundle(MainBundle, ("Main", "return 'updated'")), Sharper.GetTheKey("")));
         WritePackaged("damaged.abl", new byte[64], encrypt: false);
-        WriteList(MainBundle + "|x", "damaged.abl|x");
+        WriteList(Listed(MainBundle, persistent), Listed("damaged.abl"));
 
         Mount();
 
@@ -147,7 +159,7 @@ public sealed class ScriptBundleTests : IDisposable
     {
         AppConst.LuaEncryptAssetBundle = false;
         WritePackaged(MainBundle, ScriptBundle(MainBundle, ("Main", "return 1")), encrypt: false);
-        WriteList(MainBundle + "|x");
+        WriteList(Listed(MainBundle));
         Mount();
         var bundle = _loader.zipMap[MainBundle];
 
@@ -156,6 +168,132 @@ public sealed class ScriptBundleTests : IDisposable
         Assert.True(Finora.Engine.Object.IsNull(bundle));
         Assert.Empty(_loader.zipMap);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    /// <summary>A main bundle whose Main needs a module, listed as written; returns the bundle file's path.</summary>
+    private string WriteListedMainBundle(bool encrypted)
+    {
+        AppConst.LuaEncryptAssetBundle = encrypted;
+        var modules = Enumerable.Range(0, 40).Select(i => ($"Game/Module{i}", $"return '{new string('m', 200)}{i}'"));
+        WritePackaged(MainBundle, ScriptBundle(MainBundle, [("Main", "require 'Game/Module39'"), .. modules]), encrypted);
+        WriteList(Listed(MainBundle));
+        return Util.DataPath + MainBundle;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bundle_with_64_flipped_bytes_in_the_middle_is_refused_before_anything_of_it_runs(bool encrypted)
+    {
+        var path = WriteListedMainBundle(encrypted);
+        var bytes = File.ReadAllBytes(path);
+        for (var i = bytes.Length / 2; i < bytes.Length / 2 + 64; i++) bytes[i] ^= 0xFF;
+        File.WriteAllBytes(path, bytes);
+
+        Mount();
+
+        Assert.Empty(_loader.zipMap);
+        Assert.Null(_loader.ReadFile("Main"));
+        var step = encrypted ? "AddBundleWithDecrypt" : "AddBundle";
+        Assert.Contains(_sandbox.Log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith(step + ">>>refused>>>" + path + ": MD5 "));
+    }
+
+    [Theory]
+    [InlineData("as built", true)]
+    [InlineData("wrong MD5", false)]
+    [InlineData("wrong size", false)]
+    [InlineData("no MD5 and size", false)]
+    [InlineData("upper-case MD5", false)]
+    public void Each_bundle_mounts_only_when_it_matches_its_listed_size_and_md5(string line, bool mounts)
+    {
+        WriteListedMainBundle(encrypted: false);
+        var fields = Listed(MainBundle).Split('|');
+        WriteList(line switch
+        {
+            "wrong MD5" => $"{fields[0]}|{new string('0', 32)}|{fields[2]}",
+            "wrong size" => $"{fields[0]}|{fields[1]}|{long.Parse(fields[2]) + 1}",
+            "no MD5 and size" => fields[0] + "|",
+            "upper-case MD5" => $"{fields[0]}|{fields[1].ToUpperInvariant()}|{fields[2]}",
+            _ => string.Join('|', fields),
+        });
+
+        Mount();
+
+        Assert.Equal(mounts, _loader.zipMap.ContainsKey(MainBundle));
+        Assert.Equal(!mounts, _sandbox.Log.Messages.Any(m => m.StartsWith("AddBundle>>>refused>>>" + Util.DataPath + MainBundle + ": ")));
+    }
+
+    [Fact]
+    public void A_bundle_mounted_without_the_list_is_refused()
+    {
+        WriteListedMainBundle(encrypted: false);
+        var runner = new GameObject("runner").AddComponent<TaskRunner>();
+        var task = runner.StartFrameTask(_loader.AddBundle(MainBundle));
+        for (var i = 0; i < 10 && !task.IsDone; i++) _host.Step();
+
+        Assert.Empty(_loader.zipMap);
+        Assert.Contains($"AddBundle>>>refused>>>{Util.DataPath + MainBundle}: it is not in files.txt", _sandbox.Log.Messages);
+    }
+
+    public static TheoryData<string, bool> Signatures => new()
+    {
+        { "signed with the client's key", true },
+        { "signed with another key", false },
+        { "signature of another list", false },
+        { "signature with flipped bits", false },
+        { "signature that is not Base64", false },
+        { "no signature file", false },
+        { "public key that is not a key", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Signatures))]
+    public void With_a_public_key_set_only_a_list_whose_signature_verifies_mounts_anything(string signature, bool mounts)
+    {
+        var (privateKey, publicKey) = ListingSignature.GenerateKeyPair();
+        ListingSignature.PublicKey = signature == "public key that is not a key" ? "bm90IGEga2V5" : publicKey;
+        WriteListedMainBundle(encrypted: true);
+        var list = File.ReadAllBytes(ListPath);
+        var text = signature switch
+        {
+            "signed with another key" => ListingSignature.Sign(list, ListingSignature.GenerateKeyPair().PrivateKey),
+            "signature of another list" => ListingSignature.Sign([.. list, (byte)'\n'], privateKey),
+            "signature with flipped bits" => Convert.ToBase64String(Convert.FromBase64String(ListingSignature.Sign(list, privateKey)).Select((b, i) => i == 10 ? (byte)(b ^ 1) : b).ToArray()),
+            "signature that is not Base64" => "not a signature",
+            "no signature file" => null,
+            _ => ListingSignature.Sign(list, privateKey),
+        };
+        if (text is not null) File.WriteAllText(ListPath + ".sig", text);
+
+        Mount();
+
+        Assert.Equal(mounts, _loader.zipMap.ContainsKey(MainBundle));
+        Assert.Equal(mounts ? "require 'Game/Module39'" : null, Text(_loader.ReadFile("Main")));
+        var why = signature switch
+        {
+            "public key that is not a key" => "the listing public key (FINORA_LIST_PUBLIC_KEY) is not an Ed25519 public key",
+            "no signature file" => "no signature file files.txt.sig",
+            _ => "its signature does not verify",
+        };
+        var refusal = $"AddBundle>>>refused>>>{ListPath}: {why}; no script bundle is mounted";
+        Assert.Equal(!mounts, _sandbox.Log.Contains(refusal));
+        Assert.DoesNotContain(_sandbox.Log.Messages, m => m.Contains("is unsigned"));
+    }
+
+    [Fact]
+    public void Without_a_public_key_lists_mount_unsigned_and_the_log_says_so_once()
+    {
+        WriteListedMainBundle(encrypted: false);
+        File.WriteAllText(ListPath + ".sig", "ignored without a key");
+
+        Mount();
+        _loader.RemoveSearchBundle(MainBundle);
+        Mount();
+
+        Assert.True(_loader.zipMap.ContainsKey(MainBundle));
+        var notice = Assert.Single(_sandbox.Log.Entries, e => e.Message.Contains("is unsigned"));
+        Assert.Equal(LogType.Warning, notice.Type);
+        Assert.Contains(ListingSignature.PublicKeyVariable, notice.Message);
     }
 
     private static string? Text(byte[]? bytes) => bytes is null ? null : Encoding.UTF8.GetString(bytes);
