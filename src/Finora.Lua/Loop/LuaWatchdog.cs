@@ -55,6 +55,7 @@ public static class LuaWatchdog
             Thread.Sleep(wait);
             Debug.LogError($"Quit requested {wait.TotalSeconds:0} s ago and the main thread has not stopped (a Lua call that cannot be interrupted?): exiting");
             Environment.Exit(ForcedExitCode);
-        }) { IsBackground = true, Name = "Lua quit guard" }.Start();
+        })
+        { IsBackground = true, Name = "Lua quit guard" }.Start();
     }
 }
