@@ -13,6 +13,7 @@ public sealed class LuaQuitTests : IDisposable
 {
     private const int Sigint = 2;
     private const int Sigterm = 15;
+    private const int AnyExit = -1;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("finora-client-quit-").FullName;
 
@@ -21,12 +22,13 @@ public sealed class LuaQuitTests : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    // LuaJIT runs "while true do end" as a compiled trace that no hook reaches: the quit guard ends the
-    // process (exit 1). A loop that leaves its trace (pcall), and any loop on Lua 5.1, is interrupted
-    // and the client quits normally (exit 0).
+    // LuaJIT runs "while true do end" as a compiled trace that no hook reaches once it is compiled: then
+    // the quit guard ends the process (exit 1); caught before that, it is interrupted (exit 0). A loop
+    // that leaves its trace (pcall), and any loop on Lua 5.1, is interrupted and the client quits
+    // normally (exit 0). AnyExit: either way, within the 5 s.
     [Theory]
-    [InlineData("libluajit-5.1.so.2", "while true do end", Sigterm, 1)]
-    [InlineData("libluajit-5.1.so.2", "while true do end", Sigint, 1)]
+    [InlineData("libluajit-5.1.so.2", "while true do end", Sigterm, AnyExit)]
+    [InlineData("libluajit-5.1.so.2", "while true do end", Sigint, AnyExit)]
     [InlineData("libluajit-5.1.so.2", "while true do pcall(IsNull, frames) end", Sigterm, 0)]
     [InlineData("liblua5.1.so.0", "while true do end", Sigterm, 0)]
     [InlineData("liblua5.1.so.0", "while true do end", Sigint, 0)]
@@ -68,8 +70,9 @@ public sealed class LuaQuitTests : IDisposable
             Assert.True(ended, "still running 5 s after the signal:\n" + string.Join('\n', lines));
             process.WaitForExit();
             var output = string.Join('\n', lines);
-            Assert.True(exitCode == process.ExitCode, $"exit code {process.ExitCode} after {took.TotalSeconds:0.0} s:\n{output}");
-            if (exitCode == 0)
+            Assert.True(exitCode == process.ExitCode || exitCode == AnyExit && process.ExitCode is 0 or 1,
+                $"exit code {process.ExitCode} after {took.TotalSeconds:0.0} s:\n{output}");
+            if (process.ExitCode == 0)
             {
                 Assert.Contains(lines, l => l.Contains("Lua call interrupted: the application is quitting", StringComparison.Ordinal));
                 Assert.Contains(lines, l => l.Contains("Finora client exits", StringComparison.Ordinal));

@@ -4,17 +4,17 @@ namespace Finora.Lua.Tests;
 [Collection(SerialCollection.Name)]
 public class CallTimeoutTests
 {
-    // Each loop ends by itself (after 3 s, or four billion steps), so a missed interrupt fails the test
+    // Each loop ends by itself (after 1.5 s, or four billion steps), so a missed interrupt fails the test
     // instead of hanging it. LuaJIT compiles a loop of plain arithmetic into a trace that does not return
     // to the interpreter, so no hook runs there: the watchdog says so in the log, and the call is
     // interrupted only when it leaves the trace. Loops that call library or C# functions leave their
     // trace on every call and are interrupted at once.
     [Theory]
     [InlineData("compiled loop", "for i = 1, 4e9 do end", true)]
-    [InlineData("loop calling a library function", "while os.clock() - t0 < 3 do end", false)]
-    [InlineData("loop catching errors", "while os.clock() - t0 < 3 do pcall(function() for i = 1, 50 do end end) end", false)]
-    [InlineData("loop in a nested function", "local function spin() while os.clock() - t0 < 3 do end end spin()", false)]
-    [InlineData("loop calling C#", "while os.clock() - t0 < 3 do IsNull(t0) end", false)]
+    [InlineData("loop calling a library function", "while os.clock() - t0 < 1.5 do end", false)]
+    [InlineData("loop catching errors", "while os.clock() - t0 < 1.5 do pcall(function() for i = 1, 50 do end end) end", false)]
+    [InlineData("loop in a nested function", "local function spin() while os.clock() - t0 < 1.5 do end end spin()", false)]
+    [InlineData("loop calling C#", "while os.clock() - t0 < 1.5 do IsNull(t0) end", false)]
     public void A_call_running_past_the_timeout_raises_a_Lua_error_with_a_traceback(string _, string loop, bool compiledByLuaJit)
     {
         using var capture = new Finora.Engine.CaptureLogSink();
