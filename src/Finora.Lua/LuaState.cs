@@ -131,6 +131,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, 0);
 
+        SetCoreCFunction("finalizerEnter", FinoraNative.FinalizerEnter);
+        SetCoreCFunction("finalizerLeave", FinoraNative.FinalizerLeave);
         PushCore(L);
         RunBootstrap("finalizers.lua", 1, 0);
         PushCore(L);
@@ -206,6 +208,16 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>A value as log text: strings and numbers as they are, anything else described by its type.</summary>
     internal static string DescribeValue(lua_State l, int idx) =>
         ReadString(l, idx) ?? "(" + TypeName(lua_type(l, idx)) + " value)";
+
+    /// <summary>Stores a C function of the native helper in the private table under <paramref name="name"/>.</summary>
+    private void SetCoreCFunction(string name, lua_CFunction function)
+    {
+        PushCore(L);
+        PushAscii(L, name);
+        lua_pushcclosure(L, function, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
 
     /// <summary>Stores a managed function in the private table under <paramref name="name"/>.</summary>
     internal void SetCoreFunction(string name, LuaCallback function)

@@ -34,6 +34,25 @@ public class FinalizerErrorTests
         Assert.Contains("child done", output);
     }
 
+    // A finalizer runs inside whatever allocates; here a string pushed by C# inside loadfile, a short
+    // C API call that skipped the GC transition. Entering C# from there was fatal to the runtime
+    // ("attempted to call a UnmanagedCallersOnly method from managed code", exit 134).
+    [Fact]
+    public void A_finalizer_that_calls_CSharp_is_refused_with_a_logged_error_instead_of_killing_the_process()
+    {
+        var (code, output) = ChildLua.Run("""
+            for i = 1, 20000 do
+              local p = newproxy(true)
+              getmetatable(p).__gc = function() IsNull(nil) end
+            end
+            for i = 1, 200000 do loadfile("no/such/file/" .. i) end
+            """);
+
+        Assert.True(code == 0, $"exit code {code}; output:\n{output}");
+        Assert.Contains("error in __gc metamethod: child.lua:3: C# functions cannot be called from a __gc finalizer", output);
+        Assert.Contains("child done", output);
+    }
+
     [Fact]
     public void A_finalizer_error_and_print_are_logged_at_the_next_safe_point_with_a_traceback()
     {

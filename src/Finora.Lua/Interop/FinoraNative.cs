@@ -20,6 +20,10 @@ internal static unsafe class FinoraNative
     /// <summary>Address of <c>finora_trampoline</c>, the C function every managed callback is entered through.</summary>
     public static lua_CFunction Trampoline => LuaLibraryResolver.NativeExport("finora_trampoline");
 
+    /// <summary>C functions that bracket a guarded Lua finalizer: no managed function is entered in between.</summary>
+    public static lua_CFunction FinalizerEnter => LuaLibraryResolver.NativeExport("finora_finalizer_enter");
+    public static lua_CFunction FinalizerLeave => LuaLibraryResolver.NativeExport("finora_finalizer_leave");
+
     /// <summary>Address of <c>finora_interrupt_hook</c>, the count hook that stops a running call.</summary>
     public static nint InterruptHook => LuaLibraryResolver.NativeExport("finora_interrupt_hook");
 

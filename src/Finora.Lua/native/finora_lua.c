@@ -107,10 +107,30 @@ __attribute__((noinline)) static int finora_finish(lua_State *L, int n)
     return lua_error(L);
 }
 
+extern void lua_pushstring(lua_State *L, const char *s);
+
+/* Guarded Lua finalizers running on this thread (finalizers.lua brackets each with enter/leave).
+ * A finalizer runs inside whatever allocated, possibly a short C API call of the host that skipped
+ * the GC transition, where entering managed code is fatal to the runtime: so no managed function
+ * is entered while one runs. */
+static __thread int finalizing __attribute__((tls_model("initial-exec")));
+
+int finora_finalizer_enter(lua_State *L) { (void)L; finalizing++; return 0; }
+int finora_finalizer_leave(lua_State *L) { (void)L; if (finalizing > 0) finalizing--; return 0; }
+
+static inline int finora_enter(lua_State *L, int id)
+{
+    if (__builtin_expect(finalizing != 0, 0)) {
+        lua_pushstring(L, "C# functions cannot be called from a __gc finalizer");
+        return -1;
+    }
+    return dispatch_fn(L, id);
+}
+
 /* Upvalue 1: the callback id. */
 int finora_trampoline(lua_State *L)
 {
-    return finora_finish(L, dispatch_fn(L, (int)lua_tointeger(L, FINORA_UPVALUE(1))));
+    return finora_finish(L, finora_enter(L, (int)lua_tointeger(L, FINORA_UPVALUE(1))));
 }
 
 /*
@@ -120,7 +140,7 @@ int finora_trampoline(lua_State *L)
  */
 #define FINORA_THUNK_COUNT 4000
 #define FINORA_THUNK(n) \
-    static int finora_thunk_##n(lua_State *L) { return finora_finish(L, dispatch_fn(L, n - 10000)); }
+    static int finora_thunk_##n(lua_State *L) { return finora_finish(L, finora_enter(L, n - 10000)); }
 #define FINORA_THUNKS_10(p) FINORA_THUNK(p##0) FINORA_THUNK(p##1) FINORA_THUNK(p##2) FINORA_THUNK(p##3) \
     FINORA_THUNK(p##4) FINORA_THUNK(p##5) FINORA_THUNK(p##6) FINORA_THUNK(p##7) FINORA_THUNK(p##8) FINORA_THUNK(p##9)
 #define FINORA_THUNKS_100(p) FINORA_THUNKS_10(p##0) FINORA_THUNKS_10(p##1) FINORA_THUNKS_10(p##2) FINORA_THUNKS_10(p##3) \
@@ -215,7 +235,6 @@ typedef struct finora_interrupt {
 
 extern void lua_getfield(lua_State *L, int idx, const char *k);
 extern void lua_settop(lua_State *L, int idx);
-extern void lua_pushstring(lua_State *L, const char *s);
 typedef void (*finora_hook)(lua_State *L, finora_debug *ar);
 extern int lua_sethook(lua_State *L, finora_hook f, int mask, int count);
 
