@@ -24,7 +24,7 @@ public static class EngineLuaBindings
         LuaBind.Class<Engine.Object>().AllPublic().Build(),
         LuaBind.Class<GameObject>().AllPublic().Build(),
         LuaBind.Class<Component>().AllPublic().Build(),
-        LuaBind.Class<Behaviour>().AllPublic("Awake", "OnEnable", "Start", "Update", "LateUpdate", "FixedUpdate", "OnDisable", "OnDestroy", "OnApplicationPause", "OnApplicationFocus", "OnApplicationQuit", "StartFrameTask").Build(),
+        LuaBind.Class<Behaviour>().AllPublic(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "FixedUpdate", "OnDisable", "OnDestroy", "OnApplicationPause", "OnApplicationFocus", "OnApplicationQuit", "StartFrameTask", .. PhysicsLuaBindings.BehaviourHooks]).Build(),
         LuaBind.Class<Transform>().AllPublic().Build(),
         LuaBind.Class<RectTransform>().AllPublic().Build(),
         LuaBind.Class<Vector2>().AllPublic().Build(),
@@ -55,6 +55,7 @@ public static class EngineLuaBindings
         LuaBind.Enum<TextAnchor>(),
         LuaBind.Class<Texture2D>().AllPublic().Build(),
         LuaBind.Class<Sprite>().AllPublic().Build(),
+        .. PhysicsLuaBindings.Build(),
         LuaBind.Class(typeof(Application)).AllPublic("Reset", "Emulate", "ApplyCommandLine", "ParsePlatform").Build(),
         LuaBind.Enum<RuntimePlatform>(),
         LuaBind.Enum<NetworkReachability>(),
@@ -67,6 +68,7 @@ public static class EngineLuaBindings
         LuaBind.Enum<Ease>(),
         LuaBind.Enum<TweenLoop>(),
         LuaBind.Enum<TweenLogBehaviour>(),
+        .. UiLuaBindings.Build(),
         // Array results of any bound member: their length and 0-based items.
         LuaBind.Class<Array>("", "Array").Member(nameof(Array.Length)).Method(nameof(Array.GetValue)).Build(),
     ];
