@@ -96,6 +96,7 @@ internal static class ClientApp
         {
             e.Cancel = true;
             MainThread.Post(() => Application.Quit());
+            Finora.Lua.LuaWatchdog.StopForQuit(); // a running Lua call is interrupted so the main thread can quit
         };
         Console.CancelKeyPress += cancel;
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
@@ -103,6 +104,7 @@ internal static class ClientApp
             {
                 s.Cancel = true;
                 MainThread.Post(() => Application.Quit());
+                Finora.Lua.LuaWatchdog.StopForQuit();
             });
         string exitReason;
         try

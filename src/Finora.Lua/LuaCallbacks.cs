@@ -78,6 +78,8 @@ internal static unsafe class LuaCallbacks
             state = entry.State;
             if (state is null || state.IsDisposed)
                 return PushError(L, "function called on a closed Lua state");
+            if (state.CallbackDepth >= ReentryCheckDepth && !MayReenter(state))
+                return PushError(L, "C stack overflow");
             previous = state.CurrentL;
             state.CurrentL = L;
             state.CallbackDepth++;
@@ -97,6 +99,17 @@ internal static unsafe class LuaCallbacks
             catch { return PushErrorBytes(L); }
         }
     }
+
+    /// <summary>Nesting below which a callback enters without the re-entry checks (Lua → C# → Lua chains are rarely deeper).</summary>
+    private const int ReentryCheckDepth = 32;
+
+    /// <summary>
+    /// Whether one more nested callback may run: below <see cref="LuaSettings.MaxCallbackDepth"/> and with
+    /// enough of the thread's stack left for the managed and native frames of another level.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool MayReenter(LuaState state) =>
+        state.CallbackDepth < LuaSettings.MaxCallbackDepth && RuntimeHelpers.TryEnsureSufficientExecutionStack();
 
     private static string Describe(Exception e, int id)
     {

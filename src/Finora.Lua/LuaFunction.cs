@@ -7,6 +7,8 @@ public sealed class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, lua_State L, int idx) : base(state, L, idx) { }
 
+    internal LuaFunction(LuaState state, int reference, int slot) : base(state, reference, slot) { }
+
     /// <summary>Calls the function with no arguments, discarding results.</summary>
     public void Call()
     {

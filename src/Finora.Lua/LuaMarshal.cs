@@ -192,8 +192,8 @@ public static unsafe class LuaMarshal
     {
         if (IsNumber<T>()) return FromNumber<T>(Number(L, idx));
         if (typeof(T) == typeof(bool)) { var v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(string)) { var v = ToStringArg(L, idx); return Unsafe.As<string?, T>(ref v); }
-        if (typeof(T) == typeof(byte[])) { var v = ToBytes(L, idx); return Unsafe.As<byte[]?, T>(ref v); }
+        if (typeof(T) == typeof(string)) { var v = ToStringArg(s, L, idx); return Unsafe.As<string?, T>(ref v); }
+        if (typeof(T) == typeof(byte[])) { var v = ToBytes(s, L, idx); return Unsafe.As<byte[]?, T>(ref v); }
         if (typeof(T).IsEnum) return DoubleToEnum<T>(Number(L, idx));
         return Readers<T>.Read(s, L, idx);
     }
@@ -234,12 +234,21 @@ public static unsafe class LuaMarshal
     internal static LuaArgumentException Mismatch(lua_State L, int idx, string expected)
         => new(idx, expected, LuaState.TypeName(lua_type(L, idx)));
 
-    private static string? ToStringArg(lua_State L, int idx)
+    private static string? ToStringArg(LuaState s, lua_State L, int idx)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaState.ReadString(L, idx);
         if (t == LUA_TNIL || t == LUA_TNONE) return null;
+        if (t == LUA_TTABLE && s.StringFormAt(L, idx) == LuaStringForms.Text) return LuaStringForms.Read(L, idx, LuaState.ReadString);
         throw Mismatch(L, idx, "string");
+    }
+
+    /// <summary>A Lua string as its bytes (a byte string, not text); also the string of an <c>AsBytes</c> wrapper.</summary>
+    public static byte[]? ToBytes(LuaState s, lua_State L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TTABLE && s.StringFormAt(L, idx) == LuaStringForms.Bytes) return LuaStringForms.Read(L, idx, ToBytes);
+        return ToBytes(L, idx);
     }
 
     /// <summary>A Lua string as its bytes (a byte string, not text).</summary>
@@ -262,8 +271,8 @@ public static unsafe class LuaMarshal
             case LUA_TNUMBER: return lua_tonumber(L, idx);
             case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
             case LUA_TSTRING: return LuaState.ReadString(L, idx);
-            case LUA_TTABLE: return new LuaTable(s, L, idx);
-            case LUA_TFUNCTION: return new LuaFunction(s, L, idx);
+            case LUA_TTABLE: return s.Held(L, idx, NewTable, TableAgain);
+            case LUA_TFUNCTION: return s.Held(L, idx, NewFunction, FunctionAgain);
             case LUA_TUSERDATA:
                 var o = s.ToObject(L, idx);
                 return o is ILuaValueBox box ? box.Boxed : o;
@@ -323,12 +332,17 @@ public static unsafe class LuaMarshal
         return (path is null ? null : LuaNames.TypeOf(path)) ?? throw Mismatch(L, idx, "class name or class table");
     }
 
+    private static readonly Func<LuaState, lua_State, int, LuaTable> NewTable = static (s, L, idx) => new LuaTable(s, L, idx);
+    private static readonly Func<LuaState, lua_State, int, LuaFunction> NewFunction = static (s, L, idx) => new LuaFunction(s, L, idx);
+    private static readonly Func<LuaState, int, int, LuaTable> TableAgain = static (s, reference, slot) => new LuaTable(s, reference, slot);
+    private static readonly Func<LuaState, int, int, LuaFunction> FunctionAgain = static (s, reference, slot) => new LuaFunction(s, reference, slot);
+
     private static LuaTable? ReadTable(LuaState s, lua_State L, int idx)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TNIL || t == LUA_TNONE) return null;
         if (t != LUA_TTABLE) throw Mismatch(L, idx, "table");
-        return new LuaTable(s, L, idx);
+        return s.Held(L, idx, NewTable, TableAgain);
     }
 
     private static LuaFunction? ReadFunction(LuaState s, lua_State L, int idx)
@@ -336,14 +350,14 @@ public static unsafe class LuaMarshal
         int t = lua_type(L, idx);
         if (t == LUA_TNIL || t == LUA_TNONE) return null;
         if (t != LUA_TFUNCTION) throw Mismatch(L, idx, "function");
-        return new LuaFunction(s, L, idx);
+        return s.Held(L, idx, NewFunction, FunctionAgain);
     }
 
     private static Delegate? ReadDelegate(LuaState s, lua_State L, int idx, Type type)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TNIL || t == LUA_TNONE) return null;
-        if (t == LUA_TFUNCTION) return LuaDelegateFactory.Create(type, new LuaFunction(s, L, idx));
+        if (t == LUA_TFUNCTION) return LuaDelegateFactory.Create(type, s.Held(L, idx, NewFunction, FunctionAgain));
         if (t == LUA_TUSERDATA && s.ObjectAt(L, idx) is Delegate d && type.IsInstanceOfType(d)) return d;
         throw Mismatch(L, idx, "function");
     }

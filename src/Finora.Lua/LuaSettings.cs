@@ -14,6 +14,18 @@ public static class LuaSettings
     /// <summary>Interpreter library to load; <c>null</c>: <see cref="LibraryVariable"/>, then the usual names.</summary>
     public static string? LibraryPath { get; set; }
 
+    /// <summary>
+    /// Nested Lua → C# → Lua re-entries allowed before a callback fails with the Lua error "C stack overflow"
+    /// (fewer when the thread's stack runs low first). Each level costs managed and native stack.
+    /// </summary>
+    public static int MaxCallbackDepth { get; set; } = 2000;
+
+    /// <summary>
+    /// Longest a call from C# into a state may run before it is interrupted (<see cref="LuaState.CallTimeout"/>);
+    /// zero: never. Null leaves it to the host (the framework: 5 s in debug mode, off in release).
+    /// </summary>
+    public static TimeSpan? CallTimeout { get; set; }
+
     /// <summary>Folders searched for native modules (cjson.so, lpeg.so, socket/core.so, bit.so), in order.</summary>
     public static IList<string> ModuleSearchPath { get; } = DefaultModuleSearchPath();
 

@@ -9,29 +9,15 @@ public sealed unsafe partial class LuaState
     {
         var l = L;
         int top = lua_gettop(l);
-        // package.loaders[2], the Lua-file searcher, asks the script loader instead of package.path.
-        lua_pushvalue(l, LUA_GLOBALSINDEX);
-        PushAscii(l, "package");
-        lua_rawget(l, -2);
-        PushAscii(l, "loaders");
-        lua_rawget(l, -2);
-        LuaCallbacks.Push(this, l, static (s, l) => s.SearchModule(l), "require");
-        lua_rawseti(l, -2, 2);
-        lua_settop(l, top);
-
         lua_pushvalue(l, LUA_GLOBALSINDEX);
         PushAscii(l, "loadfile");
         LuaCallbacks.Push(this, l, static (s, l) => s.LoadFileFunction(l), "loadfile");
         lua_rawset(l, -3);
         lua_settop(l, top);
-        DoString("""
-            local loadfile, error = loadfile, error
-            function dofile(name)
-              local f, err = loadfile(name)
-              if not f then error(err, 2) end
-              return f()
-            end
-            """, "=finora");
+        // package.loaders[2] asks the script loader first, then package.path (loader.lua).
+        SetCoreFunction("searchModule", static (s, l) => s.SearchModule(l));
+        PushCore(l);
+        RunBootstrap("loader.lua", 1, 0);
     }
 
     private int SearchModule(lua_State l)
@@ -45,7 +31,7 @@ public sealed unsafe partial class LuaState
             lua_pushstring(l, loader.FindFileError(fileName) ?? $"\n\tno file '{fileName}'");
             return 1;
         }
-        if (!LoadChunk(l, bytes, ChunkName(fileName), out var error))
+        if (!LoadChunk(l, bytes, ChunkName(fileName), out var error, skipHashLine: true))
             return Error(l, $"error loading module '{name}':\n\t{error}");
         return 1;
     }
@@ -61,7 +47,7 @@ public sealed unsafe partial class LuaState
             lua_pushstring(l, MissingFileMessage(name));
             return 2;
         }
-        if (!LoadChunk(l, bytes, ChunkName(name), out var error))
+        if (!LoadChunk(l, bytes, ChunkName(name), out var error, skipHashLine: true))
         {
             lua_pushnil(l);
             lua_pushstring(l, error);
@@ -74,15 +60,25 @@ public sealed unsafe partial class LuaState
 
     private static string ChunkName(string fileName) => "@" + (fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua");
 
-    /// <summary>Compiles a chunk onto the stack; on failure pops the message into <paramref name="error"/>.</summary>
-    private static bool LoadChunk(lua_State l, byte[] bytes, string chunkName, out string error)
+    /// <summary>
+    /// Compiles a chunk onto the stack; on failure pops the message into <paramref name="error"/>.
+    /// Files (<paramref name="skipHashLine"/>) lose a first line starting with "#" (a "#!" line), as the
+    /// stock file loader does; its line end stays, so line numbers are unchanged.
+    /// </summary>
+    private static bool LoadChunk(lua_State l, byte[] bytes, string chunkName, out string error, bool skipHashLine = false)
     {
         var name = CString(chunkName);
+        int start = 0;
+        if (skipHashLine && bytes.Length > 0 && bytes[0] == (byte)'#')
+        {
+            start = Array.IndexOf(bytes, (byte)'\n');
+            if (start < 0) start = bytes.Length;
+        }
         int status;
         byte dummy = 0;
         fixed (byte* b = bytes)
         fixed (byte* n = name)
-            status = luaL_loadbuffer(l, bytes.Length == 0 ? &dummy : b, (nuint)bytes.Length, n);
+            status = luaL_loadbuffer(l, bytes.Length == start ? &dummy : b + start, (nuint)(bytes.Length - start), n);
         if (status == 0)
         {
             error = "";
@@ -98,19 +94,19 @@ public sealed unsafe partial class LuaState
     {
         ThrowIfDisposed();
         var bytes = LuaFileLoader.Instance.ReadFile(fileName) ?? throw new LuaException(MissingFileMessage(fileName));
-        return DoBuffer(bytes, ChunkName(fileName));
+        return DoBuffer(bytes, ChunkName(fileName), skipHashLine: true);
     }
 
     /// <summary>Runs a chunk of Lua source; returns its results.</summary>
     public object?[] DoString(string chunk, string chunkName = "=chunk") =>
         DoBuffer(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName);
 
-    private object?[] DoBuffer(byte[] bytes, string chunkName)
+    private object?[] DoBuffer(byte[] bytes, string chunkName, bool skipHashLine = false)
     {
         ThrowIfDisposed();
         var l = CurrentL;
         int top = lua_gettop(l);
-        if (!LoadChunk(l, bytes, chunkName, out var error)) throw new LuaException(error);
+        if (!LoadChunk(l, bytes, chunkName, out var error, skipHashLine)) throw new LuaException(error);
         return CallPushed(l, top, null);
     }
 

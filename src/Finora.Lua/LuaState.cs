@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Finora.Engine;
 using Finora.Lua.Interop;
 using static Finora.Lua.Interop.LuaNative;
@@ -16,7 +15,6 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly Dictionary<int, LuaState> States = new();
     private static int s_nextId;
 
-    private readonly ConcurrentQueue<int> _releasedRefs = new();
     private readonly List<int> _callbacks = new();
     private int _tracebackRef;
     private int _coreRef;
@@ -65,6 +63,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         luaL_openlibs(L);
         lua_settop(L, 0);
+        InstallInterrupts();
         InstallCore();
         InstallLoader();
         LuaGlobals.Install(this);
@@ -81,7 +80,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void InstallCore()
     {
-        // debug.traceback is the message handler of every protected call made from C#.
+        // debug.traceback is the message handler until core.lua has made the host's own.
         lua_pushvalue(L, LUA_GLOBALSINDEX);
         PushAscii(L, "debug");
         lua_rawget(L, -2);
@@ -115,9 +114,109 @@ public sealed unsafe partial class LuaState : IDisposable
         SetCoreFunction("fastError", LuaFastCalls.TakeError);
         SetCoreFunction("logError", static (s, l) =>
         {
-            Debug.LogError(ReadString(l, 1) ?? "nil");
+            Debug.LogError(DescribeValue(l, 1));
             return 0;
         });
+        SetCoreFunction("logInfo", static (s, l) =>
+        {
+            Debug.Log(DescribeValue(l, 1));
+            return 0;
+        });
+
+        // From here on core.traceback (error values described, one traceback) is the message handler.
+        PushCore(L);
+        PushAscii(L, "traceback");
+        lua_rawget(L, -2);
+        luaL_unref(L, LUA_REGISTRYINDEX, _tracebackRef);
+        _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, 0);
+
+        SetCoreCFunction("finalizerEnter", FinoraNative.FinalizerEnter);
+        SetCoreCFunction("finalizerLeave", FinoraNative.FinalizerLeave);
+        PushCore(L);
+        RunBootstrap("finalizers.lua", 1, 0);
+        PushCore(L);
+        RunBootstrap("print.lua", 1, 0);
+        PushCore(L);
+        RunBootstrap("forms.lua", 1, 0);
+        PushCore(L);
+        _deferredRef = CoreRef("deferred");
+        _bytesMetaRef = CoreRef("bytesMeta");
+        _textMetaRef = CoreRef("textMeta");
+        lua_settop(L, 0);
+    }
+
+    /// <summary>A registry reference to core[name] (the private table on top of the stack).</summary>
+    private int CoreRef(string name)
+    {
+        PushAscii(L, name);
+        lua_rawget(L, -2);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private int _bytesMetaRef = LUA_NOREF;
+    private int _textMetaRef = LUA_NOREF;
+
+    /// <summary>Which <see cref="LuaStringForms"/> wrapper the table at <paramref name="idx"/> is (None for other tables).</summary>
+    internal int StringFormAt(lua_State l, int idx)
+    {
+        if (lua_getmetatable(l, idx) == 0) return LuaStringForms.None;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _bytesMetaRef);
+        bool bytes = lua_rawequal(l, -1, -2) != 0;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _textMetaRef);
+        bool text = lua_rawequal(l, -1, -3) != 0;
+        lua_settop(l, -4);
+        return bytes ? LuaStringForms.Bytes : text ? LuaStringForms.Text : LuaStringForms.None;
+    }
+
+    /// <summary>Registry reference to core.deferred: log lines of finalizers waiting for a safe point.</summary>
+    private int _deferredRef = LUA_NOREF;
+
+    /// <summary>Logs what finalizers left in core.deferred (pairs of level and text) and empties it.</summary>
+    private void LogDeferred(lua_State l)
+    {
+        if (_deferredRef == LUA_NOREF) return;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _deferredRef);
+        int n = (int)lua_objlen(l, -1);
+        if (n == 0)
+        {
+            lua_settop(l, -2);
+            return;
+        }
+        var lines = new List<(bool Error, string Text)>(n / 2);
+        for (int i = 1; i + 1 <= n; i += 2)
+        {
+            lua_rawgeti(l, -1, i);
+            bool error = lua_tonumber(l, -1) == 2;
+            lua_rawgeti(l, -2, i + 1);
+            lines.Add((error, ReadString(l, -1) ?? ""));
+            lua_settop(l, -3);
+        }
+        for (int i = n; i >= 1; i--)
+        {
+            lua_pushnil(l);
+            lua_rawseti(l, -2, i);
+        }
+        lua_settop(l, -2);
+        foreach (var (error, text) in lines)
+        {
+            if (error) Debug.LogError(text);
+            else Debug.Log(text);
+        }
+    }
+
+    /// <summary>A value as log text: strings and numbers as they are, anything else described by its type.</summary>
+    internal static string DescribeValue(lua_State l, int idx) =>
+        ReadString(l, idx) ?? "(" + TypeName(lua_type(l, idx)) + " value)";
+
+    /// <summary>Stores a C function of the native helper in the private table under <paramref name="name"/>.</summary>
+    private void SetCoreCFunction(string name, lua_CFunction function)
+    {
+        PushCore(L);
+        PushAscii(L, name);
+        lua_pushcclosure(L, function, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
     }
 
     /// <summary>Stores a managed function in the private table under <paramref name="name"/>.</summary>
@@ -177,13 +276,13 @@ public sealed unsafe partial class LuaState : IDisposable
         if (FastDepth != 0) ThrowFastReentry();
         if (top >= 1 && UsesResidentHandler(l))
         {
-            if (lua_pcall(l, nargs, nresults, _residentHandler) != 0)
+            if (ProtectedCall(l, nargs, nresults, _residentHandler) != 0)
                 throw PopError(l, top);
             return;
         }
         lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(l, top + 1);
-        if (lua_pcall(l, nargs, nresults, top + 1) != 0)
+        if (ProtectedCall(l, nargs, nresults, top + 1) != 0)
             throw PopError(l, top);
         lua_remove(l, top + 1);
     }
@@ -226,22 +325,22 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         string text;
         if (lua_type(l, -1) == LUA_TSTRING) text = ReadString(l, -1)!;
-        else if (lua_type(l, -1) == LUA_TNIL) text = "nil error";
+        else if (lua_type(l, -1) == LUA_TNIL) text = "(error object is a nil value)";
         else text = "(error object is a " + TypeName(lua_type(l, -1)) + " value)";
         lua_settop(l, top);
         var at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
         return at < 0 ? new LuaException(text) : new LuaException(text, text[(at + 1)..]);
     }
 
-    /// <summary>Releases what Lua's collector and .NET finalisers have let go since the last call.</summary>
+    /// <summary>Releases what Lua's collector and C# have let go since the last call (object userdata, dropped references).</summary>
     public void ReleasePending()
     {
         if (L == 0) return;
         Objects.DrainReleased(Id);
-        while (_releasedRefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        if (CallbackDepth == 0) LogDeferred(L);
+        SweepTracked();
     }
 
-    internal void QueueUnref(int reference) => _releasedRefs.Enqueue(reference);
 
     internal void TrackCallback(int id) => _callbacks.Add(id);
 
@@ -265,19 +364,21 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == 0) return;
         var l = L;
         LuaCoroutines.Forget(this);
+        // Out of the table first: the watchdog only touches states it finds there (under the gate).
+        lock (StatesGate) States.Remove(Id);
         lua_close(l);
         System.Runtime.InteropServices.NativeMemory.Free(FastFailed);
+        System.Runtime.InteropServices.NativeMemory.Free(Interrupts);
         L = 0;
         CurrentL = 0;
         Objects.DrainReleased(Id);
-        lock (StatesGate) States.Remove(Id);
         foreach (var id in _callbacks) LuaCallbacks.Free(id);
         _callbacks.Clear();
         Objects.Clear();
-        _releasedRefs.Clear();
         ClassesCleared();
         _pathKeys.Clear();
         ForgetCallers();
+        ForgetTracked();
         _lastPath = null;
         _lastPathKeys = null;
     }

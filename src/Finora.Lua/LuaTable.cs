@@ -7,6 +7,8 @@ public sealed class LuaTable : LuaRef
 {
     internal LuaTable(LuaState state, lua_State L, int idx) : base(state, L, idx) { }
 
+    internal LuaTable(LuaState state, int reference, int slot) : base(state, reference, slot) { }
+
     /// <summary>Field by name (numbers come back as double).</summary>
     public object? this[string key]
     {

@@ -39,6 +39,23 @@ public class InterpreterTests
         Assert.Equal(40.0, t.Eval("return down(40)"));
     }
 
+    [Fact]
+    public void Unbounded_re_entry_through_managed_code_ends_in_C_stack_overflow_on_both_interpreters()
+    {
+        using var t = new LuaTestState(openModules: false);
+        t.Lua.RegisterFunction("again", static (s, L) =>
+        {
+            s.CallFunction("again_lua");
+            return 0;
+        });
+        t.Lua.DoString("function again_lua() return again() end");
+        int top = t.Lua.LuaGetTop();
+        var e = Assert.Throws<LuaException>(() => t.Lua.DoString("again_lua()"));
+        Assert.Contains("C stack overflow", e.Message);
+        Assert.Equal(top, t.Lua.LuaGetTop());
+        Assert.Equal(2.0, t.Eval("return 1 + 1"));
+    }
+
     [Theory]
     [InlineData("instance getter that throws", "return s.Broken", "snippet:2: Pelo.AccessorSample.Broken: InvalidOperationException: no value")]
     [InlineData("instance setter given a wrong type", "s.Count = {}", "snippet:2: bad argument #2 to 'Pelo.AccessorSample.Count' (number expected, got table)")]

@@ -17,6 +17,9 @@ public sealed class LuaMgr : Behaviour
     public const string EntryScript = "Main.lua";
     public const string EntryFunction = "Main";
 
+    /// <summary>How long a Lua call may run in debug mode before it is interrupted (release: no limit).</summary>
+    public static readonly TimeSpan DebugCallTimeout = TimeSpan.FromSeconds(5);
+
     private static LuaMgr? instance;
     private bool _restarting;
 
@@ -159,7 +162,7 @@ public sealed class LuaMgr : Behaviour
 
     private LuaState CreateState()
     {
-        var state = new LuaState();
+        var state = new LuaState { CallTimeout = LuaSettings.CallTimeout ?? (AppConst.DebugMode ? DebugCallTimeout : TimeSpan.Zero) };
         state.OpenNativeModules();
         state.LuaSetTop(0);
         // The protocol-buffer module opened above gets its encoder and decoder.

@@ -5,7 +5,7 @@ namespace Finora.Lua;
 /// <summary>Whether a Lua value fits a parameter type; used to choose among overloads.</summary>
 internal sealed class LuaArgCheck
 {
-    private enum Kind { Number, Boolean, String, Table, Function, Delegate, Object, Struct, Any }
+    private enum Kind { Number, Boolean, String, Bytes, Table, Function, Delegate, Object, Struct, Any }
 
     private readonly Kind _kind;
     private readonly Type _type;
@@ -19,7 +19,8 @@ internal sealed class LuaArgCheck
         var t = _type;
         if (t.IsEnum || t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(nint) || t == typeof(decimal)) _kind = Kind.Number;
         else if (t == typeof(bool)) _kind = Kind.Boolean;
-        else if (t == typeof(string) || t == typeof(byte[])) _kind = Kind.String;
+        else if (t == typeof(string)) _kind = Kind.String;
+        else if (t == typeof(byte[])) _kind = Kind.Bytes;
         else if (t == typeof(LuaTable)) _kind = Kind.Table;
         else if (t == typeof(LuaFunction)) _kind = Kind.Function;
         else if (typeof(Delegate).IsAssignableFrom(t)) _kind = Kind.Delegate;
@@ -43,7 +44,8 @@ internal sealed class LuaArgCheck
         {
             case Kind.Number: return t == LUA_TNUMBER;
             case Kind.Boolean: return t == LUA_TBOOLEAN;
-            case Kind.String: return t == LUA_TSTRING;
+            case Kind.String: return t == LUA_TSTRING || t == LUA_TTABLE && s.StringFormAt(L, idx) == LuaStringForms.Text;
+            case Kind.Bytes: return t == LUA_TSTRING || t == LUA_TTABLE && s.StringFormAt(L, idx) == LuaStringForms.Bytes;
             case Kind.Table: return t == LUA_TTABLE;
             case Kind.Function: return t == LUA_TFUNCTION;
             case Kind.Delegate: return t == LUA_TFUNCTION || t == LUA_TUSERDATA && _type.IsInstanceOfType(s.ObjectAt(L, idx));

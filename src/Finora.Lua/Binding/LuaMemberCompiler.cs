@@ -70,14 +70,14 @@ internal static class LuaMemberCompiler
                 MethodInfo m => Expression.Call(self, m, args),
                 _ => throw new ArgumentException("unsupported member", nameof(method)),
             }), S, LState).Compile();
-        return new LuaOverload(fn, argBase, ps.Select(p => new LuaArgCheck(p.ParameterType)).ToArray(), required, hasParams, lenient);
+        return new LuaOverload(fn, argBase, ps.Select(p => new LuaArgCheck(p.ParameterType)).ToArray(), required, hasParams, lenient, method.MetadataToken);
     }
 
     /// <summary>A parameterless constructor of a struct that declares none.</summary>
     public static LuaOverload DefaultStructConstructor(Type owner)
     {
         var body = Finish(Expression.New(owner));
-        return new LuaOverload(Expression.Lambda<LuaCallback>(body, S, LState).Compile(), 2, [], 0, false, false);
+        return new LuaOverload(Expression.Lambda<LuaCallback>(body, S, LState).Compile(), 2, [], 0, false, false, int.MaxValue);
     }
 
     public static LuaCallback Getter(Type owner, MemberInfo member)

@@ -3,8 +3,11 @@ using static Finora.Lua.Interop.LuaNative;
 namespace Finora.Lua;
 
 /// <summary>One compiled overload and what it accepts.</summary>
-internal sealed class LuaOverload(LuaCallback invoke, int argBase, LuaArgCheck[] checks, int required, bool hasParams, bool lenient)
+internal sealed class LuaOverload(LuaCallback invoke, int argBase, LuaArgCheck[] checks, int required, bool hasParams, bool lenient, int declarationOrder)
 {
+    /// <summary>Position of the member in its C# type (its metadata token): the last tie-breaker of <see cref="LuaOverloads"/>.</summary>
+    public int DeclarationOrder { get; } = declarationOrder;
+
     public LuaCallback Invoke { get; } = invoke;
     public int ArgBase { get; } = argBase;
     public LuaArgCheck[] Checks { get; } = checks;
@@ -29,7 +32,14 @@ internal sealed class LuaOverload(LuaCallback invoke, int argBase, LuaArgCheck[]
     }
 }
 
-/// <summary>Chooses an overload by the Lua types of the arguments.</summary>
+/// <summary>
+/// Chooses an overload by the Lua types of the arguments. Overloads are tried in a fixed order: fewer
+/// loose parameters first (a number parameter counts 0, object 2, any other 1), then more parameters,
+/// then the one declared first in the C# type. The first that takes the arguments exactly (count and
+/// types) is called, otherwise the first that takes them with defaults or params. So a plain Lua string
+/// given where one overload has a string and another a byte array reaches the one declared first;
+/// <c>AsText(s)</c> and <c>AsBytes(s)</c> reach one form only (see <see cref="LuaStringForms"/>).
+/// </summary>
 internal static class LuaOverloads
 {
     public static LuaCallback Combine(string name, List<LuaOverload> overloads) => Combine(name, overloads, []);
@@ -55,7 +65,7 @@ internal static class LuaOverloads
     }
 
     private static IEnumerable<LuaOverload> Order(List<LuaOverload> overloads) =>
-        overloads.OrderBy(o => o.Score).ThenByDescending(o => o.Checks.Length);
+        overloads.OrderBy(o => o.Score).ThenByDescending(o => o.Checks.Length).ThenBy(o => o.DeclarationOrder);
 
     private static string Describe(lua_State L)
     {

@@ -121,6 +121,31 @@ if has_ffi and type(ffi) == "table" and ffi.cast then
   end
 end
 
+-- Error values as text: strings as they are, numbers converted, anything else by its own __tostring
+-- when that gives a string, otherwise described as the stock interpreter does.
+local pcall_, find = pcall, string.find
+local function describe(e)
+  local t = type(e)
+  if t == "string" then return e end
+  if t == "number" then return tostring(e) end
+  if getmetatable(e) ~= nil then
+    local ok, s = pcall_(tostring, e)
+    if ok and type(s) == "string" then return s end
+  end
+  return "(error object is a " .. t .. " value)"
+end
+core.describe = describe
+
+-- Message handler of every protected call made from C#, of the frame events and of coroutines:
+-- the error as text with a traceback. A message that already carries one (an error passed up
+-- through a managed callback) keeps it instead of gaining another per level.
+local traceback = debug.traceback
+function core.traceback(e)
+  e = describe(e)
+  if find(e, "\nstack traceback:", 1, true) then return e end
+  return traceback(e, 2)
+end
+
 -- Indexing that honours metatables, called under a protected call from the host.
 function core.get(t, k) return t[k] end
 function core.set(t, k, v) t[k] = v end

@@ -3,7 +3,7 @@
 -- coroutine through core.resume.
 local core = ...
 local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
-local traceback, error, logError = debug.traceback, error, core.logError
+local traceback, describe, error, logError = debug.traceback, core.describe, error, core.logError
 
 local function host()
   local h = core.coroutines
@@ -14,13 +14,13 @@ end
 function core.resume(co)
   if status(co) ~= "suspended" then return end
   local ok, err = resume(co)
-  if not ok then error(traceback(co, err), 0) end
+  if not ok then error(traceback(co, describe(err)), 0) end
 end
 
 function coroutine.start(f, ...)
   local co = create(f)
   local ok, err = resume(co, ...)
-  if not ok then logError(traceback(co, err)) end
+  if not ok then logError(traceback(co, describe(err))) end
   return co
 end
 

@@ -2,7 +2,7 @@
 -- once per frame, late frame and fixed step; they fire UpdateBeat, LateUpdateBeat and
 -- FixedUpdateBeat. A failing handler is logged and the others still run.
 local core = ...
-local xpcall, traceback, logError, select, unpack = xpcall, debug.traceback, core.logError, select, unpack
+local xpcall, traceback, logError, select, unpack = xpcall, core.traceback, core.logError, select, unpack
 
 -- LuaJIT's xpcall passes extra arguments to the function; Lua 5.1's passes none, so there they
 -- are bound in a closure. Chosen once, when the state starts.

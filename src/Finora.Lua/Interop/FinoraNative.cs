@@ -20,8 +20,27 @@ internal static unsafe class FinoraNative
     /// <summary>Address of <c>finora_trampoline</c>, the C function every managed callback is entered through.</summary>
     public static lua_CFunction Trampoline => LuaLibraryResolver.NativeExport("finora_trampoline");
 
+    /// <summary>C functions that bracket a guarded Lua finalizer: no managed function is entered in between.</summary>
+    public static lua_CFunction FinalizerEnter => LuaLibraryResolver.NativeExport("finora_finalizer_enter");
+    public static lua_CFunction FinalizerLeave => LuaLibraryResolver.NativeExport("finora_finalizer_leave");
+
+    /// <summary>Address of <c>finora_interrupt_hook</c>, the count hook that stops a running call.</summary>
+    public static nint InterruptHook => LuaLibraryResolver.NativeExport("finora_interrupt_hook");
+
     /// <summary>Address of <c>finora_gc</c>, the <c>__gc</c> of every object userdata.</summary>
     public static lua_CFunction Gc => LuaLibraryResolver.NativeExport("finora_gc");
+}
+
+/// <summary>A state's call counters and interrupt request; must match <c>finora_interrupt</c> in finora_lua.c.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct LuaInterruptBlock
+{
+    public const int MessageSize = 248;
+    public int Epoch;
+    public int Depth;
+    public int Target;
+    public int Hits;
+    public fixed byte Message[MessageSize];
 }
 
 /// <summary>Layout of an object userdata; must match <c>finora_userdata</c> in finora_lua.c.</summary>

@@ -116,6 +116,9 @@ public static unsafe class LuaNative
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_status(lua_State L) => Fast.lua_status(L);
     [DllImport(Lib)] public static extern int luaL_loadbuffer(lua_State L, byte* buff, nuint sz, byte* name);
     [DllImport(Lib)] public static extern int lua_gc(lua_State L, int what, int data);
+    /// <summary>Sets or clears the debug hook; may be called from another thread while Lua runs.</summary>
+    [DllImport(Lib)] public static extern int lua_sethook(lua_State L, nint hook, int mask, int count);
+    public const int LUA_MASKCOUNT = 1 << 3;
 
     // References
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int luaL_ref(lua_State L, int t) => Fast.luaL_ref(L, t);

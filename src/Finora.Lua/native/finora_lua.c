@@ -107,10 +107,30 @@ __attribute__((noinline)) static int finora_finish(lua_State *L, int n)
     return lua_error(L);
 }
 
+extern void lua_pushstring(lua_State *L, const char *s);
+
+/* Guarded Lua finalizers running on this thread (finalizers.lua brackets each with enter/leave).
+ * A finalizer runs inside whatever allocated, possibly a short C API call of the host that skipped
+ * the GC transition, where entering managed code is fatal to the runtime: so no managed function
+ * is entered while one runs. */
+static __thread int finalizing __attribute__((tls_model("initial-exec")));
+
+int finora_finalizer_enter(lua_State *L) { (void)L; finalizing++; return 0; }
+int finora_finalizer_leave(lua_State *L) { (void)L; if (finalizing > 0) finalizing--; return 0; }
+
+static inline int finora_enter(lua_State *L, int id)
+{
+    if (__builtin_expect(finalizing != 0, 0)) {
+        lua_pushstring(L, "C# functions cannot be called from a __gc finalizer");
+        return -1;
+    }
+    return dispatch_fn(L, id);
+}
+
 /* Upvalue 1: the callback id. */
 int finora_trampoline(lua_State *L)
 {
-    return finora_finish(L, dispatch_fn(L, (int)lua_tointeger(L, FINORA_UPVALUE(1))));
+    return finora_finish(L, finora_enter(L, (int)lua_tointeger(L, FINORA_UPVALUE(1))));
 }
 
 /*
@@ -120,7 +140,7 @@ int finora_trampoline(lua_State *L)
  */
 #define FINORA_THUNK_COUNT 4000
 #define FINORA_THUNK(n) \
-    static int finora_thunk_##n(lua_State *L) { return finora_finish(L, dispatch_fn(L, n - 10000)); }
+    static int finora_thunk_##n(lua_State *L) { return finora_finish(L, finora_enter(L, n - 10000)); }
 #define FINORA_THUNKS_10(p) FINORA_THUNK(p##0) FINORA_THUNK(p##1) FINORA_THUNK(p##2) FINORA_THUNK(p##3) \
     FINORA_THUNK(p##4) FINORA_THUNK(p##5) FINORA_THUNK(p##6) FINORA_THUNK(p##7) FINORA_THUNK(p##8) FINORA_THUNK(p##9)
 #define FINORA_THUNKS_100(p) FINORA_THUNKS_10(p##0) FINORA_THUNKS_10(p##1) FINORA_THUNKS_10(p##2) FINORA_THUNKS_10(p##3) \
@@ -194,6 +214,49 @@ int finora_take_released(int state, int *out, int max)
 }
 
 int finora_released_count(void) { return __atomic_load_n(&released_count, __ATOMIC_ACQUIRE); }
+
+/*
+ * Interrupting a running Lua call. The host counts its calls into a state (epoch, depth); another
+ * thread asks for the call running now to stop by writing the epoch into target and setting
+ * finora_interrupt_hook as a count hook (lua_sethook may be called from another thread, as the
+ * stock interpreters do from their SIGINT handler). The hook raises the message in the running
+ * Lua code while that call lasts, so a script cannot pcall its way on; once the call has ended
+ * the hook removes itself. It never raises inside the host's message handler (finora/core.lua).
+ */
+typedef struct finora_interrupt {
+    volatile int epoch;   /* calls the host has made into the state */
+    volatile int depth;   /* host calls running now */
+    volatile int target;  /* epoch of the call to interrupt, or -1 */
+    volatile int hits;    /* times the hook has raised the message */
+    char message[248];
+} finora_interrupt;
+
+#define FINORA_INTERRUPT_KEY "finora.interrupt"
+
+extern void lua_getfield(lua_State *L, int idx, const char *k);
+extern void lua_settop(lua_State *L, int idx);
+typedef void (*finora_hook)(lua_State *L, finora_debug *ar);
+extern int lua_sethook(lua_State *L, finora_hook f, int mask, int count);
+
+#define FINORA_LUA_REGISTRYINDEX (-10000)
+
+void finora_interrupt_hook(lua_State *L, finora_debug *ar)
+{
+    lua_getfield(L, FINORA_LUA_REGISTRYINDEX, FINORA_INTERRUPT_KEY);
+    finora_interrupt *in = (finora_interrupt *)lua_touserdata(L, -1);
+    lua_settop(L, -2);
+    if (in == NULL || in->target != in->epoch || in->depth == 0) {
+        lua_sethook(L, NULL, 0, 0);
+        return;
+    }
+    if (lua_getinfo(L, "S", ar) && ar->source != NULL && strcmp(ar->source, FINORA_CLASS_CHUNK) == 0)
+        return;
+    __atomic_add_fetch(&in->hits, 1, __ATOMIC_RELAXED);
+    luaL_where(L, 0);
+    lua_pushstring(L, in->message);
+    lua_concat(L, 2);
+    lua_error(L);
+}
 
 /* An empty Lua C function: the baseline of call benchmarks. */
 int finora_empty(lua_State *L)
