@@ -17,7 +17,7 @@ public class CallTimeoutTests
     [InlineData("loop calling C#", "while os.clock() - t0 < 1.5 do IsNull(t0) end", false)]
     public void A_call_running_past_the_timeout_raises_a_Lua_error_with_a_traceback(string _, string loop, bool compiledByLuaJit)
     {
-        using var capture = new Finora.Engine.CaptureLogSink();
+        using var capture = new Finora.Engine.Diagnostics.CaptureLogSink();
         using var t = new LuaTestState(openModules: false);
         t.Lua.CallTimeout = TimeSpan.FromMilliseconds(300);
         t.Lua.DoString($"function busy() local t0 = os.clock() {loop} return 'finished' end", "=busy");
