@@ -184,6 +184,7 @@ public class Transform : Component, IEnumerable<Transform>
     private void MarkDirty()
     {
         hasChanged = true;
+        if (this is RectTransform) UI.UiChangeCounter.Value++;
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;
@@ -351,6 +352,7 @@ public class Transform : Component, IEnumerable<Transform>
         var siblings = _parent.Children;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        UI.UiChangeCounter.Value++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -25,6 +25,7 @@ public static class PlayerLoop
         DestroyQueue.Reset();
         Accumulator.Reset();
         Tweening.Reset();
+        UI.UiFrameStep.Reset();
         BeforeRender = null;
         LastFrameFixedSteps = 0;
     }
@@ -47,6 +48,7 @@ public static class PlayerLoop
         FrameTaskScheduler.ResumeFrameWaits();
         RunTweens();
         RunLateUpdate();
+        RunUiLayout();
         RaiseBeforeRender();
 
         RenderPass.Build(frame, Screen.width, Screen.height);
@@ -108,6 +110,12 @@ public static class PlayerLoop
             }
             catch (Exception e) { Debug.LogException(e); }
         }
+    }
+
+    private static void RunUiLayout()
+    {
+        try { UI.UiFrameStep.Run(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static void RaiseBeforeRender()

@@ -33,12 +33,14 @@ internal static class RenderPass
     {
         frame.Clear();
         Collect();
+        UI.UiRenderPass.BeginFrame();
         var enabled = Camera.EnabledCameras;
         var cameraCount = enabled.Count;
         if (cameraCount == 0)
         {
             frame.ClearColor = RenderFrame.DefaultClearColor;
             DrawAll(CameraView.Default(width, height), -1, frame.Commands);
+            UI.UiRenderPass.AppendForDefaultView(CameraView.Default(width, height), width, height, frame.Commands);
         }
         else
         {
@@ -61,9 +63,11 @@ internal static class RenderPass
             {
                 var camera = _cameras[i];
                 DrawAll(camera.GetView(width, height), camera.cullingMask, frame.Commands);
+                UI.UiRenderPass.AppendForCamera(camera, width, height, frame.Commands);
             }
             Array.Clear(_cameras, 0, cameraCount);
         }
+        UI.UiRenderPass.AppendOverlays(width, height, frame.Commands);
         Array.Clear(_items, 0, _count);
         _count = 0;
     }
