@@ -5,7 +5,8 @@ namespace Finora.Engine;
 /// <summary>
 /// Names of component types in scene and prefab documents: a registered name, else the full
 /// type name. The engine's own components are registered under their short names
-/// ("Transform", "SpriteRenderer"). A name only ever resolves to a concrete component type.
+/// ("Transform", "SpriteRenderer", and the UI's "Canvas", "Image"...). A name only ever resolves
+/// to a concrete component type.
 /// </summary>
 public static class SerializationTypes
 {
@@ -68,7 +69,7 @@ public static class SerializationTypes
     {
         foreach (var type in typeof(Component).Assembly.GetTypes())
         {
-            if (type.IsPublic && IsComponentType(type) && type.Namespace == typeof(Component).Namespace)
+            if (type.IsPublic && IsComponentType(type) && (type.Namespace == typeof(Component).Namespace || type.Namespace == typeof(UI.Canvas).Namespace))
             {
                 ByName.TryAdd(type.Name, type);
                 NameOf.TryAdd(type, type.Name);

@@ -57,7 +57,8 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; SetAllDirty(); } }
     }
 
-    /// <summary>Drawn instead of <see cref="sprite"/> while set (selection states swap sprites through it).</summary>
+    /// <summary>Drawn instead of <see cref="sprite"/> while set (selection states swap sprites through it); not saved.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public Sprite? overrideSprite
     {
         get => _overrideSprite ?? _sprite;

@@ -1,6 +1,7 @@
 namespace Finora.Engine.UI;
 
-/// <summary>Insets of a rectangle: left, right, top and bottom.</summary>
+/// <summary>Insets of a rectangle: left, right, top and bottom. Saved and cloned by value.</summary>
+[Serializable]
 public sealed class RectOffset
 {
     public RectOffset() { }
@@ -10,10 +11,10 @@ public sealed class RectOffset
         this.left = left; this.right = right; this.top = top; this.bottom = bottom;
     }
 
-    public int left { get; set; }
-    public int right { get; set; }
-    public int top { get; set; }
-    public int bottom { get; set; }
+    public int left;
+    public int right;
+    public int top;
+    public int bottom;
 
     /// <summary>left + right.</summary>
     public int horizontal => left + right;
