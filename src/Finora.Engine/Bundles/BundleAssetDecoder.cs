@@ -3,9 +3,6 @@ namespace Finora.Engine;
 /// <summary>Turns a bundle entry's bytes into an asset of the manifest's type.</summary>
 internal static class BundleAssetDecoder
 {
-    /// <summary>Builds a dormant prefab from its JSON document; installed by the scene serializer.</summary>
-    public static Func<byte[], string, GameObject?>? PrefabReader { get; set; }
-
     public static Type? TypeOf(string typeName) => typeName switch
     {
         "TextAsset" => typeof(TextAsset),
@@ -28,12 +25,7 @@ internal static class BundleAssetDecoder
                 case "Sprite":
                     return DecodeTexture(entry, bytes) is { } texture ? CreateSprite(entry, texture) : null;
                 case "GameObject":
-                    if (PrefabReader is null)
-                    {
-                        Debug.LogError($"AssetBundle: prefab {entry.Name} needs the scene serializer, which is not installed");
-                        return null;
-                    }
-                    return PrefabReader(bytes, entry.Name);
+                    return PrefabSerializer.LoadTemplate(PrefabSerializer.ParseObject(System.Text.Encoding.UTF8.GetString(bytes)));
                 default:
                     Debug.LogError($"AssetBundle: asset {entry.Name} has the unknown type {entry.Type}");
                     return null;

@@ -26,14 +26,6 @@ public class Object
     /// <summary>Unique per object for the life of the process.</summary>
     public int GetInstanceID() => _instanceId;
 
-    /// <summary>
-    /// Clones <c>original</c> (a GameObject, or a component whose GameObject is cloned) under
-    /// <c>parent</c>. Installed by the scene serializer. The handler should build the clone with
-    /// its root inactive, parent it, and set the root's activeSelf last, so Awake sees the
-    /// cloned fields and the final parent.
-    /// </summary>
-    public static Func<Object, Transform?, bool, Object>? InstantiateHandler { get; set; }
-
     /// <summary>True for null and for destroyed objects.</summary>
     public static bool IsNull(Object? obj) => obj is null || obj.IsDestroyedInternal;
 
@@ -94,14 +86,16 @@ public class Object
         return clone;
     }
 
-    /// <summary>Clones through <see cref="InstantiateHandler"/>; <paramref name="worldPositionStays"/> keeps the original's world pose under the new parent.</summary>
+    /// <summary>
+    /// Clones <paramref name="original"/> (a GameObject, or a component whose GameObject is cloned) under
+    /// <paramref name="parent"/> with the scene serializer; <paramref name="worldPositionStays"/> keeps the
+    /// original's world pose under the new parent.
+    /// </summary>
     public static Object Instantiate(Object original, Transform? parent, bool worldPositionStays)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (IsNull(original)) throw new ArgumentException("cannot instantiate a destroyed object", nameof(original));
-        var handler = InstantiateHandler
-            ?? throw new InvalidOperationException("Object.Instantiate needs the scene serializer; none is installed");
-        return handler(original, parent, worldPositionStays);
+        return ObjectCloner.Instantiate(original, parent, worldPositionStays);
     }
 
     /// <summary>Every live component or GameObject of type T in the scene, active ones only unless asked.</summary>

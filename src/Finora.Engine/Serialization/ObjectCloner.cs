@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Finora.Engine;
 
 /// <summary>
@@ -11,16 +9,6 @@ namespace Finora.Engine;
 public static class ObjectCloner
 {
     private const string CloneSuffix = "(Clone)";
-
-    /// <summary>Installs the clone as the engine's instantiate handler, and the prefab reader of asset bundles, when the assembly loads.</summary>
-#pragma warning disable CA2255 // the engine's own assembly wires its instantiate hook without a start-up call
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void InstallHandler()
-    {
-        Object.InstantiateHandler ??= Instantiate;
-        BundleAssetDecoder.PrefabReader ??= (bytes, _) => PrefabSerializer.LoadTemplate(PrefabSerializer.ParseObject(System.Text.Encoding.UTF8.GetString(bytes)));
-    }
 
     /// <summary>Clones a GameObject, or the GameObject of a component (returning the cloned component).</summary>
     public static Object Instantiate(Object original, Transform? parent, bool worldPositionStays)

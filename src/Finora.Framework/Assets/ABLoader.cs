@@ -22,25 +22,6 @@ public sealed class ABLoader : Behaviour
     public readonly List<ABTask> abTasks = new();
     public readonly List<AssetTask> assetTasks = new();
 
-    /// <summary>A pending bundle load.</summary>
-    public sealed class ABTask
-    {
-        public string abPath = "";
-        public string encodeType = "";
-        public WebRequest? webRequest;
-        public AssetBundleCreateRequest? abRequest;
-        public Action<AssetBundle?>? callback;
-    }
-
-    /// <summary>A pending asset load; exactly one of the callbacks is set.</summary>
-    public sealed class AssetTask
-    {
-        public string assetName = "";
-        public AssetBundleRequest? request;
-        public Action<Object?>? callback;
-        public Action<Object[]?>? allCallback;
-    }
-
     /// <summary>The loader, found in the scene or created on a surviving object named "ABLoader".</summary>
     public static ABLoader Insatnce => LoaderInstance.Get(ref _insatnce, "ABLoader");
 
@@ -80,8 +61,7 @@ public sealed class ABLoader : Behaviour
     }
 
     public static void LoadAssetFromABAsync(AssetBundle? assetBundle, string assetName, Type assetType, Action<Object?>? callback, Action<Object[]?>? allCallback) =>
-        LoaderCallbacks.QueueAssetLoads(Insatnce.assetTasks, assetBundle, assetName, assetType, callback, allCallback,
-            (name, request, one, all) => new AssetTask { assetName = name, request = request, callback = one, allCallback = all });
+        LoaderCallbacks.QueueAssetLoads(Insatnce.assetTasks, assetBundle, assetName, assetType, callback, allCallback);
 
     /// <summary>The editor path: waits <see cref="SimulationAsyncDelay"/> seconds (none for sounds) and loads nothing here.</summary>
     public static void LoadAssetInEditorAsync(string assetPath, Type assetType, Action<Object?>? callback, Action<Object[]?>? allCallback) =>
@@ -94,7 +74,7 @@ public sealed class ABLoader : Behaviour
             if (TryFinish(abTasks[i])) abTasks.RemoveAt(i);
             else i++;
         }
-        LoaderCallbacks.FinishAssetTasks(assetTasks, t => t.request, t => t.callback, t => t.allCallback);
+        LoaderCallbacks.FinishAssetTasks(assetTasks);
     }
 
     private static bool TryFinish(ABTask task)

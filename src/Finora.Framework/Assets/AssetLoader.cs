@@ -16,21 +16,6 @@ public sealed class AssetLoader : Behaviour
     public readonly List<ABTask> abTasks = new();
     public readonly List<AssetTask> assetTasks = new();
 
-    public sealed class ABTask
-    {
-        public string abPath = "";
-        public AssetBundleCreateRequest? request;
-        public Action<AssetBundle?>? callback;
-    }
-
-    public sealed class AssetTask
-    {
-        public string assetName = "";
-        public AssetBundleRequest? request;
-        public Action<Object?>? callback;
-        public Action<Object[]?>? allCallback;
-    }
-
     public static AssetLoader Insatnce => LoaderInstance.Get(ref _insatnce, "AssetLoader");
 
     /// <summary>Loads a bundle at once; null when it cannot be read or is not a bundle.</summary>
@@ -52,12 +37,11 @@ public sealed class AssetLoader : Behaviour
         var request = AppConst.EncryptAssetBundle
             ? AssetBundle.LoadFromMemoryAsync(Helper.DecryptAssetBundleFromFile(abFullPath)!)
             : AssetBundle.LoadFromFileAsync(abFullPath);
-        Insatnce.abTasks.Add(new ABTask { abPath = abFullPath, request = request, callback = callback });
+        Insatnce.abTasks.Add(new ABTask { abPath = abFullPath, abRequest = request, callback = callback });
     }
 
     public static void LoadAssetFromABAsync(AssetBundle? assetBundle, string assetName, Type assetType, Action<Object?>? callback, Action<Object[]?>? allCallback) =>
-        LoaderCallbacks.QueueAssetLoads(Insatnce.assetTasks, assetBundle, assetName, assetType, callback, allCallback,
-            (name, request, one, all) => new AssetTask { assetName = name, request = request, callback = one, allCallback = all });
+        LoaderCallbacks.QueueAssetLoads(Insatnce.assetTasks, assetBundle, assetName, assetType, callback, allCallback);
 
     public static void LoadAssetFromResourcesAsync(string assetPath, Type assetType, Action<Object?>? callback, Action<Object[]?>? allCallback) =>
         Insatnce.StartFrameTask(LoaderCallbacks.SimulatedEditorLoad(assetPath, SimulationAsyncDelay));
@@ -67,16 +51,16 @@ public sealed class AssetLoader : Behaviour
         for (var i = 0; i < abTasks.Count;)
         {
             var task = abTasks[i];
-            if (task.request is { isDone: false })
+            if (task.abRequest is { isDone: false })
             {
                 i++;
                 continue;
             }
             abTasks.RemoveAt(i);
-            var bundle = task.request?.assetBundle;
+            var bundle = task.abRequest?.assetBundle;
             if (bundle is null) Debug.LogError("AB加载失败：" + task.abPath);
             LoaderCallbacks.Invoke(task.callback, bundle);
         }
-        LoaderCallbacks.FinishAssetTasks(assetTasks, t => t.request, t => t.callback, t => t.allCallback);
+        LoaderCallbacks.FinishAssetTasks(assetTasks);
     }
 }

@@ -15,9 +15,8 @@ internal static class LoaderCallbacks
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    public static void QueueAssetLoads<TTask>(List<TTask> tasks, AssetBundle? bundle, string assetName, Type assetType,
-        Action<Object?>? callback, Action<Object[]?>? allCallback,
-        Func<string, AssetBundleRequest, Action<Object?>?, Action<Object[]?>?, TTask> makeTask)
+    public static void QueueAssetLoads(List<AssetTask> tasks, AssetBundle? bundle, string assetName, Type assetType,
+        Action<Object?>? callback, Action<Object[]?>? allCallback)
     {
         if (Object.IsNull(bundle))
         {
@@ -27,25 +26,24 @@ internal static class LoaderCallbacks
             return;
         }
         var type = assetType ?? typeof(Object);
-        if (callback is not null) tasks.Add(makeTask(assetName, bundle!.LoadAssetAsync(assetName, type), callback, null));
-        if (allCallback is not null) tasks.Add(makeTask(assetName, bundle!.LoadAllAssetsAsync(type), null, allCallback));
+        if (callback is not null) tasks.Add(new AssetTask { assetName = assetName, request = bundle!.LoadAssetAsync(assetName, type), callback = callback });
+        if (allCallback is not null) tasks.Add(new AssetTask { assetName = assetName, request = bundle!.LoadAllAssetsAsync(type), allCallback = allCallback });
     }
 
-    public static void FinishAssetTasks<TTask>(List<TTask> tasks, Func<TTask, AssetBundleRequest?> request,
-        Func<TTask, Action<Object?>?> callback, Func<TTask, Action<Object[]?>?> allCallback)
+    public static void FinishAssetTasks(List<AssetTask> tasks)
     {
         for (var i = 0; i < tasks.Count;)
         {
             var task = tasks[i];
-            var r = request(task);
+            var r = task.request;
             if (r is { isDone: false })
             {
                 i++;
                 continue;
             }
             tasks.RemoveAt(i);
-            Invoke(callback(task), r?.asset);
-            Invoke(allCallback(task), r?.allAssets);
+            Invoke(task.callback, r?.asset);
+            Invoke(task.allCallback, r?.allAssets);
         }
     }
 
