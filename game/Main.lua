@@ -62,5 +62,7 @@ function Main()
   ResourcePack.Start()
   Field = require("Field/Field").Start()
 
-  Debug.Log("Main.lua: scene built with the field's " .. #Field.School.live .. " fish")
+  Debug.Log("Main.lua: scene built with the field's " .. #Field.School.live .. " fish; login button " .. tostring(Pelo.Main.preClickBtnName))
+  -- The field is up: the launch scene's login page goes.
+  Pelo.Util.EmitMsg("DestroyCSharpLoginUI")
 end

@@ -71,7 +71,7 @@ internal static class ClientApp
         }
         else
         {
-            Pelo.MainScene.LoadFromSource();
+            Pelo.LaunchScene.LoadFromSource();
         }
 
         // Ctrl+C and SIGTERM quit like the game would, on the main thread.

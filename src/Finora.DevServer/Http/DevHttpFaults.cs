@@ -14,11 +14,18 @@ public sealed class DevHttpFaults
     private readonly Dictionary<string, int> _answered = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TimeSpan> _delays = new(StringComparer.Ordinal);
     private readonly HashSet<string> _rangesIgnored = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _bodies = new(StringComparer.Ordinal);
 
     /// <summary>Answer every request of the path with this status and a short text body.</summary>
     public void FailWith(string path, int status)
     {
         lock (_gate) _statuses[path] = status;
+    }
+
+    /// <summary>Answer every request of the path with a 200 and this body instead (for example JSON that does not parse).</summary>
+    public void AnswerWith(string path, string body)
+    {
+        lock (_gate) _bodies[path] = body;
     }
 
     /// <summary>Accept requests of the path but never answer them, until the client gives up or the server stops.</summary>
@@ -65,12 +72,18 @@ public sealed class DevHttpFaults
             _changes.Clear();
             _delays.Clear();
             _rangesIgnored.Clear();
+            _bodies.Clear();
         }
     }
 
     internal int? StatusFor(string path)
     {
         lock (_gate) return _statuses.TryGetValue(path, out var status) ? status : null;
+    }
+
+    internal string? BodyFor(string path)
+    {
+        lock (_gate) return _bodies.GetValueOrDefault(path);
     }
 
     internal bool IgnoresRanges(string path)
