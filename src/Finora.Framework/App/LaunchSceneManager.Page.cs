@@ -27,7 +27,11 @@ public sealed partial class LaunchSceneManager
         ("ImageBtn", "Age", true),
     ];
 
-    private bool ScreenNarrowerThanReference => (float)Screen.width / Screen.height < (float)screenW / screenH;
+    private float ScreenAspect => (float)Screen.width / Screen.height;
+
+    private float ReferenceAspect => (float)screenW / screenH;
+
+    private bool ScreenNarrowerThanReference => ScreenAspect < ReferenceAspect;
 
     /// <summary>
     /// Wider screens than 1920 by 1080 match the canvas to the height; others match the width and give
@@ -39,7 +43,7 @@ public sealed partial class LaunchSceneManager
         if (border == null) return;
         border.gameObject.SetActive(false);
         var scaler = GetComponent<CanvasScaler>();
-        if (!ScreenNarrowerThanReference)
+        if (ScreenAspect > ReferenceAspect)
         {
             if (scaler != null) scaler.matchWidthOrHeight = 1;
             return;

@@ -158,7 +158,7 @@ public sealed partial class LaunchSceneManager : Behaviour
         loadedABs.Clear();
         loginAB = null;
         Main.preClickBtnName = btnType;
-        MainScene.Register();
+        if (!SceneManager.CanLoad(MainScene.Name)) MainScene.Register();
         SceneManager.LoadScene(MainScene.Name);
     }
 
