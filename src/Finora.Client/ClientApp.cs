@@ -61,6 +61,8 @@ internal static class ClientApp
         Pelo.NativeStandIns.Install(Application.platform, Pelo.ServerAddress.HasHttpServer ? new Uri(Pelo.ServerAddress.httpBase) : null);
         using var host = new EngineHost(RenderBackendFactory.Create(options.Headless));
         WindowStateReporter.Attach(host);
+        // On an emulated phone the desktop mouse plays the finger, so touch UI (the login page) takes clicks.
+        if (Application.isMobilePlatform) Input.mouseEmulatesTouches = true;
         if (options.Demo)
         {
             Demo.DemoScene.Build();

@@ -27,6 +27,9 @@ public sealed class LaunchWorld : IDisposable
         _backend.SetSize(width, height);
         Host = new EngineHost(_backend);
         Screen.SetResolution(width, height, false);
+        Input.Reset();
+        // On a phone the test's mouse plays the finger, as in the client.
+        Input.mouseEmulatesTouches = Application.isMobilePlatform;
         Settings.Reload();
         ConfigServers.Reset();
         if (standInMain) SceneManager.Register(MainScene.Name, _ => MainLoads++);
@@ -56,6 +59,27 @@ public sealed class LaunchWorld : IDisposable
         return manager;
     }
 
+    /// <summary>Steps frames of a third of a second (the longest frame) until <paramref name="seconds"/> of game time have passed.</summary>
+    public void StepGameTime(float seconds)
+    {
+        var until = Time.time + seconds;
+        while (Time.time < until) Host.Step(1, Time.maximumDeltaTime);
+    }
+
+    /// <summary>A new start in the same folders: the launch objects go, the settings are read back from their file.</summary>
+    public void Relaunch()
+    {
+        Host.Step();
+        foreach (var name in new[] { LaunchScene.ObjectName, "EventSystem" })
+        {
+            for (var owner = GameObject.Find(name); owner != null; owner = GameObject.Find(name)) Finora.Engine.Object.DestroyImmediate(owner);
+        }
+        Settings.Save();
+        Settings.Reload();
+        MainLoads = 0;
+        Box.Log.Clear();
+    }
+
     public void StepUntil(Func<bool> done, string failure) => HostSteps.Until(Host, done, failure);
 
     /// <summary>Presses and releases the mouse over the middle of a UI object, a frame each.</summary>
@@ -83,7 +107,7 @@ public sealed class LaunchWorld : IDisposable
         {
             for (var owner = GameObject.Find(name); owner != null; owner = GameObject.Find(name)) Finora.Engine.Object.DestroyImmediate(owner);
         }
-        Input.Inject.MouseButton(0, false);
+        Input.Reset();
         AssetBundle.UnloadAllAssetBundles(true);
         ConfigServers.Reset();
         NativeStandIns.Uninstall();
