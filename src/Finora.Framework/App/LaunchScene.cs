@@ -52,11 +52,13 @@ public static class LaunchScene
 
     /// <summary>
     /// Development boot: the game's source folder becomes the content folder (see <see cref="MainScene.LoadFromSource"/>),
-    /// its "StreamingAssets" the streaming-assets folder on every platform (emulated iOS would look in "Raw"), then "Launch" loads.
+    /// then "Launch" loads. The source folder is no package: where the emulated platform would look for one
+    /// (Android's package archive, iOS's "Raw"), the source folder and its "StreamingAssets" stand in.
     /// </summary>
     public static void LoadFromSource(string? gameFolder = null)
     {
         Application.contentPath = Path.GetFullPath(gameFolder ?? SourceGameFolder.Find());
+        if (Application.platform == RuntimePlatform.Android && !File.Exists(Application.packageArchivePath)) Application.dataPath = Application.contentPath;
         var sourceAssets = Path.Combine(Application.contentPath, AppConst.AssetDir);
         if (!Directory.Exists(Application.streamingAssetsPath) && Directory.Exists(sourceAssets)) Application.streamingAssetsPath = sourceAssets;
         Load();
