@@ -1,14 +1,16 @@
 -- Entry script of the sample game. The framework runs this file, then calls the global Main().
--- Main builds the camera, a title and a status line that a coroutine refreshes, starts the first
--- field (Field/: fish, the cannon fired by a left click, bullets, coins), shows both game-server
--- connections (Net/) and the resource-pack download (Download/), and quits on Escape.
+-- Main builds a title and a status line that a coroutine refreshes, starts the first field
+-- (Field/: the camera, fish, the cannon fired by a left click, bullets, coins), shows both
+-- game-server connections (Net/) and the resource-pack download (Download/), and quits on Escape.
+-- Globals are only what the framework calls by name: Main, ResolutionManager and Network.
 
 local Network = require("Net.Network")
 local ConnectionPanel = require("Net.ConnectionPanel")
 local ResourcePack = require("Download.ResourcePack")
 local solid = require("Hud.Solid")
+local Field = require("Field.Field")
 
--- Called by the framework's low-frame-rate watchdog (at most once per Pelo.Main.fpsTriggerEventInterval).
+-- A global: the framework's low-frame-rate watchdog calls it by name (at most once per Pelo.Main.fpsTriggerEventInterval).
 ResolutionManager = ResolutionManager or {}
 function ResolutionManager.OnFPSLowDown()
   Debug.LogWarning("ResolutionManager.OnFPSLowDown fps " .. string.format("%.1f", Pelo.Main.fps))
@@ -30,11 +32,6 @@ local function quitOnEscape()
 end
 
 function Main()
-  local cameraObject = GameObject("Main Camera")
-  cameraObject.tag = "MainCamera"
-  cameraObject.transform.position = Vector3(0, 0, -10)
-  cameraObject:AddComponent("Camera").backgroundColor = Color(0.04, 0.2, 0.36, 1)
-
   local seabed = GameObject("Seabed")
   local sand = seabed:AddComponent("SpriteRenderer")
   sand.sprite = solid(Color(0.76, 0.66, 0.43, 1))
@@ -60,7 +57,7 @@ function Main()
   ConnectionPanel.Build(Network)
   Network.Start()
   ResourcePack.Start()
-  Field = require("Field/Field").Start()
+  Field.Start()
 
   Debug.Log("Main.lua: scene built with the field's " .. #Field.School.live .. " fish; login button " .. tostring(Pelo.Main.preClickBtnName))
   -- The field is up: the launch scene's login page goes.

@@ -1,6 +1,6 @@
 -- The first field: fish swim across the sea, the cannon fires at them, Lua decides each hit,
 -- caught fish drop coins that fly to the score, and nets report the fish they meet.
--- Start it with require("Field/Field").Start() from the game's Main().
+-- Start it with require("Field.Field").Start() from the game's Main(); it builds the game's camera.
 local Config = require("Field.Config")
 local Art = require("Field.Art")
 local Hud = require("Field.Hud")
@@ -13,7 +13,6 @@ local Cannon = require("Field.Cannon")
 local Field = { Hud = Hud, School = School, Bullets = Bullets, Coins = Coins, Nets = Nets, Cannon = Cannon }
 
 local function camera()
-  if not IsNull(Camera.main) then return end
   local go = GameObject("Main Camera")
   go.tag = "MainCamera"
   go.transform.position = Vector3(0, 0, -10)

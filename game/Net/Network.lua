@@ -1,13 +1,21 @@
 -- Both game-server connections: connects them to Pelo.ServerAddress, logs in, sends a heartbeat every
 -- second and measures its round trip (bodies as Net.Wire encodes them). The framework calls Network.OnSocket on the main thread for every
--- connection notice (101) and every received body (104); listeners added with Network.Listen hear of changes.
+-- connection notice and every received body; listeners added with Network.Listen hear of changes.
 local Wire = require("Net.Wire")
 
+-- A global: the framework calls Network.OnSocket by name.
 Network = Network or {}
+
+-- The first argument of Network.OnSocket.
+local CONNECTION_NOTICE = 101 -- a connection's status changed; data is the status number in decimal
+local MESSAGE_RECEIVED = 104 -- data is one received body
 
 local HEARTBEAT_SECONDS = 1
 local KINDS = { "ST_Load", "ST_Attack" }
-local STATUS_NAMES = { [0] = "Success", [1] = "Fail", [2] = "Disconnected", [3] = "PingPong", [4] = "Connecting" }
+local STATUS_NAMES = {}
+for _, name in ipairs({ "Success", "Fail", "Disconnected", "PingPong", "Connecting" }) do
+  STATUS_NAMES[Vg_SocketStatus[name]] = name
+end
 
 -- Per connection (1 = ST_Load, 2 = ST_Attack): status name, login result, round-trip time in ms.
 Network.connections = {
@@ -64,9 +72,9 @@ end
 function Network.OnSocket(code, n, data)
   if not Network.connections[n] then
     Debug.LogWarning("Network.OnSocket: unknown connection " .. tostring(n))
-  elseif code == 101 then
+  elseif code == CONNECTION_NOTICE then
     onStatus(n, data)
-  elseif code == 104 then
+  elseif code == MESSAGE_RECEIVED then
     onMessage(n, data)
   end
 end

@@ -1,3 +1,4 @@
+using Finora.Client.Errors;
 using Finora.Engine;
 using Finora.Engine.Raylib;
 
@@ -12,12 +13,16 @@ internal static class ClientApp
     /// <summary>Exit code when a requested screenshot could not be written.</summary>
     public const int ScreenshotFailed = 3;
 
+    /// <summary>Exit code of a run of a fixed number of frames in which the game's entry script failed.</summary>
+    public const int EntryFailed = 5;
+
     public static int Run(string[] args)
     {
         ClientOptions options;
+        var (own, gameArguments) = SplitGameArguments(args);
         try
         {
-            var rest = Application.ApplyCommandLine(args);
+            var rest = Application.ApplyCommandLine(own);
             options = ClientOptions.Parse(rest);
         }
         catch (Exception e) when (e is FormatException or ArgumentException)
@@ -32,6 +37,7 @@ internal static class ClientApp
             return 0;
         }
 
+        LuaMgr.EntryArguments = gameArguments;
         var logFile = ClientLogFile.Open();
         try
         {
@@ -59,8 +65,11 @@ internal static class ClientApp
         // The game's servers are up (or named) before the scene "Main" starts, and stop after it (the demo needs none).
         using var servers = options.Demo ? null : DevServers.Start(options);
         Pelo.NativeStandIns.Install(Application.platform, Pelo.ServerAddress.HasHttpServer ? new Uri(Pelo.ServerAddress.httpBase) : null);
-        using var host = new EngineHost(RenderBackendFactory.Create(options.Headless));
-        WindowStateReporter.Attach(host);
+        var backend = RenderBackendFactory.Create(options.Headless);
+        using var errorScreen = ErrorScreen.Create(backend, out var painted);
+        using var host = new EngineHost(painted);
+        errorScreen.Attach();
+        WindowStateReporter.Attach(host, backend);
         // On an emulated phone the desktop mouse plays the finger, so touch UI (the login page) takes clicks.
         if (Application.isMobilePlatform) Input.mouseEmulatesTouches = true;
         if (options.Demo)
@@ -69,7 +78,15 @@ internal static class ClientApp
         }
         else if (options.Release)
         {
-            if (!ReleaseBoot.TryLoad()) return ReleaseBoot.ContentMissing;
+            if (options.GameFolder is { } game)
+            {
+                if (!GameFolderBoot.TryLoadRelease(game)) return GameFolderBoot.ContentBuildFailed;
+            }
+            else if (!ReleaseBoot.TryLoad()) return ReleaseBoot.ContentMissing;
+        }
+        else if (options.GameFolder is { } game)
+        {
+            GameFolderBoot.LoadFromSource(game);
         }
         else
         {
@@ -111,6 +128,11 @@ internal static class ClientApp
             Debug.Log($"Screenshot written: {shot}");
         }
         Debug.Log($"Finora client exits ({exitReason})");
+        if (options.Frames != null && errorScreen.EntryFailed)
+        {
+            Debug.LogError($"The game's entry script failed: exit code {EntryFailed}");
+            return EntryFailed;
+        }
         return Application.ExitCode;
     }
 
@@ -139,6 +161,13 @@ internal static class ClientApp
         host.CaptureFrame(screenshot);
         host.Step(1, 0f);
         return reason;
+    }
+
+    /// <summary>The client's own arguments, and the game's: everything after the first "--".</summary>
+    internal static (string[] Own, string[] Game) SplitGameArguments(string[] args)
+    {
+        var split = Array.IndexOf(args, "--");
+        return split < 0 ? (args, []) : (args[..split], args[(split + 1)..]);
     }
 
     private static string? StopReason(EngineHost host) =>

@@ -6,7 +6,8 @@ namespace Finora.Client;
 internal sealed record ClientOptions
 {
     public const string Usage = """
-        Usage: Finora.Client [options]
+        Usage: Finora.Client [options] [-- game arguments]
+          --game DIR                 run the game in DIR (a folder with a Main.lua; default: the sample game)
           --headless                 run without a window (also chosen when there is no display)
           --frames N                 run N frames, then exit
           --screenshot FILE          write the last frame (frame N with --frames) to FILE as PNG
@@ -20,6 +21,7 @@ internal sealed record ClientOptions
           --http HOST:PORT           the HTTP file server for downloads (default: an embedded dev server on loopback)
           --no-dev-server            start no embedded dev server
           --help                     show this text
+          -- ARG...                  everything after "--" goes to the game's scripts as the global arg (arg[1], ...)
         """;
 
     public bool Headless { get; init; }
@@ -30,6 +32,9 @@ internal sealed record ClientOptions
     public string? ScreenshotPath { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The game's folder (full path) given with --game; null runs the sample game.</summary>
+    public string? GameFolder { get; init; }
 
     /// <summary>Boot from the built content folder instead of the game's source folder.</summary>
     public bool Release { get; init; }
@@ -66,6 +71,9 @@ internal sealed record ClientOptions
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) };
                     break;
+                case "--game":
+                    options = options with { GameFolder = GameFolderOption(Value(args, ref i)) };
+                    break;
                 case "--release":
                     options = options with { Release = true };
                     break;
@@ -92,6 +100,16 @@ internal sealed record ClientOptions
             }
         }
         return options;
+    }
+
+    /// <summary>A game is a folder with a "Main.lua" at its root.</summary>
+    private static string GameFolderOption(string text)
+    {
+        var folder = Path.GetFullPath(text);
+        if (!Directory.Exists(folder)) throw new FormatException($"--game: no folder \"{folder}\"");
+        if (!File.Exists(Path.Combine(folder, LuaMgr.EntryScript)))
+            throw new FormatException($"--game: \"{folder}\" has no {LuaMgr.EntryScript} (a game is a folder with a {LuaMgr.EntryScript})");
+        return folder;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

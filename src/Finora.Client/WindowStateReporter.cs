@@ -1,5 +1,6 @@
 using Finora.Engine;
 using Finora.Engine.Raylib;
+using Finora.Engine.Rendering;
 
 namespace Finora.Client;
 
@@ -22,10 +23,10 @@ internal sealed class WindowStateReporter
         _window = window;
     }
 
-    /// <summary>Starts reporting when the host runs in a window; headless hosts have nothing to report.</summary>
-    public static void Attach(EngineHost host)
+    /// <summary>Starts reporting when <paramref name="backend"/>, the host's painter, is a window; headless hosts have nothing to report.</summary>
+    public static void Attach(EngineHost host, IRenderBackend backend)
     {
-        if (host.Backend is not RaylibRenderBackend window) return;
+        if (backend is not RaylibRenderBackend window) return;
         var reporter = new WindowStateReporter(host, window);
         PlayerLoop.BeforeRender += reporter.Report;
     }

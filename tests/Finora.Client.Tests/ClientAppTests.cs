@@ -26,7 +26,8 @@ public sealed class ClientAppTests : IDisposable
     {
         var data = Path.Combine(_folder, "data");
         var persistent = Path.Combine(_folder, "persistent");
-        var code = ClientApp.Run(["--headless", "--frames", "2", "--platform", "android", "--data-path", data, "--persistent-path", persistent]);
+        // The demo: the empty data folder holds no game, whose failing entry script would fail the run.
+        var code = ClientApp.Run(["--headless", "--demo", "--frames", "2", "--platform", "android", "--data-path", data, "--persistent-path", persistent]);
 
         Assert.Equal(0, code);
         Assert.Contains("Platform: Android", _log.Messages);

@@ -1,4 +1,5 @@
 using Finora.Engine.Raylib.Tests;
+using static Finora.EndToEnd.Tests.Pixels;
 
 namespace Finora.EndToEnd.Tests;
 
@@ -147,17 +148,5 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         Assert.Equal(0, client.WaitForExit(Patience));
         Assert.Contains("游戏切入后台", client.Output);
         Assert.Contains("App focus: OnApplicationQuit true", client.Output);
-    }
-
-    private static bool Near((byte R, byte G, byte B) c, (byte R, byte G, byte B) expected, int tolerance) =>
-        Math.Abs(c.R - expected.R) <= tolerance && Math.Abs(c.G - expected.G) <= tolerance && Math.Abs(c.B - expected.B) <= tolerance;
-
-    private static int Count(CapturedImage image, int x, int y, int w, int h, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var count = 0;
-        for (var py = y; py < y + h; py++)
-            for (var px = x; px < x + w; px++)
-                if (test(image.At(px, py))) count++;
-        return count;
     }
 }

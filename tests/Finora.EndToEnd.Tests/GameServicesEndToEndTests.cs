@@ -1,4 +1,5 @@
 using Finora.Engine.Raylib.Tests;
+using static Finora.EndToEnd.Tests.Pixels;
 
 namespace Finora.EndToEnd.Tests;
 
@@ -115,17 +116,5 @@ public sealed class GameServicesEndToEndTests(XvfbDisplay display) : IDisposable
         // Nothing listens on the discard port: the download ends with its one failure verdict.
         client.WaitForOutput("ResourcePack: download failed: http://127.0.0.1:9/", Patience);
         Assert.DoesNotContain("embedded dev server", client.Output);
-    }
-
-    private static bool Near((byte R, byte G, byte B) c, (byte R, byte G, byte B) expected, int tolerance) =>
-        Math.Abs(c.R - expected.R) <= tolerance && Math.Abs(c.G - expected.G) <= tolerance && Math.Abs(c.B - expected.B) <= tolerance;
-
-    private static int Count(CapturedImage image, int x, int y, int w, int h, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var count = 0;
-        for (var py = y; py < y + h; py++)
-            for (var px = x; px < x + w; px++)
-                if (test(image.At(px, py))) count++;
-        return count;
     }
 }

@@ -42,7 +42,7 @@ public class NetRoundTripBenchmarks
         _lua = new LuaState();
         NetLuaBinding.Register(_lua);
         _manager = new Vg_NetManager { MAX_PROCESS_MSG_COUNT_PER_UPDATE = 1000 };
-        NetLuaBinding.RouteTo(_lua, _manager);
+        _manager.EventSink = new LuaNetworkEventSink(_lua);
         _lua["net"] = _manager;
         _lua.DoString($$"""
             Bench = { got = 0, connected = false, body = string.rep("x", {{BodySize}}) }

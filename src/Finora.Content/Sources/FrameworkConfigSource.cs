@@ -40,8 +40,8 @@ internal sealed class FrameworkConfigSource
 
     public static FrameworkConfigSource Build(string sourcePath, bool release)
     {
-        if (!File.Exists(sourcePath)) throw new ContentBuildException($"the game has no framework configuration: {sourcePath}");
-        var source = File.ReadAllText(sourcePath);
+        // A game without its own file gets the one the player would read for it in debug mode.
+        var source = File.Exists(sourcePath) ? File.ReadAllText(sourcePath) : Pelo.FrameworkConfig.DefaultFileText;
         var text = release ? ForRelease(source) : source;
         var ini = new Pelo.INIFile(text);
         return new FrameworkConfigSource(text,

@@ -9,6 +9,9 @@ namespace Finora.DevServer.Game;
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
+    /// <summary>Pending connections each listener queues (the kernel caps it at its own limit): room for a burst of logins.</summary>
+    public const int ListenBacklog = 4096;
+
     private readonly GameServerOptions _options;
     private readonly Socket _loadListener;
     private readonly Socket _attackListener;
@@ -100,7 +103,7 @@ public sealed class GameServer : IAsyncDisposable
         try
         {
             listener.Bind(new IPEndPoint(address, port));
-            listener.Listen(64);
+            listener.Listen(ListenBacklog);
             return listener;
         }
         catch

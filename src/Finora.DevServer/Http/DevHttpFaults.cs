@@ -14,6 +14,9 @@ public sealed class DevHttpFaults
     private readonly Dictionary<string, int> _answered = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TimeSpan> _delays = new(StringComparer.Ordinal);
     private readonly HashSet<string> _rangesIgnored = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _rangesMisstated = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _holds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Offset, int Count)> _corruptions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _bodies = new(StringComparer.Ordinal);
 
     /// <summary>Answer every request of the path with this status and a short text body.</summary>
@@ -38,6 +41,27 @@ public sealed class DevHttpFaults
     public void IgnoreRanges(string path)
     {
         lock (_gate) _rangesIgnored.Add(path);
+    }
+
+    /// <summary>Answer ranged requests of the path with a "Content-Range" that starts one byte after the first byte asked for.</summary>
+    public void MisstateRanges(string path)
+    {
+        lock (_gate) _rangesMisstated.Add(path);
+    }
+
+    /// <summary>
+    /// Send this many body bytes of every response of the path, then keep the connection open without sending more,
+    /// until the client gives up or the server stops.
+    /// </summary>
+    public void HoldAfter(string path, long bytes)
+    {
+        lock (_gate) _holds[path] = bytes;
+    }
+
+    /// <summary>Flip every bit of <paramref name="count"/> bytes from this file offset in each body of the path that covers them.</summary>
+    public void Corrupt(string path, long offset, int count)
+    {
+        lock (_gate) _corruptions[path] = (offset, count);
     }
 
     /// <summary>Answer requests of the path normally, but only after this delay.</summary>
@@ -72,6 +96,9 @@ public sealed class DevHttpFaults
             _changes.Clear();
             _delays.Clear();
             _rangesIgnored.Clear();
+            _rangesMisstated.Clear();
+            _holds.Clear();
+            _corruptions.Clear();
             _bodies.Clear();
         }
     }
@@ -89,6 +116,21 @@ public sealed class DevHttpFaults
     internal bool IgnoresRanges(string path)
     {
         lock (_gate) return _rangesIgnored.Contains(path);
+    }
+
+    internal bool MisstatesRanges(string path)
+    {
+        lock (_gate) return _rangesMisstated.Contains(path);
+    }
+
+    internal long? HoldFor(string path)
+    {
+        lock (_gate) return _holds.TryGetValue(path, out var bytes) ? bytes : null;
+    }
+
+    internal (long Offset, int Count)? CorruptionFor(string path)
+    {
+        lock (_gate) return _corruptions.TryGetValue(path, out var corruption) ? corruption : null;
     }
 
     internal TimeSpan DelayFor(string path)

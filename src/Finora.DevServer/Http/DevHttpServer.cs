@@ -92,10 +92,7 @@ public sealed class DevHttpServer : IAsyncDisposable
         if (Faults.DelayFor(path) is { Ticks: > 0 } delay) await Task.Delay(delay, context.RequestAborted);
         if (Faults.IsStalled(path))
         {
-            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, Stopping);
-            try { await Task.Delay(Timeout.Infinite, either.Token); }
-            catch (OperationCanceledException) { }
-            context.Abort();
+            await HoldUntilAbortedAsync(context);
             return true;
         }
         if (Faults.StatusFor(path) is { } status)
@@ -111,6 +108,15 @@ public sealed class DevHttpServer : IAsyncDisposable
             return true;
         }
         return false;
+    }
+
+    /// <summary>Sends nothing more until the client gives up or the server stops, then drops the connection.</summary>
+    internal async Task HoldUntilAbortedAsync(HttpContext context)
+    {
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, Stopping);
+        try { await Task.Delay(Timeout.Infinite, either.Token); }
+        catch (OperationCanceledException) { }
+        context.Abort();
     }
 
     private async Task RecordAsync(HttpContext context)

@@ -33,6 +33,9 @@ public sealed class AssetBundleBuilder
     /// <summary>A prefab given as the scene serializer's JSON document.</summary>
     public AssetBundleBuilder AddPrefab(string assetName, byte[] json) => Add(assetName, "GameObject", json);
 
+    /// <summary>An animation clip given as its JSON document (see <see cref="Animation.AnimationClipDocument"/>).</summary>
+    public AssetBundleBuilder AddAnimationClip(string assetName, byte[] json) => Add(assetName, "AnimationClip", json);
+
     public byte[] Build()
     {
         using var output = new MemoryStream();

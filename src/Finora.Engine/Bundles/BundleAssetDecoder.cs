@@ -9,6 +9,7 @@ internal static class BundleAssetDecoder
         "Texture2D" => typeof(Texture2D),
         "Sprite" => typeof(Sprite),
         "GameObject" => typeof(GameObject),
+        "AnimationClip" => typeof(Animation.AnimationClip),
         _ => null,
     };
 
@@ -24,6 +25,8 @@ internal static class BundleAssetDecoder
                     return DecodeTexture(entry, bytes);
                 case "Sprite":
                     return DecodeTexture(entry, bytes) is { } texture ? CreateSprite(entry, texture) : null;
+                case "AnimationClip":
+                    return Animation.AnimationClipDocument.Read(System.Text.Encoding.UTF8.GetString(bytes), entry.Name);
                 case "GameObject":
                     return PrefabSerializer.LoadTemplate(PrefabSerializer.ParseObject(System.Text.Encoding.UTF8.GetString(bytes)));
                 default:

@@ -43,13 +43,38 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    /// <summary>True while the renderer is enabled in an active object.</summary>
-    public bool isVisible => isActiveAndEnabled;
+    /// <summary>Seen by some camera at the last render (OnBecameVisible / OnBecameInvisible follow this).</summary>
+    public bool isVisible => VisibleState && isActiveAndEnabled;
+
+    /// <summary>The world-space box of what the renderer draws (a point at its position when it has no extent).</summary>
+    public Bounds bounds => TryGetBounds(out var b) ? b : new Bounds(transform.position, Vector3.zero);
+
+    /// <summary>Visibility as last reported to the object's behaviours.</summary>
+    internal bool VisibleState;
+
+    /// <summary>The render pass that last saw this renderer in a camera's view.</summary>
+    internal int SeenPass = -1;
+
+    /// <summary>In the render pass's list of visible renderers.</summary>
+    internal bool InVisibleList;
 
     /// <summary>Appends this renderer's draw commands for a view.</summary>
     internal abstract void Draw(in CameraView view, List<DrawCommand> commands);
 
+    /// <summary>The drawn extent for culling; renderers without one are always treated as in view.</summary>
+    internal virtual bool TryGetBounds(out Bounds worldBounds)
+    {
+        worldBounds = default;
+        return false;
+    }
+
     internal override void OnEngineEnable() => LiveCount++;
 
-    internal override void OnEngineDisable() => LiveCount--;
+    internal override void OnEngineDisable()
+    {
+        LiveCount--;
+        if (!VisibleState) return;
+        VisibleState = false;
+        ObjectHooks.Send(OwnerOrNull, ObjectHook.BecameInvisible);
+    }
 }

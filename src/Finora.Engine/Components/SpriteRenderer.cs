@@ -15,6 +15,24 @@ public sealed class SpriteRenderer : Renderer
 
     public bool flipY { get; set; }
 
+    internal override bool TryGetBounds(out Bounds worldBounds)
+    {
+        var s = sprite;
+        worldBounds = default;
+        if (s is null || s.IsDestroyedInternal) return false;
+        var r = s.rect;
+        float left = -s.pivot.x / s.pixelsPerUnit, right = (r.width - s.pivot.x) / s.pixelsPerUnit;
+        float bottom = -s.pivot.y / s.pixelsPerUnit, top = (r.height - s.pivot.y) / s.pixelsPerUnit;
+        if (flipX) (left, right) = (-right, -left);
+        if (flipY) (bottom, top) = (-top, -bottom);
+        var t = transform;
+        worldBounds = new Bounds(t.TransformPoint(new Vector3(left, bottom, 0f)), Vector3.zero);
+        worldBounds.Encapsulate(t.TransformPoint(new Vector3(right, bottom, 0f)));
+        worldBounds.Encapsulate(t.TransformPoint(new Vector3(right, top, 0f)));
+        worldBounds.Encapsulate(t.TransformPoint(new Vector3(left, top, 0f)));
+        return true;
+    }
+
     internal override void Draw(in CameraView view, List<DrawCommand> commands)
     {
         var s = sprite;

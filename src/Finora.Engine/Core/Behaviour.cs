@@ -8,7 +8,7 @@ namespace Finora.Engine;
 /// Start before the first Update, then Update, LateUpdate and FixedUpdate each frame or step,
 /// OnDestroy when destroyed after having been awake.
 /// </summary>
-public class Behaviour : Component
+public partial class Behaviour : Component
 {
     private bool _enabled = true;
 

@@ -38,7 +38,7 @@ internal static class MessageDispatcher
         return received;
     }
 
-    private static MethodInfo[] Resolve(Type type, string methodName, bool publicOnly) => Cache.GetOrAdd((type, methodName, publicOnly), static key =>
+    internal static MethodInfo[] Resolve(Type type, string methodName, bool publicOnly = false) => Cache.GetOrAdd((type, methodName, publicOnly), static key =>
     {
         var found = new List<MethodInfo>();
         var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly | (key.Item3 ? 0 : BindingFlags.NonPublic);

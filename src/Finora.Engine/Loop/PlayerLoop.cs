@@ -1,11 +1,14 @@
+using Finora.Engine.Animation;
+using Finora.Engine.Physics;
 using Finora.Engine.Rendering;
 
 namespace Finora.Engine;
 
 /// <summary>
 /// One frame, in order: main-thread posts, backend events, input, pending Starts, fixed steps
-/// (FixedUpdate then WaitForFixedUpdate resumption, each step), pending Starts again, Update,
-/// frame-task resumption, tweens, LateUpdate, <see cref="BeforeRender"/> (UI layout), render,
+/// (FixedUpdate, physics and its contact hooks, then WaitForFixedUpdate resumption, each step),
+/// pending Starts again, pointer hooks on colliders, Update,
+/// frame-task resumption, tweens, animators, LateUpdate, <see cref="BeforeRender"/> (UI layout), render,
 /// WaitForEndOfFrame resumption, deferred destroys. The loop allocates nothing per frame.
 /// </summary>
 public static class PlayerLoop
@@ -24,6 +27,8 @@ public static class PlayerLoop
         FrameTaskScheduler.Reset();
         DestroyQueue.Reset();
         Accumulator.Reset();
+        PhysicsWorld.Reset();
+        Animator.ResetAll();
         Tweening.Reset();
         UI.UiFrameStep.Reset();
         BeforeRender = null;
@@ -44,9 +49,11 @@ public static class PlayerLoop
         RunFixedSteps();
         Lifecycle.RunPendingStarts();
 
+        RunGuarded(MouseEvents.Update);
         RunUpdate();
         FrameTaskScheduler.ResumeFrameWaits();
         RunTweens();
+        RunGuarded(Animator.UpdateAll);
         RunLateUpdate();
         RunUiLayout();
         RaiseBeforeRender();
@@ -69,6 +76,7 @@ public static class PlayerLoop
             try
             {
                 RunCallbacks(Lifecycle.FixedUpdateList, LoopListKind.FixedUpdate);
+                RunGuarded(PhysicsWorld.StepFixed);
                 FrameTaskScheduler.ResumeFixedWaits();
             }
             finally
@@ -83,6 +91,12 @@ public static class PlayerLoop
     private static void RunTweens()
     {
         try { Tweening.Tick(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    private static void RunGuarded(Action system)
+    {
+        try { system(); }
         catch (Exception e) { Debug.LogException(e); }
     }
 

@@ -59,4 +59,21 @@ public readonly struct CameraView
         var d = _worldToCamera.MultiplyVector(worldDirection);
         return -MathF.Atan2(d.y, d.x) * Mathf.Rad2Deg;
     }
+
+    /// <summary>True when a world box (its xy extent at its centre's depth) reaches into the view.</summary>
+    public bool Sees(in Bounds bounds)
+    {
+        var lo = bounds.min;
+        var hi = bounds.max;
+        var z = bounds.center.z;
+        var a = WorldToScreen(new Vector3(lo.x, lo.y, z));
+        var b = WorldToScreen(new Vector3(hi.x, lo.y, z));
+        var c = WorldToScreen(new Vector3(hi.x, hi.y, z));
+        var d = WorldToScreen(new Vector3(lo.x, hi.y, z));
+        var minX = MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x));
+        var maxX = MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x));
+        var minY = MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y));
+        var maxY = MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y));
+        return maxX >= 0f && minX <= PixelWidth && maxY >= 0f && minY <= PixelHeight;
+    }
 }

@@ -3,7 +3,8 @@ namespace Finora.Engine.Rendering;
 /// <summary>
 /// Builds a frame: collects enabled renderers of active objects depth first, orders them by
 /// sorting layer, sorting order and hierarchy order, and lets each enabled camera (by depth;
-/// the default view when there is none) turn them into draw commands.
+/// the default view when there is none) turn them into draw commands. Objects hear when their
+/// renderers' bounds come into or leave every view (renderers without bounds count as seen).
 /// </summary>
 internal static class RenderPass
 {
@@ -18,6 +19,8 @@ internal static class RenderPass
     private static Item[] _items = new Item[256];
     private static int _count;
     private static Camera[] _cameras = new Camera[4];
+    private static int _pass;
+    private static readonly List<Renderer> Visible = new(256);
 
     private static readonly Comparison<Item> ByDrawOrder = static (a, b) =>
     {
@@ -32,6 +35,7 @@ internal static class RenderPass
     public static void Build(RenderFrame frame, int width, int height)
     {
         frame.Clear();
+        ReportHidden();
         Collect();
         UI.UiRenderPass.BeginFrame();
         var enabled = Camera.EnabledCameras;
@@ -102,8 +106,43 @@ internal static class RenderPass
         {
             var r = _items[i].Renderer;
             if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
-            try { r.Draw(view, commands); }
+            try
+            {
+                if (!r.TryGetBounds(out var bounds) || view.Sees(bounds)) Seen(r);
+                r.Draw(view, commands);
+            }
             catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>A renderer in a view this pass: its object hears OnBecameVisible the first time.</summary>
+    private static void Seen(Renderer r)
+    {
+        r.SeenPass = _pass;
+        if (r.VisibleState) return;
+        r.VisibleState = true;
+        if (!r.InVisibleList) Visible.Add(r);
+        r.InVisibleList = true;
+        ObjectHooks.Send(r.OwnerOrNull, ObjectHook.BecameVisible);
+    }
+
+    /// <summary>
+    /// Starts a pass: renderers that no camera saw in the last one leave the visible set and their
+    /// objects hear OnBecameInvisible (renderers disabled meanwhile already told theirs).
+    /// </summary>
+    private static void ReportHidden()
+    {
+        var last = _pass++;
+        for (var i = Visible.Count - 1; i >= 0; i--)
+        {
+            var r = Visible[i];
+            if (r.VisibleState && r.SeenPass == last && r.Live) continue;
+            Visible[i] = Visible[^1];
+            Visible.RemoveAt(Visible.Count - 1);
+            r.InVisibleList = false;
+            if (!r.VisibleState) continue;
+            r.VisibleState = false;
+            ObjectHooks.Send(r.OwnerOrNull, ObjectHook.BecameInvisible);
         }
     }
 }

@@ -5,7 +5,7 @@ namespace Finora.Engine;
 /// <summary>
 /// Names of component types in scene and prefab documents: a registered name, else the full
 /// type name. The engine's own components are registered under their short names
-/// ("Transform", "SpriteRenderer", and the UI's "Canvas", "Image"...). A name only ever resolves
+/// ("Transform", "SpriteRenderer", "Animator", and the UI's "Canvas", "Image"...). A name only ever resolves
 /// to a concrete component type.
 /// </summary>
 public static class SerializationTypes
@@ -63,13 +63,17 @@ public static class SerializationTypes
     private static bool IsComponentType(Type type) =>
         typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters;
 
+    // The engine's own namespace and its subsystems' (Finora.Engine.Physics, ...).
+    private static bool IsEngineNamespace(string? ns) =>
+        ns is not null && (ns == typeof(Component).Namespace || ns.StartsWith(typeof(Component).Namespace + ".", StringComparison.Ordinal));
+
     private static void EnsureBuiltIns() => _ = BuiltIns.Value;
 
     private static bool RegisterBuiltIns()
     {
         foreach (var type in typeof(Component).Assembly.GetTypes())
         {
-            if (type.IsPublic && IsComponentType(type) && (type.Namespace == typeof(Component).Namespace || type.Namespace == typeof(UI.Canvas).Namespace))
+            if (type.IsPublic && IsComponentType(type) && IsEngineNamespace(type.Namespace))
             {
                 ByName.TryAdd(type.Name, type);
                 NameOf.TryAdd(type, type.Name);

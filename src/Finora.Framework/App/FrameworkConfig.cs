@@ -26,6 +26,23 @@ public class FrameworkConfig
         pathForApp = Application.streamingAssetsPath + "/" + appFolder + "/" + BuildConst.FrameworkConfig;
     }
 
+    /// <summary>
+    /// The configuration of a game that brings none of its own: the compiled-in values of <see cref="AppConst"/>
+    /// written out, so reading it changes nothing (<see cref="AppConst.InitParams"/> would turn a missing key off).
+    /// </summary>
+    public const string DefaultFileText = """
+        ; Framework configuration written for a game that has none of its own (the compiled-in values).
+        DebugMode=true
+        LuaBundleMode=false
+        ProductName=Finora
+        CurServerType=Neice
+        BundleUpdate=true
+        UseSDK=false
+        UseSDCardLua=false
+        DefaultChannel=10011001001
+
+        """;
+
     /// <summary>The single object, created on first access.</summary>
     public static FrameworkConfig Instance => _instance ??= new FrameworkConfig();
 

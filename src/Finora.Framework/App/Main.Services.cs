@@ -59,11 +59,10 @@ public partial class Main
     }
 
     // On creation, before Lua can queue a connection: a Main created after an earlier one stopped the
-    // manager brings it back, and the manager's calls go to the Lua manager's state, whichever it is then.
+    // manager brings it back. Its receiver is set by the Lua manager when a state starts.
     private static void PrepareNetManager()
     {
         var manager = Vg_NetManager.Instance;
-        if (manager.EventSink is not LuaMgrNetworkEventSink) manager.EventSink = new LuaMgrNetworkEventSink();
         if (!manager.m_Running) manager.StartNetManager();
     }
 

@@ -12,6 +12,8 @@ internal static class ExtendToolsLuaClass
         nameof(ExtendTools.RemoveSeachPath), nameof(ExtendTools.GetBitValue), nameof(ExtendTools.GetWWWHeaders),
         nameof(ExtendTools.Quit), nameof(ExtendTools.GetIMultipartFormSectionList), nameof(ExtendTools.GetMouseRaycast),
         nameof(ExtendTools.SetEulerAngles), nameof(ExtendTools.HMACSHA256), nameof(ExtendTools.GetTwoArray),
+        nameof(ExtendTools.GetColliderEx), nameof(ExtendTools.SetParticleSystemRendererSorting),
+        nameof(ExtendTools.GetParticleSystemRendererSorting), nameof(ExtendTools.HasParticleSystemRenderer),
     ];
 
     public static LuaClass Build()

@@ -19,6 +19,7 @@ internal static class LuaExports
         ByteArrayListLuaClass.Build(),
         .. NetLuaBinding.Classes,
         .. PlatformLuaClasses.All(),
+        .. BridgeLuaClasses.All(),
     ]);
 
     public static IReadOnlyList<LuaClass> All() => Compiled.Value;

@@ -20,6 +20,16 @@ public sealed class LuaMgr : Behaviour
     private static LuaMgr? instance;
     private bool _restarting;
 
+    // The network manager's one receiver: Network.OnSocket of this manager's started state.
+    private LuaNetworkEventSink? _networkSink;
+    private Vg_NetManager? _networkManager;
+
+    /// <summary>The global <c>arg</c> of every state: the entry script's name at 0, then these (the command line after "--").</summary>
+    public static IReadOnlyList<string> EntryArguments { get; set; } = [];
+
+    /// <summary>Raised after each run of the entry script: null when it ran, else the error text with its traceback.</summary>
+    public static event Action<string?>? EntryFinished;
+
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
     public LuaState? lua;
 
@@ -71,6 +81,7 @@ public sealed class LuaMgr : Behaviour
         yield return StartFrameTask(InitLuaBundle());
 
         state.Start();
+        ConnectNetwork(state);
         RunEntry(state);
         StartLooper(state);
     }
@@ -104,6 +115,7 @@ public sealed class LuaMgr : Behaviour
     /// <summary>Releases the frame pump and disposes the state; the loader is forgotten.</summary>
     public void Close()
     {
+        DisconnectNetwork();
         if (loop != null)
         {
             loop.Destroy();
@@ -175,19 +187,48 @@ public sealed class LuaMgr : Behaviour
         if (bundleMode) yield return StartFrameTask(Sharper.AddLuaBundles(loader!));
     }
 
-    // A missing or failing entry script is logged; the frame pump is attached all the same.
+    private void ConnectNetwork(LuaState state)
+    {
+        _networkManager = Vg_NetManager.Instance;
+        _networkSink = new LuaNetworkEventSink(state);
+        _networkManager.EventSink = _networkSink;
+    }
+
+    // Until the next state starts, the network's calls find no receiver (logged) rather than a closed state.
+    private void DisconnectNetwork()
+    {
+        if (_networkManager != null && ReferenceEquals(_networkManager.EventSink, _networkSink)) _networkManager.EventSink = null;
+        _networkManager = null;
+        _networkSink = null;
+    }
+
+    // A missing or failing entry script is logged and reported; the frame pump is attached all the same.
     private static void RunEntry(LuaState state)
     {
+        string? error = null;
         try
         {
+            SetArguments(state);
             state.DoFile(EntryScript);
             using var main = state.GetFunction(EntryFunction, beLogMiss: true);
-            main?.Call();
+            if (main != null) main.Call();
+            else Debug.LogError(error = EntryScript + " defines no global function " + EntryFunction);
         }
         catch (LuaException e)
         {
             Debug.LogError(e.Message);
+            error = e.Message;
         }
+        EntryFinished?.Invoke(error);
+    }
+
+    // As the stock interpreter does for a script run from the command line.
+    private static void SetArguments(LuaState state)
+    {
+        state.DoString("arg = {}", "=arg");
+        using var table = state.GetTable("arg")!;
+        table.Set(0, EntryScript);
+        for (var i = 0; i < EntryArguments.Count; i++) table.Set(i + 1, EntryArguments[i]);
     }
 
     private void StartLooper(LuaState state)
@@ -202,6 +243,7 @@ public sealed class LuaMgr : Behaviour
         {
             yield return new WaitForFixedUpdate();
 
+            DisconnectNetwork();
             lua?.LuaGC();
             lua?.Dispose();
             loader?.Dispose();

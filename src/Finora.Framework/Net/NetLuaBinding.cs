@@ -4,7 +4,7 @@ using static Finora.Lua.Interop.LuaNative;
 
 namespace Pelo;
 
-/// <summary>Registers the networking classes with a Lua state and routes the manager's calls into it.</summary>
+/// <summary>Registers the networking classes with a Lua state.</summary>
 public static unsafe class NetLuaBinding
 {
     private static readonly Lazy<LuaClass[]> Compiled = new(Build);
@@ -57,14 +57,6 @@ public static unsafe class NetLuaBinding
                 .Method(nameof(UniqueData.GenerLong))
                 .Build(),
         ];
-
-    /// <summary>Makes every network manager created from now on, and <paramref name="manager"/> if given, call into this state.</summary>
-    public static void RouteTo(LuaState state, Vg_NetManager? manager = null)
-    {
-        var sink = new LuaNetworkEventSink(state);
-        Vg_NetManager.DefaultEventSink = sink;
-        if (manager != null) manager.EventSink = sink;
-    }
 
     // manager:SendMessageLuaByteBuffer(kind, bytes): reads the Lua string in place, so the pooled path copies once.
     private static int SendMessageLuaByteBuffer(LuaState s, lua_State L)

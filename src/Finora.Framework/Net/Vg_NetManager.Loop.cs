@@ -10,6 +10,8 @@ public partial class Vg_NetManager
 
     private readonly List<Socket> _readList = new(2);
     private readonly List<Socket> _writeList = new(2);
+    // Paused sockets whose ring has room again: their held frames are cut without waiting for the socket.
+    private readonly List<Socket> _resumeList = new(2);
     private readonly Dictionary<Socket, Vg_SocketContext> _socketDict = new(2);
 
     /// <summary>The local time as the network log lines write it ("ms" repeats minute and second).</summary>
@@ -38,17 +40,19 @@ public partial class Vg_NetManager
         _socketDict.Clear();
         _readList.Clear();
         _writeList.Clear();
+        _resumeList.Clear();
         ServeConnectRequests();
         BeginWaitWindow();
         PreparePass();
-        var watching = _readList.Count > 0;
+        var watching = _readList.Count > 0 || _writeList.Count > 0 || _resumeList.Count > 0;
         // The wake socket is always watched, so an idle thread waits for work instead of spinning.
         if (_wakeReceiver != null) _readList.Add(_wakeReceiver);
-        WaitUntilReady();
+        WaitUntilReady(_resumeList.Count > 0 ? 0 : SelectWaitMicroseconds);
         EndWaitWindow();
         if (watching)
         {
-            ReadReadySockets();
+            ReadSockets(_resumeList);
+            ReadSockets(_readList);
             WriteReadySockets();
         }
         ServeDisconnectRequests();
@@ -67,7 +71,9 @@ public partial class Vg_NetManager
                     if (context == null || socket == null) continue;
                     context.CheckRetrySend();
                     _socketDict[socket] = context;
-                    _readList.Add(socket);
+                    // A full read ring pauses reading until the pump has made room; nothing received is dropped.
+                    if (!context.ReadPaused) _readList.Add(socket);
+                    else if (!context._readBuffer.Full()) _resumeList.Add(socket);
                     if (context.CheckSend() || context.checkConnecting()) _writeList.Add(socket);
                 }
             }
@@ -78,12 +84,12 @@ public partial class Vg_NetManager
         }
     }
 
-    private void WaitUntilReady()
+    private void WaitUntilReady(int microseconds)
     {
         try
         {
             Socket.Select(_readList.Count > 0 ? _readList : null, _writeList.Count > 0 ? _writeList : null, null,
-                SelectWaitMicroseconds);
+                microseconds);
         }
         catch (Exception e)
         {
@@ -93,9 +99,9 @@ public partial class Vg_NetManager
         }
     }
 
-    private void ReadReadySockets()
+    private void ReadSockets(List<Socket> sockets)
     {
-        foreach (var socket in _readList)
+        foreach (var socket in sockets)
         {
             ConnectStateInfo? notice = null;
             lock (m_SocketsLock)
@@ -182,7 +188,8 @@ public partial class Vg_NetManager
         }
         if (existing != null)
         {
-            Debug.LogFormat("exist ip = {0}, port = {1}, type = {2}, request ip = {3}, port = {4}, type = {5},",
+            // A warning: the request is dropped, and the script has to disconnect first (see the networking docs).
+            Debug.LogWarningFormat("exist ip = {0}, port = {1}, type = {2}, request ip = {3}, port = {4}, type = {5},",
                 existing.m_remoteEndPoint.Address, existing.m_remoteEndPoint.Port, existing.m_Type,
                 endPoint.Address, endPoint.Port, request.m_Type);
             context.ResetSocket();

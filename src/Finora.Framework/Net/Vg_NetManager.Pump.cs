@@ -40,6 +40,8 @@ public partial class Vg_NetManager
             if (k > waiting || k > MAX_PROCESS_MSG_COUNT_PER_UPDATE) break;
             k++;
         }
+        // The network thread stopped reading this socket while the ring was full: there is room now.
+        if (context.ReadPaused) Wake();
     }
 
     private void DispenseNotices()

@@ -23,9 +23,6 @@ public partial class Vg_NetManager : Vg_Singleton<Vg_NetManager>
     /// <summary>The value <see cref="serverKey"/> starts with.</summary>
     public static string DefaultServerKey { get; set; } = "placeholder";
 
-    /// <summary>Receiver the constructor installs as <see cref="EventSink"/>; the Lua host sets it to call <c>Network.OnSocket</c>.</summary>
-    public static INetworkEventSink? DefaultEventSink { get; set; }
-
     private readonly Vg_SocketContext?[] m_Sockets = new Vg_SocketContext?[(int)Vg_SocketType.ST_MAX];
     private List<ConnectStateInfo> m_NotifyMsg = new();
     private List<ConnectReqInfo> m_ConnectReqList = new();
@@ -52,11 +49,10 @@ public partial class Vg_NetManager : Vg_Singleton<Vg_NetManager>
 
     public Vg_NetManager()
     {
-        EventSink = DefaultEventSink;
         StartNetManager();
     }
 
-    /// <summary>Where received bodies and notices go on the main thread.</summary>
+    /// <summary>Where received bodies and notices go on the main thread; the Lua manager sets it when a state starts.</summary>
     public INetworkEventSink? EventSink { get; set; }
 
     public bool m_Running

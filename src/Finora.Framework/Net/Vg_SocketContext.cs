@@ -28,6 +28,7 @@ public abstract partial class Vg_SocketContext : Vg_IComponent
     private long _delayMs = -1;
     public RingBuffer<ThreandSendBuffer> _sendByteBufferCache = new(MAX_MESSAGE_CAHCE_LEN);
     public RingBuffer<ThreandSendBuffer> _readByteBufferCache = new(MAX_MESSAGE_CAHCE_LEN);
+    private protected volatile bool _readPaused;
 
     protected Vg_SocketContext(IPEndPoint _REndPoint, Vg_SocketType _SocketType)
     {
@@ -49,6 +50,12 @@ public abstract partial class Vg_SocketContext : Vg_IComponent
         get => Interlocked.Read(ref _delayMs);
         set => Interlocked.Exchange(ref _delayMs, value);
     }
+
+    /// <summary>
+    /// True while a received frame waits in the accumulation buffer for room in the full read ring; the socket is
+    /// not read meanwhile, so TCP flow control slows the peer instead of bodies being lost.
+    /// </summary>
+    internal bool ReadPaused => _readPaused;
 
     public virtual void Clear()
     {

@@ -63,6 +63,7 @@ public partial class Vg_TcpSocketContext : Vg_SocketContext
         m_SendReq.Clear();
         _threadToSendBuffer.Clear();
         _leftBytes = 0;
+        _readPaused = false;
         _unsentStart = _unsentEnd = 0;
     }
 
@@ -111,6 +112,8 @@ public partial class Vg_TcpSocketContext : Vg_SocketContext
     {
         var socket = m_Socket;
         if (socket == null) return "the socket is closed";
+        // Frames held back by a full ring are cut before the socket is read again.
+        if (_readPaused) return CutFrames();
         var read = socket.Receive(m_OnceBuffer, _leftBytes, READ_MAX_COUNT - _leftBytes, SocketFlags.None, out var error);
         if (error != SocketError.Success)
         {
@@ -118,18 +121,22 @@ public partial class Vg_TcpSocketContext : Vg_SocketContext
             if (SocketErrorCodes.IsTemporary(error)) return null;
             return new SocketException((int)error).ToString();
         }
-        // The cutter keeps the buffer below full, so a read of zero bytes means the peer has closed its side.
+        // Unless paused, the cutter leaves less than one whole frame, so the buffer always has room and a read of
+        // zero bytes means the peer has closed its side.
         if (read == 0) return "the connection was closed by the peer";
         _leftBytes += read;
         return CutFrames();
     }
 
-    /// <summary>Cuts complete frames out of the accumulation buffer into <c>_readBuffer</c>; null or the framing error.</summary>
+    /// <summary>
+    /// Cuts complete frames out of the accumulation buffer into <c>_readBuffer</c>; null or the framing error.
+    /// When the ring is full the remaining frames stay in the buffer and reading pauses until the pump has made room.
+    /// </summary>
     internal string? CutFrames()
     {
-        if (_leftBytes < 4) return null;
+        _readPaused = false;
         var offset = 0;
-        while (true)
+        while (_leftBytes - offset >= 4)
         {
             var length = GetMsgLen(m_OnceBuffer, offset);
             // A frame longer than the accumulation buffer could never complete: fail as for a negative length.
@@ -142,12 +149,16 @@ public partial class Vg_TcpSocketContext : Vg_SocketContext
             }
             else
             {
+                if (_readBuffer.Full())
+                {
+                    _readPaused = true;
+                    break;
+                }
                 var body = AllocReadBuffer();
                 body.Copy(m_OnceBuffer, offset + 4, length);
                 _readBuffer.PushBack(body);
             }
             offset += length + 4;
-            if (_leftBytes - offset < 4) break;
         }
         if (offset > 0)
         {

@@ -13,11 +13,15 @@ public static partial class Vg_Tools
         return pieces;
     }
 
-    /// <summary>A new array of the first <paramref name="endPos"/> bytes; <paramref name="startPos"/> is not used.</summary>
+    /// <summary>A new array of the bytes from index <paramref name="startPos"/> up to, not including, <paramref name="endPos"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The range does not lie within the input.</exception>
     public static byte[] Readbytes(byte[] bytes, int startPos, int endPos)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        return bytes.AsSpan(0, endPos).ToArray();
+        ArgumentOutOfRangeException.ThrowIfNegative(startPos);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(endPos, bytes.Length);
+        ArgumentOutOfRangeException.ThrowIfLessThan(endPos, startPos);
+        return bytes.AsSpan(startPos, endPos - startPos).ToArray();
     }
 
     /// <summary>

@@ -32,6 +32,14 @@ public sealed class DevHttpServerTests : IAsyncLifetime
         Directory.Delete(_root, true);
     }
 
+    /// <summary>A GET of the served file with the given "Range" header (none when null).</summary>
+    private async Task<HttpResponseMessage> GetRangeAsync(string? range)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.FileUrl("pack.bin"));
+        if (range is not null) request.Headers.TryAddWithoutValidation("Range", range);
+        return await _client.SendAsync(request);
+    }
+
     [Theory]
     [InlineData("bytes=0-9", 206, 0, 10)]
     [InlineData("bytes=990-", 206, 990, 10)]
@@ -40,9 +48,7 @@ public sealed class DevHttpServerTests : IAsyncLifetime
     [InlineData(null, 200, 0, 1000)]
     public async Task Serves_the_requested_byte_range_with_the_digest_of_the_whole_file(string? range, int status, int first, int count)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, _server.FileUrl("pack.bin"));
-        if (range is not null) request.Headers.TryAddWithoutValidation("Range", range);
-        using var response = await _client.SendAsync(request);
+        using var response = await GetRangeAsync(range);
 
         Assert.Equal(status, (int)response.StatusCode);
         Assert.Equal(count, response.Content.Headers.ContentLength);
@@ -56,9 +62,7 @@ public sealed class DevHttpServerTests : IAsyncLifetime
     [InlineData("pages=1-2")]
     public async Task Refuses_ranges_outside_the_file(string range)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, _server.FileUrl("pack.bin"));
-        request.Headers.TryAddWithoutValidation("Range", range);
-        using var response = await _client.SendAsync(request);
+        using var response = await GetRangeAsync(range);
         Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, response.StatusCode);
     }
 
@@ -112,11 +116,43 @@ public sealed class DevHttpServerTests : IAsyncLifetime
     public async Task Can_ignore_ranges_like_a_server_without_range_support()
     {
         _server.Faults.IgnoreRanges("/files/pack.bin");
-        using var request = new HttpRequestMessage(HttpMethod.Get, _server.FileUrl("pack.bin"));
-        request.Headers.TryAddWithoutValidation("Range", "bytes=0-9");
-        using var response = await _client.SendAsync(request);
+        using var response = await GetRangeAsync("bytes=0-9");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(Resource, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Corrupts_the_chosen_file_bytes_in_every_range_that_covers_them()
+    {
+        _server.Faults.Corrupt("/files/pack.bin", 8, 4);
+        using var response = await GetRangeAsync("bytes=5-14");
+        var expected = Resource[5..15];
+        for (var i = 3; i < 7; i++) expected[i] ^= 0xFF;
+        Assert.Equal(expected, await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(Convert.ToBase64String(MD5.HashData(Resource)), response.Content.Headers.ContentMD5 is { } md5 ? Convert.ToBase64String(md5) : null);
+    }
+
+    [Fact]
+    public async Task Can_misstate_the_content_range_of_a_ranged_answer()
+    {
+        _server.Faults.MisstateRanges("/files/pack.bin");
+        using var response = await GetRangeAsync("bytes=10-19");
+        Assert.Equal("bytes 11-19/1000", response.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(Resource[10..20], await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Holds_back_the_rest_of_the_body_after_the_chosen_number_of_bytes()
+    {
+        _server.Faults.HoldAfter("/files/pack.bin", 300);
+        using var response = await _client.GetAsync(_server.FileUrl("pack.bin"), HttpCompletionOption.ResponseHeadersRead);
+        var stream = await response.Content.ReadAsStreamAsync();
+        var received = new byte[1000];
+        var count = 0;
+        while (count < 300) count += await stream.ReadAsync(received.AsMemory(count));
+        using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => stream.ReadAsync(received.AsMemory(count), patience.Token).AsTask());
+        Assert.Equal(Resource.Take(300), received.Take(count));
     }
 
     [Fact]

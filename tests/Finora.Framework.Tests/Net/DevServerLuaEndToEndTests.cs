@@ -54,8 +54,7 @@ public sealed class DevServerLuaEndToEndTests : IAsyncLifetime
         PbLuaModule.Install(_lua);
         _lua.DoString(GameSchema.LoadLua);
         _lua.DoString(Client);
-        // Other tests route new managers to their own states meanwhile: bind this one explicitly.
-        NetLuaBinding.RouteTo(_lua, (Vg_NetManager)_lua["net"]!);
+        ((Vg_NetManager)_lua["net"]!).EventSink = new LuaNetworkEventSink(_lua);
         return Task.CompletedTask;
     }
 

@@ -46,7 +46,7 @@ public sealed class GameWireLuaTests
             local _, caught = Wire.decode(Wire.encode(Wire.CAUGHT, { fish_id = 900 }))
             return body:byte(1), body:byte(2), id, m.player_id, m.bullet_id, m.angle, caught.player_id, caught.fish_id
             """);
-        Assert.Equal(new object?[] { 16.0, 0.0, 16.0, 7.0, 33.0, 45.5, null, 900.0 }, result);
+        Assert.Equal(new object?[] { 16.0, 0.0, 16.0, 7.0, 33.0, 45.5, 0.0, 900.0 }, result);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class NetLuaBindingTests : IDisposable
     public NetLuaBindingTests()
     {
         NetLuaBinding.Register(_lua);
-        NetLuaBinding.RouteTo(_lua, _manager);
+        _manager.EventSink = new LuaNetworkEventSink(_lua);
         _lua["net"] = _manager;
         _lua.DoString("""
             Network = { events = {} }

@@ -177,7 +177,9 @@ public sealed class NetManagerTests
         net.Manager.RequestConnect("127.0.0.1", peer.Port, Vg_SocketType.ST_Load);
         net.PumpUntil(() => net.Sink.Notices(1).Any(), "the disconnect notice");
         Assert.Equal(["2"], net.Sink.Notices(1));
-        Assert.Contains(log.Messages, m => m.StartsWith($"exist ip = 127.0.0.1, port = {peer.Port}, type = ST_Load, request ip = 127.0.0.1"));
+        // The dropped request is a warning, so a script that reconnects too early sees why nothing happened.
+        Assert.Contains(log.Entries, e => e.Type == LogType.Warning
+            && e.Message.StartsWith($"exist ip = 127.0.0.1, port = {peer.Port}, type = ST_Load, request ip = 127.0.0.1"));
         Assert.Contains($"RequestDisconnect ST_Load 1", log.Messages);
         Assert.Null(net.Manager.GetContext(Vg_SocketType.ST_Load));
     }

@@ -62,11 +62,24 @@ public class Vg_ToolsBytesTests
         Assert.Throws<ArgumentException>(() => Vg_Tools.OrOperation([1], 0, 1, ""));
     }
 
-    [Fact]
-    public void Readbytes_takes_the_first_bytes_and_ignores_the_start()
+    [Theory]
+    [InlineData(0, 3, new byte[] { 1, 2, 3 })]
+    [InlineData(2, 3, new byte[] { 3 })]
+    [InlineData(1, 4, new byte[] { 2, 3, 4 })]
+    [InlineData(4, 4, new byte[0])]
+    public void Readbytes_takes_the_bytes_from_start_to_end(int startPos, int endPos, byte[] expected)
     {
-        Assert.Equal(new byte[] { 1, 2, 3 }, Vg_Tools.Readbytes([1, 2, 3, 4], 2, 3));
-        Assert.ThrowsAny<ArgumentException>(() => Vg_Tools.Readbytes([1], 0, 2));
+        Assert.Equal(expected, Vg_Tools.Readbytes([1, 2, 3, 4], startPos, endPos));
+    }
+
+    [Theory]
+    [InlineData(0, 5)]
+    [InlineData(-1, 2)]
+    [InlineData(3, 2)]
+    [InlineData(5, 5)]
+    public void Readbytes_refuses_a_range_beyond_the_input(int startPos, int endPos)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Vg_Tools.Readbytes([1, 2, 3, 4], startPos, endPos));
     }
 
     [Theory]

@@ -230,6 +230,111 @@ public sealed class SegmentedDownloadTests : IClassFixture<DevServerFixture>, ID
     }
 
     [Fact]
+    public void A_merge_stopped_halfway_leaves_nothing_under_the_target_name_and_keeps_every_part()
+    {
+        var (_, url, content, save) = Resource(300_000, seed: 7);
+        var previous = new byte[] { 1, 2, 3 };
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        File.WriteAllBytes(save, previous);
+        var progress = new Progress();
+        var downloader = _manager.CreateDownLoad(url, save, 3, progress.Sink(save));
+        downloader.AfterPartMerged = i => throw new IOException("killed after part " + i);
+
+        RunToEnd(downloader);
+
+        Assert.Equal([-1f], progress.Finals);
+        Assert.Equal(previous, File.ReadAllBytes(save));
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(100_000, new FileInfo(save + ".dd" + i).Length));
+        Assert.True(File.Exists(save + ".inf"));
+
+        _dev.Server.Requests.Clear();
+        var again = new Progress();
+        RunToEnd(_manager.CreateDownLoad(url, save, 3, again.Sink(save)));
+        Assert.Equal([1f], again.Finals);
+        Assert.Equal(content, File.ReadAllBytes(save));
+        Assert.False(File.Exists(PartRange.MergeFile(save)));
+    }
+
+    [Fact]
+    public void A_merge_file_left_by_a_killed_run_is_removed_on_the_next_start()
+    {
+        var (path, url, _, save) = Resource(100);
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        File.WriteAllBytes(PartRange.MergeFile(save), new byte[40]);
+        _dev.Server.Faults.FailWith(path, 503);
+
+        RunToEnd(_manager.CreateDownLoad(url, save, 2, null));
+
+        Assert.False(File.Exists(PartRange.MergeFile(save)));
+        Assert.False(File.Exists(save));
+    }
+
+    [Fact]
+    public void Bytes_damaged_on_the_way_fail_the_check_and_leave_nothing_behind()
+    {
+        var (path, url, content, save) = Resource(700_000, seed: 8);
+        _dev.Server.Faults.Corrupt(path, 349_990, 64);
+        var progress = new Progress();
+
+        RunToEnd(_manager.CreateDownLoad(url, save, 2, progress.Sink(save)));
+
+        Assert.Equal([-1f], progress.Finals);
+        Assert.False(File.Exists(save));
+        Assert.Equal([], Directory.GetFiles(Path.GetDirectoryName(save)!));
+        var line = Assert.Single(_log.Messages, m => m.Contains("Content-MD5") && m.Contains(url));
+        Assert.Contains(Digest(content), line);
+
+        _dev.Server.Faults.Clear();
+        var again = new Progress();
+        RunToEnd(_manager.CreateDownLoad(url, save, 2, again.Sink(save)));
+        Assert.Equal([1f], again.Finals);
+        Assert.Equal(content, File.ReadAllBytes(save));
+    }
+
+    [Theory]
+    [InlineData("ranges ignored", "ignored the range request")]
+    [InlineData("short body", "broke off after 10000 of 100000 bytes")]
+    [InlineData("wrong range", "Content-Range bytes 1-")]
+    public void A_failing_part_logs_one_line_saying_why(string failure, string reason)
+    {
+        var (path, url, _, save) = Resource(300_000, seed: 9);
+        switch (failure)
+        {
+            case "ranges ignored": _dev.Server.Faults.IgnoreRanges(path); break;
+            case "short body": _dev.Server.Faults.DropAfter(path, 10_000); break;
+            case "wrong range": _dev.Server.Faults.MisstateRanges(path); break;
+        }
+        var progress = new Progress();
+
+        RunToEnd(_manager.CreateDownLoad(url, save, 3, progress.Sink(save)));
+
+        Assert.Equal([-1f], progress.Finals);
+        Assert.Contains(_log.Entries, e => e.Type == LogType.Warning && e.Message.Contains(save + ".dd0") && e.Message.Contains(reason));
+    }
+
+    [Fact]
+    public void A_part_writes_what_arrives_without_waiting_for_a_whole_chunk()
+    {
+        var (path, url, _, save) = Resource(600_000, seed: 10);
+        _dev.Server.Faults.HoldAfter(path, 50_000);
+        var progress = new Progress();
+        var downloader = _manager.CreateDownLoad(url, save, 1, progress.Sink(save));
+
+        // The server holds back everything after 50,000 bytes; a part that waited for a 204,800-byte chunk shows nothing.
+        var clock = Stopwatch.StartNew();
+        while (!progress.Values.Any(v => v >= 50_000f / 600_000) || new FileInfo(save + ".dd0") is not { Exists: true, Length: 50_000 })
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "no progress before a whole chunk arrived");
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        _manager.CloseDL(downloader);
+
+        Assert.Equal(50_000, new FileInfo(save + ".dd0").Length);
+        Assert.Empty(progress.Finals);
+    }
+
+    [Fact]
     public void One_download_per_url_and_closing_cancels_without_a_final_call()
     {
         var (path, url, _, save) = Resource(100);

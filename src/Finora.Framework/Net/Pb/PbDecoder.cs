@@ -1,168 +1,355 @@
-using Finora.Lua;
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
-using static Finora.Lua.Interop.LuaNative;
 using lua_State = nint;
+using static Finora.Lua.Interop.LuaNative;
 
 namespace Pelo;
 
 /// <summary>
-/// Decodes a protocol-buffer message into a new Lua table on the stack: fields by name, repeated fields as lists,
-/// maps as tables, enums by name (their number when the schema has no name for it), 64-bit integers as numbers.
-/// Fields absent from the bytes stay nil; unknown fields are skipped.
+/// Decodes protocol-buffer bytes into Lua tables, reading the bytes in place: fields by name, repeated fields
+/// as arrays, maps as tables whatever the order of key and value in an entry, enums and 64-bit values per the
+/// options, the set field of a oneof named under the oneof's name, extensions like the message's own fields.
+/// Unknown fields are skipped; defaults, default metatables and hooks are applied as the options say.
 /// </summary>
 internal static unsafe class PbDecoder
 {
-    public static void Decode(lua_State L, ReadOnlySpan<byte> bytes, MessageDescriptor message)
+    private static ReadOnlySpan<byte> MapKey => "*map"u8;
+    private static ReadOnlySpan<byte> ArrayKey => "*array"u8;
+
+    /// <summary>
+    /// Decodes a message of <paramref name="type"/> into the table at <paramref name="into"/> (0: a new one) and
+    /// leaves the result (the table, or what a hook put in its place) on the top of the stack.
+    /// </summary>
+    public static void Decode(PbContext ctx, lua_State L, PbType type, byte* data, int length, int into)
     {
-        var input = new CodedInputStream(bytes.ToArray());
-        ReadMessage(L, input, message);
+        ctx.ContainerMetatables = ctx.HasContainerMetatables(L);
+        var reader = new PbReader(data, 0, length);
+        if (into != 0) lua_pushvalue(L, into);
+        else lua_createtable(L, 0, type.Fields.Length);
+        ReadMessage(ctx, L, ref reader, type, into == 0, 0, 0);
     }
 
-    private static void ReadMessage(lua_State L, CodedInputStream input, MessageDescriptor message)
+    // The table is on the top of the stack; on return the result is there instead.
+    private static void ReadMessage(PbContext ctx, lua_State L, ref PbReader r, PbType type, bool fresh, int depth, int group)
     {
-        if (lua_checkstack(L, 8) == 0) throw new PbException($"message {message.FullName} is nested too deeply");
-        lua_createtable(L, 0, message.Fields.InFieldNumberOrder().Count);
+        if (depth > PbWire.MaxDepth || lua_checkstack(L, 12) == 0) throw new PbException($"type {type.Name}: messages nested too deeply");
         var table = lua_gettop(L);
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
+        ulong seen = 0;
+        while (!r.AtEnd)
         {
-            var field = message.FindFieldByNumber(WireFormat.GetTagFieldNumber(tag));
-            if (field == null)
+            if (!r.TryVarint(out var tag)) throw Truncated(type, null, r);
+            var number = (int)(tag >> 3);
+            var wireType = (int)(tag & 7);
+            if (wireType == PbWire.EndGroup)
             {
-                input.SkipLastField();
+                if (group != 0 && number == group) { group = 0; break; }
+                throw new PbException($"type {type.Name}: unexpected end of group {number} at offset {r.Pos}");
+            }
+            if (number == 0) throw new PbException($"type {type.Name}: field number 0 at offset {r.Pos}");
+            var field = type.FieldByNumber(number);
+            if (field == null || (wireType != field.WireType && !(wireType == PbWire.Bytes && field.Repeated && PbTypeNames.IsPackable(field.Type))))
+            {
+                if (!r.TrySkip(wireType, number)) throw Truncated(type, field, r);
                 continue;
             }
-            var wireType = WireFormat.GetTagWireType(tag);
-            if (field.IsMap) ReadMapEntry(L, table, input, field);
-            else if (field.IsRepeated) ReadRepeated(L, table, input, field, wireType);
+            if (field.Index < 64) seen |= 1UL << field.Index;
+            if (field.IsMap) ReadMapEntry(ctx, L, ref r, table, field, depth);
+            else if (field.Repeated) ReadRepeated(ctx, L, ref r, table, field, wireType, depth);
             else
             {
-                LuaState.PushAscii(L, field.Name);
-                ReadValue(L, input, field);
+                PushName(L, field.NameUtf8);
+                if (field.Type is PbFieldType.Message or PbFieldType.Group) PushMessageField(ctx, L, ref r, table, field, depth);
+                else if (!PushScalar(ctx, L, ref r, field)) throw Truncated(type, field, r);
                 lua_rawset(L, table);
+                if (field.OneofNameUtf8 is { } oneof)
+                {
+                    PushName(L, oneof);
+                    PushName(L, field.NameUtf8);
+                    lua_rawset(L, table);
+                }
             }
         }
+        if (group != 0) throw new PbException($"type {type.Name}: group {group} has no end");
+        FillDefaults(ctx, L, table, type, fresh ? seen : 0, fresh);
+        if (ctx.Options.DecodeHooks && ctx.PushTypeValue(L, PbContext.DecodeHooks, type))
+        {
+            lua_pushvalue(L, table);
+            if (lua_pcall(L, 1, 1, 0) != 0) throw new PbException($"hook of {type.Name}: {PbLuaValues.ToText(L, -1)}");
+            if (lua_type(L, -1) == LUA_TNIL) lua_settop(L, -2);
+            else lua_replace(L, table);
+        }
+        lua_settop(L, table);
     }
 
-    private static void ReadRepeated(lua_State L, int table, CodedInputStream input, FieldDescriptor field, WireFormat.WireType wireType)
+    private static void PushMessageField(PbContext ctx, lua_State L, ref PbReader r, int table, PbField field, int depth)
     {
-        PushList(L, table, field.Name);
+        var target = field.Target ?? throw NotLoaded(field);
+        // A message met twice merges into the table of the first, as protocol buffers merge.
+        lua_pushvalue(L, -1);
+        lua_rawget(L, table);
+        var fresh = lua_type(L, -1) != LUA_TTABLE;
+        if (fresh)
+        {
+            lua_settop(L, -2);
+            lua_createtable(L, 0, target.Fields.Length);
+        }
+        ReadNested(ctx, L, ref r, field, target, fresh, depth);
+    }
+
+    private static void ReadNested(PbContext ctx, lua_State L, ref PbReader r, PbField field, PbType target, bool fresh, int depth)
+    {
+        if (field.Type == PbFieldType.Group)
+        {
+            ReadMessage(ctx, L, ref r, target, fresh, depth + 1, field.Number);
+            return;
+        }
+        if (!r.TryLength(out var offset, out var length)) throw Truncated(field.Owner, field, r);
+        var inner = new PbReader(r.Start, offset, offset + length);
+        ReadMessage(ctx, L, ref inner, target, fresh, depth + 1, 0);
+    }
+
+    private static void ReadRepeated(PbContext ctx, lua_State L, ref PbReader r, int table, PbField field, int wireType, int depth)
+    {
+        PushContainer(ctx, L, table, field, ArrayKey);
         var list = lua_gettop(L);
         var next = (int)lua_objlen(L, list) + 1;
-        if (wireType == WireFormat.WireType.LengthDelimited && PbEncoder.WireTypeOf(field) != WireFormat.WireType.LengthDelimited)
+        if (wireType == PbWire.Bytes && field.WireType != PbWire.Bytes)
         {
-            var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
-            while (!packed.IsAtEnd)
+            if (!r.TryLength(out var offset, out var length)) throw Truncated(field.Owner, field, r);
+            var packed = new PbReader(r.Start, offset, offset + length);
+            while (!packed.AtEnd)
             {
-                ReadValue(L, packed, field);
+                if (!PushScalar(ctx, L, ref packed, field)) throw Truncated(field.Owner, field, packed);
                 lua_rawseti(L, list, next++);
             }
         }
+        else if (field.Type is PbFieldType.Message or PbFieldType.Group)
+        {
+            var target = field.Target ?? throw NotLoaded(field);
+            lua_createtable(L, 0, target.Fields.Length);
+            ReadNested(ctx, L, ref r, field, target, true, depth);
+            lua_rawseti(L, list, next);
+        }
         else
         {
-            ReadValue(L, input, field);
+            if (!PushScalar(ctx, L, ref r, field)) throw Truncated(field.Owner, field, r);
             lua_rawseti(L, list, next);
         }
         lua_settop(L, list - 1);
     }
 
-    private static void ReadMapEntry(lua_State L, int table, CodedInputStream input, FieldDescriptor field)
+    private static void ReadMapEntry(PbContext ctx, lua_State L, ref PbReader r, int table, PbField field, int depth)
     {
-        PushList(L, table, field.Name);
+        var entryType = field.Target!;
+        var keyField = entryType.FieldByNumber(1) ?? throw new PbException($"type {entryType.Name}: map entry without a key field");
+        var valueField = entryType.FieldByNumber(2) ?? throw new PbException($"type {entryType.Name}: map entry without a value field");
+        if (!r.TryLength(out var offset, out var length)) throw Truncated(field.Owner, field, r);
+        PushContainer(ctx, L, table, field, MapKey);
         var map = lua_gettop(L);
-        var entry = new CodedInputStream(input.ReadBytes().ToByteArray());
-        var keyField = field.MessageType.FindFieldByNumber(1);
-        var valueField = field.MessageType.FindFieldByNumber(2);
-        var haveKey = false;
-        var haveValue = false;
-        uint tag;
-        while ((tag = entry.ReadTag()) != 0)
+        lua_pushnil(L);
+        lua_pushnil(L);
+        var entry = new PbReader(r.Start, offset, offset + length);
+        while (!entry.AtEnd)
         {
-            switch (WireFormat.GetTagFieldNumber(tag))
+            if (!entry.TryVarint(out var tag)) throw Truncated(entryType, null, entry);
+            var number = (int)(tag >> 3);
+            var wireType = (int)(tag & 7);
+            var f = number == 1 ? keyField : number == 2 ? valueField : null;
+            if (f == null || wireType != f.WireType)
             {
-                case 1:
-                    if (haveKey) lua_remove(L, map + 1);
-                    ReadValue(L, entry, keyField);
-                    if (haveValue) lua_insert(L, map + 1);
-                    haveKey = true;
-                    break;
-                case 2:
-                    if (haveValue) lua_settop(L, -2);
-                    ReadValue(L, entry, valueField);
-                    haveValue = true;
-                    break;
-                default:
-                    entry.SkipLastField();
-                    break;
+                if (!entry.TrySkip(wireType, number)) throw Truncated(entryType, f, entry);
+                continue;
             }
+            if (f.Type is PbFieldType.Message or PbFieldType.Group)
+            {
+                var target = f.Target ?? throw NotLoaded(f);
+                lua_createtable(L, 0, target.Fields.Length);
+                ReadNested(ctx, L, ref entry, f, target, true, depth);
+            }
+            else if (!PushScalar(ctx, L, ref entry, f)) throw Truncated(entryType, f, entry);
+            lua_replace(L, map + number);
         }
-        if (!haveKey) PushDefault(L, keyField);
-        if (!haveValue) PushDefault(L, valueField);
-        if (!haveKey && haveValue) lua_insert(L, -2);
+        if (lua_type(L, map + 1) == LUA_TNIL)
+        {
+            PbDefaults.PushZero(ctx, L, keyField);
+            lua_replace(L, map + 1);
+        }
+        if (lua_type(L, map + 2) == LUA_TNIL)
+        {
+            if (valueField.Type == PbFieldType.Message) lua_newtable(L);
+            else PbDefaults.PushZero(ctx, L, valueField);
+            lua_replace(L, map + 2);
+        }
         lua_rawset(L, map);
         lua_settop(L, map - 1);
     }
 
-    // Pushes table[name], creating an empty table there when it is missing.
-    private static void PushList(lua_State L, int table, string name)
+    // Pushes table[field], making it an empty table (with the "*map" / "*array" metatable when set) if missing.
+    private static void PushContainer(PbContext ctx, lua_State L, int table, PbField field, ReadOnlySpan<byte> metatableKey)
     {
-        LuaState.PushAscii(L, name);
+        PushName(L, field.NameUtf8);
         lua_rawget(L, table);
         if (lua_type(L, -1) == LUA_TTABLE) return;
         lua_settop(L, -2);
-        lua_newtable(L);
-        LuaState.PushAscii(L, name);
+        NewContainer(ctx, L, metatableKey);
+        PushName(L, field.NameUtf8);
         lua_pushvalue(L, -2);
         lua_rawset(L, table);
     }
 
-    private static void PushDefault(lua_State L, FieldDescriptor field)
+    private static void NewContainer(PbContext ctx, lua_State L, ReadOnlySpan<byte> metatableKey)
     {
-        switch (field.FieldType)
+        lua_newtable(L);
+        if (!ctx.ContainerMetatables) return;
+        fixed (byte* k = metatableKey)
+            if (ctx.PushContainerMetatable(L, k, metatableKey.Length)) lua_setmetatable(L, -2);
+    }
+
+    // Absent fields get what the defaults option gives them; seen marks the fields (by index, the first 64) just decoded.
+    private static void FillDefaults(PbContext ctx, lua_State L, int table, PbType type, ulong seen, bool fresh)
+    {
+        var o = ctx.Options;
+        var copy = o.Defaults == PbDefaultsMode.Copy || (o.Defaults == PbDefaultsMode.Auto && type.IsProto3);
+        if (copy || o.DefaultArray || o.DefaultMessage)
         {
-            case FieldType.String or FieldType.Bytes: PushBytes(L, []); break;
-            case FieldType.Bool: lua_pushboolean(L, 0); break;
-            case FieldType.Message: lua_newtable(L); break;
-            default: lua_pushnumber(L, 0); break;
+            var fields = type.Fields;
+            for (var i = 0; i < fields.Length; i++)
+            {
+                if (i < 64 && (seen & (1UL << i)) != 0) continue;
+                var f = fields[i];
+                bool wanted = f.Repeated ? copy || o.DefaultArray
+                    : f.Type is PbFieldType.Message or PbFieldType.Group ? o.DefaultMessage
+                    : copy && PbDefaults.HasDefault(f);
+                if (!wanted) continue;
+                PushName(L, f.NameUtf8);
+                if (i >= 64 || !fresh)
+                {
+                    lua_pushvalue(L, -1);
+                    lua_rawget(L, table);
+                    var present = lua_type(L, -1) != LUA_TNIL;
+                    lua_settop(L, -2);
+                    if (present) { lua_settop(L, -2); continue; }
+                }
+                if (f.Repeated) NewContainer(ctx, L, f.IsMap ? MapKey : ArrayKey);
+                else if (f.Type is PbFieldType.Message or PbFieldType.Group)
+                {
+                    lua_createtable(L, 0, 0);
+                    if (f.Target != null) ApplyMetatable(ctx, L, f.Target);
+                }
+                else PbDefaults.Push(ctx, L, f);
+                lua_rawset(L, table);
+            }
+        }
+        if (o.Defaults == PbDefaultsMode.Metatable)
+        {
+            lua_pushvalue(L, table);
+            ApplyMetatable(ctx, L, type);
+            lua_settop(L, -2);
         }
     }
 
-    private static void ReadValue(lua_State L, CodedInputStream input, FieldDescriptor field)
+    private static void ApplyMetatable(PbContext ctx, lua_State L, PbType type)
     {
-        switch (field.FieldType)
+        if (ctx.Options.Defaults != PbDefaultsMode.Metatable) return;
+        PbDefaults.PushMetatable(ctx, L, type);
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>Pushes one value of a non-message field; false when the bytes end inside it.</summary>
+    public static bool PushScalar(PbContext ctx, lua_State L, ref PbReader r, PbField field)
+    {
+        if (field.Type is PbFieldType.Message or PbFieldType.Group or PbFieldType.None)
+            throw new PbException($"type {field.Owner.Name}, field {field.Name}: fields of type {PbTypeNames.Of(field.Type)} cannot be decoded");
+        return PushValue(ctx, L, ref r, field.Type, field.Target);
+    }
+
+    /// <summary>Pushes one scalar value of a wire type (enum values by name through <paramref name="enumType"/>); false when the bytes end inside it.</summary>
+    public static bool PushValue(PbContext ctx, lua_State L, ref PbReader r, PbFieldType type, PbType? enumType)
+    {
+        ulong v;
+        uint w;
+        switch (type)
         {
-            case FieldType.Double: lua_pushnumber(L, input.ReadDouble()); break;
-            case FieldType.Float: lua_pushnumber(L, input.ReadFloat()); break;
-            case FieldType.Int64: lua_pushnumber(L, input.ReadInt64()); break;
-            case FieldType.UInt64: lua_pushnumber(L, input.ReadUInt64()); break;
-            case FieldType.Int32: lua_pushnumber(L, input.ReadInt32()); break;
-            case FieldType.Fixed64: lua_pushnumber(L, input.ReadFixed64()); break;
-            case FieldType.Fixed32: lua_pushnumber(L, input.ReadFixed32()); break;
-            case FieldType.UInt32: lua_pushnumber(L, input.ReadUInt32()); break;
-            case FieldType.SFixed32: lua_pushnumber(L, input.ReadSFixed32()); break;
-            case FieldType.SFixed64: lua_pushnumber(L, input.ReadSFixed64()); break;
-            case FieldType.SInt32: lua_pushnumber(L, input.ReadSInt32()); break;
-            case FieldType.SInt64: lua_pushnumber(L, input.ReadSInt64()); break;
-            case FieldType.Bool: lua_pushboolean(L, input.ReadBool() ? 1 : 0); break;
-            case FieldType.String or FieldType.Bytes: PushBytes(L, input.ReadBytes().Span); break;
-            case FieldType.Enum:
-                var number = input.ReadEnum();
-                var name = field.EnumType.FindValueByNumber(number)?.Name;
-                if (name != null) LuaState.PushAscii(L, name);
-                else lua_pushnumber(L, number);
-                break;
-            case FieldType.Message:
-                ReadMessage(L, new CodedInputStream(input.ReadBytes().ToByteArray()), field.MessageType);
-                break;
+            case PbFieldType.Double:
+                if (!r.TryFixed64(out v)) return false;
+                lua_pushnumber(L, BitConverter.UInt64BitsToDouble(v));
+                return true;
+            case PbFieldType.Float:
+                if (!r.TryFixed32(out w)) return false;
+                lua_pushnumber(L, BitConverter.UInt32BitsToSingle(w));
+                return true;
+            case PbFieldType.Int64:
+                if (!r.TryVarint(out v)) return false;
+                PbLuaValues.PushInt64(L, v, true, ctx.Options.Int64);
+                return true;
+            case PbFieldType.UInt64:
+                if (!r.TryVarint(out v)) return false;
+                PbLuaValues.PushInt64(L, v, false, ctx.Options.Int64);
+                return true;
+            case PbFieldType.SInt64:
+                if (!r.TryVarint(out v)) return false;
+                PbLuaValues.PushInt64(L, (ulong)PbWire.UnZigZag64(v), true, ctx.Options.Int64);
+                return true;
+            case PbFieldType.Fixed64:
+                if (!r.TryFixed64(out v)) return false;
+                PbLuaValues.PushInt64(L, v, false, ctx.Options.Int64);
+                return true;
+            case PbFieldType.SFixed64:
+                if (!r.TryFixed64(out v)) return false;
+                PbLuaValues.PushInt64(L, v, true, ctx.Options.Int64);
+                return true;
+            case PbFieldType.Int32:
+                if (!r.TryVarint(out v)) return false;
+                lua_pushnumber(L, (int)v);
+                return true;
+            case PbFieldType.UInt32:
+                if (!r.TryVarint(out v)) return false;
+                lua_pushnumber(L, (uint)v);
+                return true;
+            case PbFieldType.SInt32:
+                if (!r.TryVarint(out v)) return false;
+                lua_pushnumber(L, PbWire.UnZigZag32((uint)v));
+                return true;
+            case PbFieldType.Fixed32:
+                if (!r.TryFixed32(out w)) return false;
+                lua_pushnumber(L, w);
+                return true;
+            case PbFieldType.SFixed32:
+                if (!r.TryFixed32(out w)) return false;
+                lua_pushnumber(L, (int)w);
+                return true;
+            case PbFieldType.Bool:
+                if (!r.TryVarint(out v)) return false;
+                lua_pushboolean(L, v != 0 ? 1 : 0);
+                return true;
+            case PbFieldType.String or PbFieldType.Bytes:
+                if (!r.TryLength(out var offset, out var length)) return false;
+                PbLuaValues.PushBytes(L, r.Start + offset, length);
+                return true;
+            case PbFieldType.Enum:
+                if (!r.TryVarint(out v)) return false;
+                PushEnum(ctx, L, enumType, (int)v);
+                return true;
             default:
-                throw new PbException($"field {field.FullName}: {field.FieldType} fields are not supported");
+                throw new PbException($"values of type {PbTypeNames.Of(type)} cannot be read alone");
         }
     }
 
-    private static void PushBytes(lua_State L, ReadOnlySpan<byte> bytes)
+    /// <summary>An enum value as its name (when the option says so and the enum has one) or its number.</summary>
+    public static void PushEnum(PbContext ctx, lua_State L, PbType? enumType, int number)
     {
-        byte empty = 0;
-        fixed (byte* p = bytes) lua_pushlstring(L, bytes.Length == 0 ? &empty : p, (nuint)bytes.Length);
+        if (ctx.Options.EnumAsName && enumType != null && enumType.ValueByNumber.TryGetValue(number, out var value)) PushName(L, value.NameUtf8);
+        else lua_pushnumber(L, number);
     }
+
+    public static void PushName(lua_State L, byte[] name)
+    {
+        fixed (byte* p = name) lua_pushlstring(L, p, (nuint)name.Length);
+    }
+
+    private static PbException Truncated(PbType type, PbField? field, PbReader r) =>
+        new(field == null
+            ? $"type {type.Name}: bad or truncated data at offset {r.Pos}"
+            : $"type {type.Name}, field {field.Name}: bad or truncated {PbTypeNames.Of(field.Type)} value at offset {r.Pos}");
+
+    internal static PbException NotLoaded(PbField field) =>
+        new($"type {field.Owner.Name}, field {field.Name}: type {field.TypeName} is not loaded");
 }

@@ -1,183 +1,225 @@
-using Finora.Lua;
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
-using static Finora.Lua.Interop.LuaNative;
 using lua_State = nint;
+using System.Text;
+using static Finora.Lua.Interop.LuaNative;
 
 namespace Pelo;
 
-/// <summary>Encodes the Lua table at a stack index as a protocol-buffer message; fields are read raw by name.</summary>
+/// <summary>
+/// Encodes Lua tables as protocol-buffer messages into a <see cref="PbBuffer"/>, in field-number order.
+/// Fields are read raw by name; unknown keys are ignored; values convert leniently (see <see cref="PbLuaValues"/>);
+/// fields without presence at their zero value are left out unless the options say to write defaults.
+/// </summary>
 internal static unsafe class PbEncoder
 {
-    public static byte[] Encode(lua_State L, int table, MessageDescriptor message)
+    /// <summary>Appends the encoding of the table at <paramref name="idx"/> (a stack slot the encoder may replace).</summary>
+    public static void Encode(PbContext ctx, lua_State L, int idx, PbType type, PbBuffer w)
     {
-        using var bytes = new MemoryStream();
-        var output = new CodedOutputStream(bytes, leaveOpen: true);
-        WriteMessage(L, table, message, output);
-        output.Flush();
-        return bytes.ToArray();
+        if (ctx.Options.EncodeHooks) ApplyHook(ctx, L, idx, type);
+        if (lua_type(L, idx) != LUA_TTABLE) throw new PbException($"type {type.Name}: table expected, got {PbLuaValues.TypeName(L, idx)}");
+        WriteMessage(ctx, L, idx, type, w, 0);
     }
 
-    private static void WriteMessage(lua_State L, int table, MessageDescriptor message, CodedOutputStream output)
+    private static void WriteMessage(PbContext ctx, lua_State L, int table, PbType type, PbBuffer w, int depth)
     {
-        if (lua_checkstack(L, 8) == 0) throw new PbException($"message {message.FullName} is nested too deeply");
-        foreach (var field in message.Fields.InFieldNumberOrder())
+        if (depth > PbWire.MaxDepth || lua_checkstack(L, 12) == 0) throw new PbException($"type {type.Name}: tables nested too deeply (a table that contains itself?)");
+        var fields = type.Fields;
+        for (var i = 0; i < fields.Length; i++)
         {
-            LuaState.PushAscii(L, field.Name);
+            var field = fields[i];
+            PbDecoder.PushName(L, field.NameUtf8);
             lua_rawget(L, table);
             var value = lua_gettop(L);
-            try
+            if (lua_type(L, value) != LUA_TNIL)
             {
-                if (lua_type(L, value) == LUA_TNIL) continue;
-                if (field.IsMap) WriteMap(L, value, field, output);
-                else if (field.IsRepeated) WriteRepeated(L, value, field, output);
-                else
-                {
-                    output.WriteTag(field.FieldNumber, WireTypeOf(field));
-                    WriteValue(L, value, field, output);
-                }
+                if (field.IsMap) WriteMap(ctx, L, value, field, w, depth);
+                else if (field.Repeated) WriteRepeated(ctx, L, value, field, w, depth);
+                else WriteValue(ctx, L, value, field, w, depth, tag: true, skipZero: !field.HasPresence && !ctx.Options.EncodeDefaults);
             }
-            finally
-            {
-                lua_settop(L, value - 1);
-            }
+            lua_settop(L, value - 1);
         }
     }
 
-    private static void WriteRepeated(lua_State L, int list, FieldDescriptor field, CodedOutputStream output)
+    private static void WriteRepeated(PbContext ctx, lua_State L, int list, PbField field, PbBuffer w, int depth)
     {
-        Expect(L, list, LUA_TTABLE, field, "a table (list)");
+        if (lua_type(L, list) != LUA_TTABLE) throw Expected(L, list, field, "table (array)");
         var count = (int)lua_objlen(L, list);
-        if (field.IsPacked && WireTypeOf(field) != WireFormat.WireType.LengthDelimited)
+        if (count == 0) return;
+        if (field.Packed)
         {
-            using var packed = new MemoryStream();
-            var inner = new CodedOutputStream(packed, leaveOpen: true);
-            for (var i = 1; i <= count; i++) WriteElement(L, list, i, field, inner);
-            inner.Flush();
-            output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(ByteString.CopyFrom(packed.GetBuffer(), 0, (int)packed.Length));
+            w.WriteTag(field.Number, PbWire.Bytes);
+            var start = w.BeginLength();
+            for (var i = 1; i <= count; i++)
+            {
+                lua_rawgeti(L, list, i);
+                WriteValue(ctx, L, lua_gettop(L), field, w, depth, tag: false, skipZero: false);
+                lua_settop(L, -2);
+            }
+            w.EndLength(start);
             return;
         }
         for (var i = 1; i <= count; i++)
         {
-            output.WriteTag(field.FieldNumber, WireTypeOf(field));
-            WriteElement(L, list, i, field, output);
+            lua_rawgeti(L, list, i);
+            WriteValue(ctx, L, lua_gettop(L), field, w, depth, tag: true, skipZero: false);
+            lua_settop(L, -2);
         }
     }
 
-    private static void WriteElement(lua_State L, int list, int index, FieldDescriptor field, CodedOutputStream output)
+    private static void WriteMap(PbContext ctx, lua_State L, int map, PbField field, PbBuffer w, int depth)
     {
-        lua_rawgeti(L, list, index);
-        try { WriteValue(L, lua_gettop(L), field, output); }
-        finally { lua_settop(L, -2); }
-    }
-
-    private static void WriteMap(lua_State L, int map, FieldDescriptor field, CodedOutputStream output)
-    {
-        Expect(L, map, LUA_TTABLE, field, "a table (map)");
-        var entry = field.MessageType;
-        var keyField = entry.FindFieldByNumber(1);
-        var valueField = entry.FindFieldByNumber(2);
+        if (lua_type(L, map) != LUA_TTABLE) throw Expected(L, map, field, "table (map)");
+        var entry = field.Target!;
+        var keyField = entry.FieldByNumber(1) ?? throw new PbException($"type {entry.Name}: map entry without a key field");
+        var valueField = entry.FieldByNumber(2) ?? throw new PbException($"type {entry.Name}: map entry without a value field");
         lua_pushnil(L);
         while (lua_next(L, map) != 0)
         {
-            var top = lua_gettop(L);
-            // lua_tolstring would turn a numeric key into a string and break the traversal: copy it first.
-            lua_pushvalue(L, top - 1);
-            using var bytes = new MemoryStream();
-            var inner = new CodedOutputStream(bytes, leaveOpen: true);
-            inner.WriteTag(1, WireTypeOf(keyField));
-            WriteValue(L, top + 1, keyField, inner);
-            inner.WriteTag(2, WireTypeOf(valueField));
-            WriteValue(L, top, valueField, inner);
-            inner.Flush();
-            output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(ByteString.CopyFrom(bytes.GetBuffer(), 0, (int)bytes.Length));
-            lua_settop(L, top - 1);
+            var value = lua_gettop(L);
+            // Reading a numeric key as a string would change it in place and break the traversal: use a copy.
+            lua_pushvalue(L, value - 1);
+            w.WriteTag(field.Number, PbWire.Bytes);
+            var start = w.BeginLength();
+            WriteValue(ctx, L, value + 1, keyField, w, depth, tag: true, skipZero: false);
+            WriteValue(ctx, L, value, valueField, w, depth, tag: true, skipZero: false);
+            w.EndLength(start);
+            lua_settop(L, value - 1);
         }
     }
 
-    private static void WriteValue(lua_State L, int index, FieldDescriptor field, CodedOutputStream output)
+    private static void WriteValue(PbContext ctx, lua_State L, int idx, PbField f, PbBuffer w, int depth, bool tag, bool skipZero)
     {
-        switch (field.FieldType)
+        ulong bits;
+        switch (f.Type)
         {
-            case FieldType.Double: output.WriteDouble(Number(L, index, field)); break;
-            case FieldType.Float: output.WriteFloat((float)Number(L, index, field)); break;
-            case FieldType.Int64: output.WriteInt64(Integer(L, index, field, long.MinValue, long.MaxValue)); break;
-            case FieldType.UInt64: output.WriteUInt64((ulong)Integer(L, index, field, 0, long.MaxValue)); break;
-            case FieldType.Int32: output.WriteInt32((int)Integer(L, index, field, int.MinValue, int.MaxValue)); break;
-            case FieldType.Fixed64: output.WriteFixed64((ulong)Integer(L, index, field, 0, long.MaxValue)); break;
-            case FieldType.Fixed32: output.WriteFixed32((uint)Integer(L, index, field, 0, uint.MaxValue)); break;
-            case FieldType.UInt32: output.WriteUInt32((uint)Integer(L, index, field, 0, uint.MaxValue)); break;
-            case FieldType.SFixed32: output.WriteSFixed32((int)Integer(L, index, field, int.MinValue, int.MaxValue)); break;
-            case FieldType.SFixed64: output.WriteSFixed64(Integer(L, index, field, long.MinValue, long.MaxValue)); break;
-            case FieldType.SInt32: output.WriteSInt32((int)Integer(L, index, field, int.MinValue, int.MaxValue)); break;
-            case FieldType.SInt64: output.WriteSInt64(Integer(L, index, field, long.MinValue, long.MaxValue)); break;
-            case FieldType.Bool:
-                Expect(L, index, LUA_TBOOLEAN, field, "a boolean");
-                output.WriteBool(lua_toboolean(L, index) != 0);
+            case PbFieldType.Double:
+                if (!PbLuaValues.TryDouble(L, idx, out var d)) throw Expected(L, idx, f, "number");
+                if (skipZero && d == 0) return;
+                if (tag) w.WriteTag(f.Number, PbWire.Fixed64);
+                w.WriteFixed64(BitConverter.DoubleToUInt64Bits(d));
+                return;
+            case PbFieldType.Float:
+                if (!PbLuaValues.TryDouble(L, idx, out var s)) throw Expected(L, idx, f, "number");
+                if (skipZero && s == 0) return;
+                if (tag) w.WriteTag(f.Number, PbWire.Fixed32);
+                w.WriteFixed32(BitConverter.SingleToUInt32Bits((float)s));
+                return;
+            case PbFieldType.Int64 or PbFieldType.UInt64:
+                bits = Integer(L, idx, f);
                 break;
-            case FieldType.String:
-            case FieldType.Bytes:
-                Expect(L, index, LUA_TSTRING, field, "a string");
-                var text = lua_tolstring(L, index, out var length);
-                output.WriteBytes(ByteString.CopyFrom(new ReadOnlySpan<byte>(text, (int)length)));
+            case PbFieldType.SInt64:
+                bits = PbWire.ZigZag64((long)Integer(L, idx, f));
                 break;
-            case FieldType.Enum:
-                output.WriteEnum(EnumNumber(L, index, field));
+            case PbFieldType.Int32:
+                bits = (ulong)(long)(int)Integer(L, idx, f);
                 break;
-            case FieldType.Message:
-                Expect(L, index, LUA_TTABLE, field, "a table (message " + field.MessageType.FullName + ")");
-                using (var nested = new MemoryStream())
-                {
-                    var inner = new CodedOutputStream(nested, leaveOpen: true);
-                    WriteMessage(L, index, field.MessageType, inner);
-                    inner.Flush();
-                    output.WriteBytes(ByteString.CopyFrom(nested.GetBuffer(), 0, (int)nested.Length));
-                }
+            case PbFieldType.UInt32:
+                bits = (uint)Integer(L, idx, f);
                 break;
+            case PbFieldType.SInt32:
+                bits = PbWire.ZigZag32((int)Integer(L, idx, f));
+                break;
+            case PbFieldType.Bool:
+                if (!PbLuaValues.TryBool(L, idx, out var b)) throw Expected(L, idx, f, "boolean");
+                bits = b ? 1UL : 0;
+                break;
+            case PbFieldType.Enum:
+                if (ctx.Options.EncodeHooks && f.Target != null) ApplyHook(ctx, L, idx, f.Target);
+                bits = (ulong)(long)EnumNumber(L, idx, f);
+                break;
+            case PbFieldType.Fixed32 or PbFieldType.SFixed32:
+                var fixed32 = (uint)Integer(L, idx, f);
+                if (skipZero && fixed32 == 0) return;
+                if (tag) w.WriteTag(f.Number, PbWire.Fixed32);
+                w.WriteFixed32(fixed32);
+                return;
+            case PbFieldType.Fixed64 or PbFieldType.SFixed64:
+                var fixed64 = Integer(L, idx, f);
+                if (skipZero && fixed64 == 0) return;
+                if (tag) w.WriteTag(f.Number, PbWire.Fixed64);
+                w.WriteFixed64(fixed64);
+                return;
+            case PbFieldType.String or PbFieldType.Bytes:
+                WriteString(L, idx, f, w, tag, skipZero);
+                return;
+            case PbFieldType.Message:
+            case PbFieldType.Group:
+                WriteNested(ctx, L, idx, f, w, depth, tag);
+                return;
             default:
-                throw new PbException($"field {field.FullName}: {field.FieldType} fields are not supported");
+                throw new PbException($"type {f.Owner.Name}, field {f.Name}: fields of type {PbTypeNames.Of(f.Type)} cannot be encoded");
         }
+        if (skipZero && bits == 0) return;
+        if (tag) w.WriteTag(f.Number, PbWire.Varint);
+        w.WriteVarint(bits);
     }
 
-    private static int EnumNumber(lua_State L, int index, FieldDescriptor field)
+    private static void WriteString(lua_State L, int idx, PbField f, PbBuffer w, bool tag, bool skipZero)
     {
-        if (lua_type(L, index) == LUA_TSTRING)
+        var type = lua_type(L, idx);
+        if (type == LUA_TNUMBER)
         {
-            var name = LuaState.ReadString(L, index)!;
-            return field.EnumType.FindValueByName(name)?.Number
-                ?? throw new PbException($"field {field.FullName}: {field.EnumType.FullName} has no value '{name}'");
+            // A number stands for its text; converted on a copy so a table being traversed is not changed.
+            lua_pushvalue(L, idx);
+            idx = lua_gettop(L);
         }
-        return (int)Integer(L, index, field, int.MinValue, int.MaxValue);
+        else if (type != LUA_TSTRING) throw Expected(L, idx, f, "string");
+        var bytes = PbLuaValues.StringSpan(L, idx);
+        if (!(skipZero && bytes.Length == 0))
+        {
+            if (tag) w.WriteTag(f.Number, PbWire.Bytes);
+            w.WriteBytes(bytes);
+        }
+        if (type == LUA_TNUMBER) lua_settop(L, -2);
     }
 
-    private static double Number(lua_State L, int index, FieldDescriptor field)
+    private static void WriteNested(PbContext ctx, lua_State L, int idx, PbField f, PbBuffer w, int depth, bool tag)
     {
-        Expect(L, index, LUA_TNUMBER, field, "a number");
-        return lua_tonumber(L, index);
+        var target = f.Target ?? throw PbDecoder.NotLoaded(f);
+        if (ctx.Options.EncodeHooks) ApplyHook(ctx, L, idx, target);
+        if (lua_type(L, idx) != LUA_TTABLE) throw Expected(L, idx, f, "table (message " + target.Name + ")");
+        if (f.Type == PbFieldType.Group)
+        {
+            w.WriteTag(f.Number, PbWire.StartGroup);
+            WriteMessage(ctx, L, idx, target, w, depth + 1);
+            w.WriteTag(f.Number, PbWire.EndGroup);
+            return;
+        }
+        if (tag) w.WriteTag(f.Number, PbWire.Bytes);
+        var start = w.BeginLength();
+        WriteMessage(ctx, L, idx, target, w, depth + 1);
+        w.EndLength(start);
     }
 
-    private static long Integer(lua_State L, int index, FieldDescriptor field, double min, double max)
+    private static ulong Integer(lua_State L, int idx, PbField f) =>
+        PbLuaValues.TryInteger(L, idx, out var bits) ? bits : throw Expected(L, idx, f, PbTypeNames.Of(f.Type) + " (a number or a numeric string)");
+
+    private static int EnumNumber(lua_State L, int idx, PbField f)
     {
-        var value = Number(L, index, field);
-        if (value != Math.Floor(value) || value < min || value > max)
-            throw new PbException($"field {field.FullName} expects an integer from {min} to {max}, got {value}");
-        return (long)value;
+        if (lua_type(L, idx) == LUA_TSTRING)
+        {
+            var bytes = PbLuaValues.StringSpan(L, idx);
+            if (f.Target == null) throw PbDecoder.NotLoaded(f);
+            Span<char> chars = bytes.Length <= 256 ? stackalloc char[bytes.Length] : new char[bytes.Length];
+            var n = Encoding.UTF8.GetChars(bytes, chars);
+            if (f.Target.ValueByName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out var number)) return number;
+            // "#1" and "1" are numbers too.
+            if (PbLuaValues.TryParseInteger(bytes, out var bits)) return (int)bits;
+            throw new PbException($"type {f.Owner.Name}, field {f.Name}: enum {f.Target.Name} has no value '{chars[..n]}'");
+        }
+        if (PbLuaValues.TryInteger(L, idx, out var value)) return (int)value;
+        throw Expected(L, idx, f, "enum name or number");
     }
 
-    private static void Expect(lua_State L, int index, int luaType, FieldDescriptor field, string what)
+    // Replaces the value at idx with what the type's encode hook returns for it (when it returns something).
+    private static void ApplyHook(PbContext ctx, lua_State L, int idx, PbType type)
     {
-        var actual = lua_type(L, index);
-        if (actual != luaType) throw new PbException($"field {field.FullName} expects {what}, got {LuaState.TypeName(actual)}");
+        if (!ctx.PushTypeValue(L, PbContext.EncodeHooks, type)) return;
+        lua_pushvalue(L, idx);
+        if (lua_pcall(L, 1, 1, 0) != 0) throw new PbException($"encode hook of {type.Name}: {PbLuaValues.ToText(L, -1)}");
+        if (lua_type(L, -1) == LUA_TNIL) lua_settop(L, -2);
+        else lua_replace(L, idx);
     }
 
-    internal static WireFormat.WireType WireTypeOf(FieldDescriptor field) => field.FieldType switch
-    {
-        FieldType.Double or FieldType.Fixed64 or FieldType.SFixed64 => WireFormat.WireType.Fixed64,
-        FieldType.Float or FieldType.Fixed32 or FieldType.SFixed32 => WireFormat.WireType.Fixed32,
-        FieldType.String or FieldType.Bytes or FieldType.Message => WireFormat.WireType.LengthDelimited,
-        FieldType.Group => WireFormat.WireType.StartGroup,
-        _ => WireFormat.WireType.Varint,
-    };
+    private static PbException Expected(lua_State L, int idx, PbField f, string what) =>
+        new($"type {f.Owner.Name}, field {f.Name}: {what} expected, got {PbLuaValues.TypeName(L, idx)}");
 }

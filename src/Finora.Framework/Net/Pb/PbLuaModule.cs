@@ -1,113 +1,93 @@
-using Finora.Lua;
-using Google.Protobuf;
-using static Finora.Lua.Interop.LuaNative;
 using lua_State = nint;
+using Finora.Lua;
+using static Finora.Lua.Interop.LuaNative;
 
 namespace Pelo;
 
 /// <summary>
-/// The Lua module <c>pb</c>: <c>pb.load(descriptorSetBytes)</c> → true, or false and the reason;
-/// <c>pb.encode(typeName, table)</c> → bytes; <c>pb.decode(typeName, bytes)</c> → table.
-/// Unknown types and fields of the wrong kind raise Lua errors that name the field.
+/// The Lua module <c>pb</c> and its companions <c>pb.io</c>, <c>pb.conv</c>, <c>pb.slice</c>, <c>pb.buffer</c>
+/// and <c>pb.unsafe</c> (each in <c>package.loaded</c> and a field of <c>pb</c>); docs/lua-api.md lists the functions.
+/// Misuse raises a Lua error naming the function, the type, the field and what was expected.
 /// </summary>
-public static unsafe class PbLuaModule
+public static class PbLuaModule
 {
-    /// <summary>Fills <c>package.loaded.pb</c> (created when missing) with the three functions; schemas are per state.</summary>
+    /// <summary>Fills <c>package.loaded.pb</c> (created when missing) and its companions; sets the global <c>pb</c>.</summary>
     public static void Install(LuaState state)
     {
-        var schemas = new PbSchemas();
+        var ctx = new PbContext(state);
         var L = state.L;
         var top = lua_gettop(L);
+        var pb = LoadedTable(L, "pb");
+        var functions = new PbModuleBuilder(state, L, pb, "pb.");
+        PbCoreFunctions.Register(ctx, functions);
+        PbQueryFunctions.Register(ctx, functions);
+        PbBufferModule.Register(ctx, Companion(state, L, pb, "buffer"));
+        var slices = PbSliceModule.Register(ctx, Companion(state, L, pb, "slice"));
+        PbConvModule.Register(ctx, Companion(state, L, pb, "conv"));
+        PbIoModule.Register(ctx, Companion(state, L, pb, "io"));
+        PbUnsafeModule.Register(ctx, Companion(state, L, pb, "unsafe"), slices);
+        lua_pushvalue(L, pb);
+        lua_setglobal(L, "pb");
+        lua_settop(L, top);
+    }
+
+    // package.loaded["pb." + name], also pb[name].
+    private static PbModuleBuilder Companion(LuaState state, lua_State L, int pb, string name)
+    {
+        var table = LoadedTable(L, "pb." + name);
+        lua_pushstring(L, name);
+        lua_pushvalue(L, table);
+        lua_rawset(L, pb);
+        return new PbModuleBuilder(state, L, table, "pb." + name + ".");
+    }
+
+    // Pushes package.loaded[name], creating it when missing; returns its stack slot.
+    private static int LoadedTable(lua_State L, string name)
+    {
         lua_pushvalue(L, LUA_REGISTRYINDEX);
-        LuaState.PushAscii(L, "_LOADED");
+        lua_pushstring(L, "_LOADED");
         lua_rawget(L, -2);
-        LuaState.PushAscii(L, "pb");
+        lua_remove(L, -2);
+        lua_pushstring(L, name);
         lua_rawget(L, -2);
         if (lua_type(L, -1) != LUA_TTABLE)
         {
             lua_settop(L, -2);
             lua_newtable(L);
-            LuaState.PushAscii(L, "pb");
+            lua_pushstring(L, name);
             lua_pushvalue(L, -2);
             lua_rawset(L, -4);
         }
-        var module = lua_gettop(L);
-        Set(state, L, module, "load", (s, l) => Load(s, l, schemas));
-        Set(state, L, module, "encode", (s, l) => Encode(s, l, schemas));
-        Set(state, L, module, "decode", (s, l) => Decode(s, l, schemas));
-        lua_settop(L, top);
-        state.DoString("pb = package.loaded.pb");
+        lua_remove(L, -2);
+        return lua_gettop(L);
+    }
+}
+
+/// <summary>Adds functions to one module table; a <see cref="PbException"/> becomes a Lua error prefixed with the function's name.</summary>
+internal sealed class PbModuleBuilder(LuaState state, lua_State L, int table, string prefix)
+{
+    public LuaState State { get; } = state;
+    public lua_State L { get; } = L;
+    /// <summary>Stack slot of the module table.</summary>
+    public int Table { get; } = table;
+    public string Prefix { get; } = prefix;
+
+    public void Add(string name, Func<lua_State, int> body)
+    {
+        var full = Prefix + name;
+        lua_pushstring(L, name);
+        LuaCallbacks.Push(State, L, (s, l) =>
+        {
+            try { return body(l); }
+            catch (PbException e) { return s.Error(l, full + ": " + e.Message); }
+        }, full);
+        lua_rawset(L, Table);
     }
 
-    private static void Set(LuaState state, lua_State L, int module, string name, LuaCallback function)
+    /// <summary>A callback for a metamethod or an iterator, with the same error handling.</summary>
+    public LuaCallback Wrap(string name, Func<lua_State, int> body) => (s, l) =>
     {
-        LuaState.PushAscii(L, name);
-        LuaCallbacks.Push(state, L, function, "pb." + name);
-        lua_rawset(L, module);
-    }
-
-    private static int Load(LuaState s, lua_State L, PbSchemas schemas)
-    {
-        if (lua_type(L, 1) != LUA_TSTRING) return s.Error(L, "pb.load: argument 1 must be the bytes of a FileDescriptorSet");
-        try
-        {
-            var bytes = lua_tolstring(L, 1, out var length);
-            schemas.Load(new ReadOnlySpan<byte>(bytes, (int)length).ToArray());
-            lua_pushboolean(L, 1);
-            return 1;
-        }
-        catch (Exception e) when (e is InvalidProtocolBufferException or ArgumentException or Google.Protobuf.Reflection.DescriptorValidationException)
-        {
-            lua_pushboolean(L, 0);
-            LuaState.PushAscii(L, "pb.load: " + e.Message);
-            return 2;
-        }
-    }
-
-    private static int Encode(LuaState s, lua_State L, PbSchemas schemas)
-    {
-        var message = FindType(L, schemas);
-        if (message == null) return s.Error(L, "pb.encode: unknown message type '" + LuaState.ReadString(L, 1) + "'");
-        if (lua_type(L, 2) != LUA_TTABLE) return s.Error(L, "pb.encode: argument 2 must be a table, got " + LuaState.TypeName(lua_type(L, 2)));
-        try
-        {
-            var bytes = PbEncoder.Encode(L, 2, message);
-            lua_settop(L, 2);
-            fixed (byte* p = bytes)
-            {
-                byte empty = 0;
-                lua_pushlstring(L, bytes.Length == 0 ? &empty : p, (nuint)bytes.Length);
-            }
-            return 1;
-        }
-        catch (PbException e)
-        {
-            lua_settop(L, 2);
-            return s.Error(L, "pb.encode: " + e.Message);
-        }
-    }
-
-    private static int Decode(LuaState s, lua_State L, PbSchemas schemas)
-    {
-        var message = FindType(L, schemas);
-        if (message == null) return s.Error(L, "pb.decode: unknown message type '" + LuaState.ReadString(L, 1) + "'");
-        if (lua_type(L, 2) != LUA_TSTRING) return s.Error(L, "pb.decode: argument 2 must be a string, got " + LuaState.TypeName(lua_type(L, 2)));
-        try
-        {
-            var bytes = lua_tolstring(L, 2, out var length);
-            PbDecoder.Decode(L, new ReadOnlySpan<byte>(bytes, (int)length), message);
-            return 1;
-        }
-        catch (Exception e) when (e is PbException or InvalidProtocolBufferException)
-        {
-            lua_settop(L, 2);
-            return s.Error(L, "pb.decode: " + e.Message);
-        }
-    }
-
-    private static Google.Protobuf.Reflection.MessageDescriptor? FindType(lua_State L, PbSchemas schemas)
-    {
-        if (lua_type(L, 1) != LUA_TSTRING) return null;
-        return schemas.Find(LuaState.ReadString(L, 1)!);
-    }
+        try { return body(l); }
+        catch (PbException e) { return s.Error(l, Prefix + name + ": " + e.Message); }
+    };
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Finora.Engine;
 
 namespace Pelo;
@@ -19,6 +20,7 @@ public sealed class HttpDownLoader : Behaviour
     private bool _destroyed;
     private bool _reported;
     private int _size;
+    private string _version = "";
 
     public LoadData ldata = new();
 
@@ -30,6 +32,9 @@ public sealed class HttpDownLoader : Behaviour
     public bool onLoading;
 
     public List<HttpLoadFile>? httpObjList;
+
+    /// <summary>Test hook: runs on the merge thread after each part has been merged; throwing from it stands for a kill.</summary>
+    internal Action<int>? AfterPartMerged;
 
     /// <summary>Creates the scene object "HttpDownLoader" with the downloader of data; it begins when the engine starts it.</summary>
     public static HttpDownLoader NewObj(LoadData data)
@@ -59,8 +64,12 @@ public sealed class HttpDownLoader : Behaviour
         try
         {
             if (ldata.threadCount < 1) throw new ArgumentOutOfRangeException(nameof(ldata.threadCount), ldata.threadCount, "a download needs at least one part");
+            // A merge a killed run left beside the target is never finished: it is made again from the parts.
+            var leftover = PartRange.MergeFile(ldata.savePath);
+            if (File.Exists(leftover)) File.Delete(leftover);
             var (size, version) = DownloadProbe.Run(ldata.url);
             _size = size;
+            _version = version;
             var infoPath = PartRange.InfoFile(ldata.savePath);
             if (!File.Exists(infoPath))
             {
@@ -234,44 +243,24 @@ public sealed class HttpDownLoader : Behaviour
             for (var i = 0; i < info.threadCount; i++) File.Delete(PartRange.PartFile(info.savePath, i));
     }
 
+    /// <summary>
+    /// Merge thread: streams the parts into a file beside the target, checks its length and MD5, and only then
+    /// renames it over the target, so the target name never holds a partial or damaged file. The parts stay until
+    /// the rename; a damaged result is deleted with its parts and fails the download.
+    /// </summary>
     private void Merge()
     {
         float verdict;
+        var target = ldata.savePath;
+        var merging = PartRange.MergeFile(target);
         try
         {
-            var target = ldata.savePath;
-            if (File.Exists(target)) File.Delete(target);
-            // The first part becomes the target by a rename, so its bytes are not copied again.
-            var next = 0;
-            var firstPart = PartRange.PartFile(target, 0);
-            if (File.Exists(firstPart))
-            {
-                File.Move(firstPart, target);
-                next = 1;
-                Thread.Sleep(MergePauseMs);
-            }
-            using (var output = new FileStream(target, next == 0 ? FileMode.CreateNew : FileMode.Append, FileAccess.Write, FileShare.None, MergeBufferSize))
-            {
-                for (var i = next; i < ldata.threadCount; i++)
-                {
-                    var partPath = PartRange.PartFile(target, i);
-                    if (!File.Exists(partPath)) continue;
-                    // Streamed rather than read whole: less memory than one part, same bytes.
-                    using (var part = new FileStream(partPath, FileMode.Open, FileAccess.Read, FileShare.Read, MergeBufferSize))
-                        part.CopyTo(output, MergeBufferSize);
-                    Thread.Sleep(MergePauseMs);
-                    File.Delete(partPath);
-                }
-                output.Flush();
-                // A part missing from disk would leave a hole: such a file is not a finished download.
-                if (output.Length != _size) throw new InvalidDataException($"merged file has {output.Length} bytes, expected {_size}: {target}");
-            }
-            File.Delete(PartRange.InfoFile(target));
-            verdict = 1f;
+            verdict = MergeInto(merging, target);
         }
         catch (Exception e)
         {
-            Debug.LogError(e.Message);
+            Debug.LogErrorFormat("download merge failed, parts kept for a resume: {0}: {1}", e.Message, ldata.url);
+            TryDelete(merging);
             verdict = -1f;
         }
         lock (_gate)
@@ -279,6 +268,66 @@ public sealed class HttpDownLoader : Behaviour
             preesNum = verdict;
             _merging = false;
         }
+    }
+
+    private float MergeInto(string merging, string target)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buffer = new byte[MergeBufferSize];
+        using (var output = new FileStream(merging, FileMode.Create, FileAccess.Write, FileShare.None, 0))
+        {
+            for (var i = 0; i < ldata.threadCount; i++)
+            {
+                var partPath = PartRange.PartFile(target, i);
+                if (!File.Exists(partPath)) continue;
+                using (var part = new FileStream(partPath, FileMode.Open, FileAccess.Read, FileShare.Read, 0))
+                {
+                    int read;
+                    while ((read = part.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        output.Write(buffer, 0, read);
+                        md5.AppendData(buffer, 0, read);
+                    }
+                }
+                AfterPartMerged?.Invoke(i);
+                Thread.Sleep(MergePauseMs);
+            }
+            // A part missing from disk would leave a hole: such a file is not a finished download.
+            if (output.Length != _size) throw new InvalidDataException($"merged file has {output.Length} bytes, expected {_size}");
+            output.Flush(flushToDisk: true);
+        }
+        var digest = md5.GetHashAndReset();
+        if (!DigestMatches(digest, _version))
+        {
+            Debug.LogErrorFormat("download failed: the MD5 of the received bytes ({0}) does not match Content-MD5 ({1}); file and parts deleted: {2}",
+                Convert.ToBase64String(digest), _version, ldata.url);
+            TryDelete(merging);
+            DeleteAllParts(target);
+            return -1f;
+        }
+        File.Move(merging, target, overwrite: true);
+        DeleteAllParts(target);
+        return 1f;
+    }
+
+    /// <summary>"Content-MD5" is the base64 digest; servers that send it in hexadecimal are accepted too.</summary>
+    private static bool DigestMatches(byte[] digest, string declared)
+    {
+        var value = declared.Trim();
+        return value == Convert.ToBase64String(digest) || string.Equals(value, Convert.ToHexString(digest), StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Deletes every part file of the target and its info file; one that cannot go is logged and left.</summary>
+    private void DeleteAllParts(string target)
+    {
+        for (var i = 0; i < ldata.threadCount; i++) TryDelete(PartRange.PartFile(target, i));
+        TryDelete(PartRange.InfoFile(target));
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning(e.Message + ": " + path); }
     }
 
     /// <summary>The one final call of the progress function.</summary>

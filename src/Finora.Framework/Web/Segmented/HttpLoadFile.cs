@@ -1,3 +1,4 @@
+using Finora.Engine;
 using Rk.Assets.Scripts.LuaCall;
 
 namespace Pelo;
@@ -8,7 +9,7 @@ namespace Pelo;
 /// </summary>
 public sealed class HttpLoadFile
 {
-    /// <summary>Bytes read and written per chunk; at most one chunk is held in memory.</summary>
+    /// <summary>Largest read; each read is written to the part file at once, so at most one chunk is held in memory.</summary>
     public const int ChunkSize = 204800;
 
     /// <summary>Request and read/write time-out of a part, milliseconds.</summary>
@@ -17,7 +18,7 @@ public sealed class HttpLoadFile
     /// <summary>How long <see cref="Stop"/> waits for an aborted worker to end.</summary>
     private const int StopWaitMs = 2000;
 
-    /// <summary>Pause after each chunk so the worker threads leave the device responsive; benchmarks measure it.</summary>
+    /// <summary>Pause after each chunk's worth of bytes so the worker threads leave the device responsive; benchmarks measure it.</summary>
     internal static int ChunkPauseMs = 1;
 
     private readonly object _gate = new();
@@ -86,13 +87,15 @@ public sealed class HttpLoadFile
     private void Run(int run)
     {
         bool complete;
+        Exception? failure = null;
         try
         {
             complete = Transfer(run);
         }
-        catch (Exception)
+        catch (Exception e)
         {
             complete = false;
+            failure = e;
         }
         lock (_gate)
         {
@@ -102,6 +105,8 @@ public sealed class HttpLoadFile
             _onLoading = false;
             DownLoadThread = null;
         }
+        // A warning: the part is tried again when another part completes; the download's verdict has its own line.
+        if (failure is not null) Debug.LogWarningFormat("download part {0} failed: {1}", savepath, failure.Message);
         pressFunc?.Invoke(complete ? 1f : -1f);
     }
 
@@ -133,40 +138,53 @@ public sealed class HttpLoadFile
             response.Dispose();
             return false;
         }
-        RequireRange(response, first);
+        RequireRange(response, first, endindex);
 
+        // Each read is appended as it arrives, so progress is fine-grained and a stop keeps every byte received.
         var buffer = new byte[ChunkSize];
+        var sincePause = 0;
         while (true)
         {
-            var filled = Fill(response, buffer, out var broken);
-            if (loadSize + filled > filelength) throw new IOException("server sent more bytes than the range holds");
-            // What arrived before a broken connection is kept, so the next run resumes after it.
-            file.Write(buffer, 0, filled);
-            loadSize += filled;
-            if (broken is not null)
-            {
-                file.Flush();
-                throw broken;
-            }
-            if (filled == 0) break;
+            var read = ReadChunk(response, buffer);
+            if (read == 0) break;
+            if (loadSize + read > filelength) throw new IOException("server sent more bytes than the range holds");
+            file.Write(buffer, 0, read);
+            loadSize += read;
             var now = (float)loadSize / filelength;
             if (now < 1f)
             {
                 progress = now;
                 if (run == Volatile.Read(ref _run)) pressFunc?.Invoke(now);
             }
+            // The pause comes once per chunk's worth of bytes, however the reads are cut.
+            sincePause += read;
+            if (sincePause < ChunkSize) continue;
+            sincePause = 0;
             if (ChunkPauseMs > 0) Thread.Sleep(ChunkPauseMs);
         }
-        if (loadSize != filelength) throw new IOException("the body ended before the range was complete");
-        file.Flush();
+        if (loadSize != filelength) throw new IOException($"the body ended after {loadSize} of {filelength} bytes");
         return true;
+    }
+
+    /// <summary>One read of the body; a broken connection says how far the part got.</summary>
+    private int ReadChunk(BlockingHttpResponse response, byte[] buffer)
+    {
+        try
+        {
+            return response.Read(buffer, 0, buffer.Length);
+        }
+        catch (Exception e) when (e is IOException or HttpNetworkException)
+        {
+            throw new IOException($"the body broke off after {loadSize} of {filelength} bytes: {e.Message}", e);
+        }
     }
 
     private FileStream OpenPartFile(int run)
     {
         // An existing part is appended to; a new one must not appear under our feet.
         var mode = File.Exists(savepath) ? FileMode.Append : FileMode.CreateNew;
-        var file = new FileStream(savepath, mode, FileAccess.Write, FileShare.Read);
+        // Unbuffered: every chunk reaches the part file when it is written.
+        var file = new FileStream(savepath, mode, FileAccess.Write, FileShare.Read, 0);
         if (!Publish(run, () => fs = file))
         {
             file.Dispose();
@@ -175,29 +193,14 @@ public sealed class HttpLoadFile
         return file;
     }
 
-    /// <summary>A ranged answer must be a 206 that starts at the first byte asked for; anything else would corrupt the part.</summary>
-    private static void RequireRange(BlockingHttpResponse response, long first)
+    /// <summary>A ranged answer must be a 206 whose Content-Range is exactly the range asked for; anything else would corrupt the part.</summary>
+    private static void RequireRange(BlockingHttpResponse response, long first, long last)
     {
         var range = response.Header("Content-Range");
-        if (response.StatusCode != 206 || range is null || !range.StartsWith($"bytes {first}-", StringComparison.Ordinal))
-            throw new IOException($"server ignored the range request (status {response.StatusCode}, Content-Range {range})");
-    }
-
-    /// <summary>Reads until the buffer is full or the body ends; a failed read is handed back with the bytes before it.</summary>
-    private static int Fill(BlockingHttpResponse response, byte[] buffer, out Exception? broken)
-    {
-        broken = null;
-        var filled = 0;
-        try
-        {
-            int read;
-            while (filled < buffer.Length && (read = response.Read(buffer, filled, buffer.Length - filled)) > 0) filled += read;
-        }
-        catch (Exception e) when (e is IOException or HttpNetworkException)
-        {
-            broken = e;
-        }
-        return filled;
+        if (response.StatusCode != 206 || range is null)
+            throw new IOException($"server ignored the range request (status {response.StatusCode}, no Content-Range)");
+        if (!range.StartsWith($"bytes {first}-{last}/", StringComparison.Ordinal))
+            throw new IOException($"server answered Content-Range {range} for the range {first}-{last}");
     }
 
     /// <summary>Stores a reference for <see cref="Stop"/> unless this run was stopped already.</summary>

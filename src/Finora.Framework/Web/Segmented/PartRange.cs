@@ -16,6 +16,9 @@ public static class PartRange
     /// <summary>Path of part index of a target file: target + ".dd" + index.</summary>
     public static string PartFile(string savePath, int index) => savePath + ".dd" + index;
 
+    /// <summary>Path of the file the parts are merged into before it is renamed over the target: target + ".merge".</summary>
+    public static string MergeFile(string savePath) => savePath + ".merge";
+
     /// <summary>Path of the info file of a target file: target + ".inf".</summary>
     public static string InfoFile(string savePath) => savePath + ".inf";
 }
