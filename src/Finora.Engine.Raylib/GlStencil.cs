@@ -38,9 +38,17 @@ internal static partial class GlStencil
     [LibraryImport(Library, EntryPoint = "glClear")]
     private static partial void glClear(int mask);
 
+    private static readonly Lazy<bool> Loadable = new(() =>
+    {
+        if (NativeLibrary.TryLoad(Library, out _)) return true;
+        Debug.LogError($"{Library} could not be loaded: UI masks draw their children unclipped");
+        return false;
+    });
+
     /// <summary>Zeroes the stencil buffer.</summary>
     public static void Clear()
     {
+        if (!Loadable.Value) return;
         glStencilMask(0xFF);
         glClearStencil(0);
         glClear(StencilBufferBit);
@@ -53,6 +61,7 @@ internal static partial class GlStencil
     /// </summary>
     public static void Set(byte test, bool write, byte value)
     {
+        if (!Loadable.Value) return;
         if (test == 0 && !write)
         {
             glDisable(StencilTest);
@@ -70,11 +79,5 @@ internal static partial class GlStencil
             glStencilMask(0x00);
             glStencilOp(Keep, Keep, Keep);
         }
-    }
-
-    public static void Disable()
-    {
-        glStencilMask(0xFF);
-        glDisable(StencilTest);
     }
 }

@@ -198,6 +198,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         var lineStep = c.FontSize * LineHeight;
         var shiftY = c.AlignY * (c.FontSize + (_lines.Count - 1) * lineStep);
 
+        // A vertical gradient (mesh effects on UI text) shades the glyph box from top to bottom.
+        var gradient = c.VerticalGradient && _shaders.BeginTextGradient(c.Color, c.ColorBottom, c.Y - shiftY, c.Y - shiftY + c.FontSize + (_lines.Count - 1) * lineStep, Height);
+        if (gradient) color = Raylib_cs.Color.White;
         var pivot = new V2(c.X + c.OriginX, c.Y + c.OriginY);
         for (var i = 0; i < _lines.Count; i++)
         {
@@ -211,6 +214,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
                 left += Rl.MeasureTextEx(font, run.Text, c.FontSize, spacing).X + spacing;
             }
         }
+        if (gradient) Rl.EndShaderMode();
     }
 
     private float MeasureLine(in DrawCommand c, string line)

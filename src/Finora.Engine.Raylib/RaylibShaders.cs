@@ -29,11 +29,48 @@ internal sealed class RaylibShaders : IDisposable
         }
         """;
 
+    private const string TextGradientSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 topColor;
+        uniform vec4 bottomColor;
+        uniform vec2 span;
+        out vec4 finalColor;
+        void main()
+        {
+            float t = clamp((gl_FragCoord.y - span.x) / max(span.y - span.x, 0.0001), 0.0, 1.0);
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor * mix(bottomColor, topColor, t);
+        }
+        """;
+
+    private RlShader? _textGradient;
+
     private readonly Dictionary<Shader, RlShader?> _programs = new(ReferenceEqualityComparer.Instance);
     private RlShader? _alphaClip;
 
     /// <summary>The shader that discards transparent fragments (for stencil writes).</summary>
     public RlShader? AlphaClip => _alphaClip ??= Compile("UI mask alpha clip", AlphaClipSource);
+
+    /// <summary>
+    /// Starts drawing text that shades from <paramref name="top"/> to <paramref name="bottom"/>
+    /// between two draw-space heights (y down); false when the shader is not available.
+    /// </summary>
+    public unsafe bool BeginTextGradient(Color top, Color bottom, float topY, float bottomY, int framebufferHeight)
+    {
+        if ((_textGradient ??= Compile("UI text gradient", TextGradientSource)) is not { } program) return false;
+        Rl.BeginShaderMode(program);
+        var t = new Vector4(top.r, top.g, top.b, top.a);
+        var b = new Vector4(bottom.r, bottom.g, bottom.b, bottom.a);
+        // gl_FragCoord counts from the framebuffer's bottom row.
+        var span = new Vector2(framebufferHeight - bottomY, framebufferHeight - topY);
+        Set(program, "topColor", &t, ShaderUniformDataType.Vec4);
+        Set(program, "bottomColor", &b, ShaderUniformDataType.Vec4);
+        Set(program, "span", &span, ShaderUniformDataType.Vec2);
+        return true;
+    }
 
     /// <summary>The program of a material, or null for the default shader (or one that failed to compile).</summary>
     public RlShader? Program(Material? material)
@@ -85,6 +122,8 @@ internal sealed class RaylibShaders : IDisposable
         _programs.Clear();
         if (_alphaClip is { } a) Rl.UnloadShader(a);
         _alphaClip = null;
+        if (_textGradient is { } g) Rl.UnloadShader(g);
+        _textGradient = null;
     }
 
     private static unsafe void Set(RlShader program, string name, void* value, ShaderUniformDataType type)

@@ -49,7 +49,7 @@ public sealed class UiWindowTests(WindowFixture window)
                 panelTexture.SetPixel(x, y, x < 3 || y < 3 || x >= 9 || y >= 9 ? Color.blue : Color.white);
         panelTexture.Apply();
         var panel = Add<Image>("panel", root, new Vector2(120f, 80f), new Vector2(-90f, 60f));
-        panel.sprite = Sprite.Create(panelTexture, new Rect(0, 0, 12, 12), new Vector2(0.5f, 0.5f), 1f, new Vector4(3, 3, 3, 3));
+        panel.sprite = Sprite.Create(panelTexture, new Rect(0, 0, 12, 12), new Vector2(0.5f, 0.5f), 100f, new Vector4(3, 3, 3, 3));
         panel.type = Image.Type.Sliced;
 
         var viewport = Add<RectMask2D>("viewport", root, new Vector2(60f, 40f), new Vector2(80f, 60f));
@@ -119,5 +119,41 @@ public sealed class UiWindowTests(WindowFixture window)
         image.AssertColor(240, 180, Magenta, tolerance: 8);
         var s = (180 * WindowFixture.Width + 240) * 4;
         Assert.Equal((255, 255, 255), (pixels[s], pixels[s + 1], pixels[s + 2]));
+    }
+
+    [WindowFact]
+    public void Text_with_a_vertical_gradient_shades_from_top_to_bottom()
+    {
+        var frame = new RenderFrame { ClearColor = Color.black };
+        frame.Commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text,
+            X = 20,
+            Y = 20,
+            FontSize = 80,
+            Text = "\u2588\u2588\u2588",
+            Color = Color.white,
+            ColorBottom = new Color(0f, 0f, 1f, 1f),
+            VerticalGradient = true,
+        });
+        var image = window.RenderAndCapture(frame);
+        var (top, bottom) = (Band(image, 20, 40), Band(image, 80, 100));
+        Assert.True(top.R > 150 && bottom.R < 100 && bottom.B > 150, $"top band {top}, bottom band {bottom}");
+    }
+
+    /// <summary>Mean colour of the lit pixels in rows y0..y1 of the text's columns.</summary>
+    private static (int R, int G, int B) Band(CapturedImage image, int y0, int y1)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = 20; x < 200; x++)
+            {
+                var (pr, pg, pb) = image.At(x, y);
+                if (pr + pg + pb < 60) continue;
+                r += pr; g += pg; b += pb; n++;
+            }
+        }
+        return n == 0 ? (0, 0, 0) : ((int)(r / n), (int)(g / n), (int)(b / n));
     }
 }

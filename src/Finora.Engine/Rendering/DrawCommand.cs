@@ -63,6 +63,11 @@ public struct DrawCommand
     /// </summary>
     public float AlignX, AlignY;
 
+    /// <summary>Text: when set, the glyphs shade from <see cref="Color"/> at the line's top to <see cref="ColorBottom"/> at its bottom.</summary>
+    public bool VerticalGradient;
+
+    public Color ColorBottom;
+
     /// <summary>Mesh vertices in draw-space pixels (shared by the commands of one canvas).</summary>
     public MeshVertex[]? Vertices;
 

@@ -60,8 +60,11 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
-    /// <summary>Sprite pixels per canvas unit at which an image shows its sprite at native size (the engine's sprites default to one).</summary>
-    public float referencePixelsPerUnit { get; set; } = 1f;
+    /// <summary>
+    /// A sprite with this many pixels per unit shows one texture pixel per canvas unit in an image
+    /// (native size, slicing borders). UI sprites of the content build use 100, as does this default.
+    /// </summary>
+    public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Drawing order among canvases; higher draws on top.</summary>
     public int sortingOrder
@@ -136,6 +139,9 @@ public sealed class Canvas : UIBehaviour
 
     /// <summary>Enabled canvases, in enabling order (the live list).</summary>
     internal static List<Canvas> LiveCanvases => Enabled;
+
+    /// <summary>UI draw commands (mesh batches and text lines) of the last frame built: the UI's draw calls.</summary>
+    public static int drawCallsLastFrame => UiRenderPass.LastDrawCalls;
 
     /// <summary>Runs the layout and graphic updates now instead of waiting for the frame's UI step.</summary>
     public static void ForceUpdateCanvases() => UiFrameStep.Run();

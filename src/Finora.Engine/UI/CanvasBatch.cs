@@ -22,6 +22,8 @@ internal sealed class CanvasBatch
     private int _depth;
 
     // Build state.
+    private int _buildVersion;
+    private bool _screenSpace;
     private bool _overlay;
     private CameraView _view;
     private int _height;
@@ -39,30 +41,28 @@ internal sealed class CanvasBatch
     /// <summary>Appends this canvas's commands, rebuilding them first when needed. A null camera draws in screen pixels.</summary>
     public void Append(Camera? camera, int width, int height, List<DrawCommand> output)
     {
-        var key = camera is null
-            ? new ViewKey(true, default, default, 0f, width, height)
-            : new ViewKey(false, camera.transform.position, camera.transform.rotation, camera.orthographicSize, width, height);
-        if (_builtVersion != UiChangeCounter.Value || key != _builtView || MaterialsChanged())
+        if (camera is null) AppendWith(new ViewKey(true, default, default, 0f, width, height), default, height, output);
+        else
         {
-            _overlay = camera is null;
-            _view = camera is null ? default : camera.GetView(width, height);
-            _height = height;
-            Build();
-            _builtVersion = UiChangeCounter.Value;
-            _builtView = key;
+            var key = new ViewKey(false, camera.transform.position, camera.transform.rotation, camera.orthographicSize, width, height);
+            AppendWith(key, camera.GetView(width, height), height, output);
         }
-        for (var i = 0; i < _commands.Count; i++) output.Add(_commands[i]);
     }
 
     /// <summary>Appends with the engine's default view (a world canvas when the scene has no camera).</summary>
-    public void AppendDefaultView(CameraView view, int width, int height, List<DrawCommand> output)
+    public void AppendDefaultView(CameraView view, int width, int height, List<DrawCommand> output) =>
+        AppendWith(new ViewKey(false, new Vector3(float.NaN, 0f, 0f), default, 0f, width, height), view, height, output);
+
+    private void AppendWith(ViewKey key, CameraView view, int height, List<DrawCommand> output)
     {
-        var key = new ViewKey(false, new Vector3(float.NaN, 0, 0), default, 0f, width, height);
         if (_builtVersion != UiChangeCounter.Value || key != _builtView || MaterialsChanged())
         {
-            _overlay = false;
+            _overlay = key.Overlay;
             _view = view;
             _height = height;
+            // Screen rectangles of graphics stay true while nothing changes, unless a world canvas's camera moves.
+            _screenSpace = _canvas.rootCanvas.renderMode != RenderMode.WorldSpace;
+            _buildVersion = UiChangeCounter.Value;
             Build();
             _builtVersion = UiChangeCounter.Value;
             _builtView = key;
@@ -136,28 +136,35 @@ internal sealed class CanvasBatch
             clip = NoClip;
             if (!push) maskDepth = 0;
         }
-        var mesh = graphic.Mesh;
-        var text = graphic as Text;
-        if (mesh.currentVertCount == 0 && (text is null || text.Lines.Count == 0))
+        var rt = graphic.rectTransform;
+        var local = rt.rect;
+        var box = PixelBounds(rt, local);
+        if (!Finite(box))
         {
+            // A size that is not a number was reported when the mesh was built.
+            if (float.IsFinite(local.width) && float.IsFinite(local.height))
+                UiLog.WarnOnce(graphic, "position", $"UI: \"{graphic.name}\" is placed at a position that is not a number; it is not drawn");
             graphic.depth = -1;
             return;
         }
-        var first = _vertexCount;
-        var matrix = graphic.transform.localToWorldMatrix;
-        var tint = graphic.canvasRenderer.GetColor();
-        AppendVertices(mesh.Vertices, matrix, tint);
-        var bounds = VertexBounds(first, _vertexCount);
         var clipped = !float.IsNegativeInfinity(clip.x);
-        if (clipped && !bounds.Overlaps(clip) || bounds.width < 0f)
+        if (clipped && !box.Overlaps(clip))
         {
-            _vertexCount = first;
             graphic.canvasRenderer.cull = true;
             graphic.depth = -1;
             return;
         }
+        // Graphics with an empty mesh still take a place in the drawing order: they can be hit.
         graphic.canvasRenderer.cull = false;
         graphic.depth = _depth++;
+        graphic.DrawnScreenRect = new Rect(box.x, _height - box.yMax, box.width, box.height);
+        graphic.DrawnVersion = _screenSpace ? _buildVersion : int.MinValue;
+        var mesh = graphic.Mesh;
+        var text = graphic as Text;
+        if (mesh.currentVertCount == 0 && (text is null || text.Lines.Count == 0)) return;
+        var first = _vertexCount;
+        var matrix = graphic.transform.localToWorldMatrix;
+        var tint = graphic.canvasRenderer.GetColor();
         var material = graphic.materialForRendering;
         Track(material);
         var state = new DrawCommand
@@ -177,10 +184,10 @@ internal sealed class CanvasBatch
         };
         if (text is not null)
         {
-            _vertexCount = first;
             EmitText(text, matrix, tint, state);
             return;
         }
+        AppendVertices(mesh.Vertices, matrix, tint);
         AppendTriangles(mesh.Indices, first, state);
     }
 
@@ -222,9 +229,14 @@ internal sealed class CanvasBatch
         {
             var line = lines[i];
             var at = ToPixel(matrix.MultiplyPoint3x4(new Vector3(line.X, line.Top, 0f)));
-            // Each line is one quad of the text mesh; effects colour it through its top-left vertex.
-            var colorIndex = i * 4 + 1;
-            Color vertexColor = colorIndex < mesh.currentVertCount ? mesh.Vertices[colorIndex].color : (Color32)text.color;
+            // Each line is one quad of the text mesh (bottom-left, top-left, top-right, bottom-right):
+            // effects colour it through its left vertices, top and bottom.
+            Color32 top = text.color, bottom = text.color;
+            if (i * 4 + 1 < mesh.currentVertCount)
+            {
+                bottom = mesh.Vertices[i * 4].color;
+                top = mesh.Vertices[i * 4 + 1].color;
+            }
             var command = state;
             command.Kind = DrawKind.Text;
             command.Texture = null;
@@ -234,7 +246,9 @@ internal sealed class CanvasBatch
             command.Text = line.Text;
             command.Font = text.font;
             command.FontSize = text.RenderedFontSize * pixelsPerUnit;
-            command.Color = vertexColor * tint;
+            command.Color = (Color)top * tint;
+            command.VerticalGradient = top != bottom;
+            command.ColorBottom = (Color)bottom * tint;
             _commands.Add(command);
         }
     }
@@ -296,18 +310,7 @@ internal sealed class CanvasBatch
 
     private Vector2 ToPixel(Vector3 world) => _overlay ? new Vector2(world.x, _height - world.y) : _view.WorldToPixel(world);
 
-    private Rect VertexBounds(int from, int to)
-    {
-        if (from >= to) return new Rect(0, 0, -1, -1);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (var i = from; i < to; i++)
-        {
-            var v = _vertices[i];
-            x0 = MathF.Min(x0, v.X); x1 = MathF.Max(x1, v.X);
-            y0 = MathF.Min(y0, v.Y); y1 = MathF.Max(y1, v.Y);
-        }
-        return Rect.MinMaxRect(x0, y0, x1, y1);
-    }
+    private static bool Finite(Rect r) => float.IsFinite(r.x) && float.IsFinite(r.y) && float.IsFinite(r.width) && float.IsFinite(r.height);
 
     /// <summary>A local rectangle of a rect transform as an axis-aligned box in draw-space pixels.</summary>
     private Rect PixelBounds(RectTransform rt, Rect local)

@@ -41,9 +41,9 @@ public sealed class CanvasScaler : UIBehaviour
     public float matchWidthOrHeight { get; set; }
 
     /// <summary>Passed to the canvas's <see cref="Canvas.referencePixelsPerUnit"/>.</summary>
-    public float referencePixelsPerUnit { get; set; } = 1f;
+    public float referencePixelsPerUnit { get; set; } = 100f;
 
-    /// <summary>Screen dots per inch assumed by <see cref="ScaleMode.ConstantPhysicalSize"/>, and the design density it scales against.</summary>
+    /// <summary>Density used by <see cref="ScaleMode.ConstantPhysicalSize"/> when the screen reports none, and the design density it scales against.</summary>
     public float fallbackScreenDPI { get; set; } = 96f;
     public float defaultSpriteDPI { get; set; } = 96f;
 
@@ -68,7 +68,8 @@ public sealed class CanvasScaler : UIBehaviour
             case ScaleMode.ScaleWithScreenSize:
                 return ScaleWithScreen(screenWidth, screenHeight);
             case ScaleMode.ConstantPhysicalSize:
-                return Positive(fallbackScreenDPI / MathF.Max(defaultSpriteDPI, 1e-3f), "physical scale");
+                var dpi = Screen.dpi > 0f ? Screen.dpi : fallbackScreenDPI;
+                return Positive(dpi / MathF.Max(defaultSpriteDPI, 1e-3f), "physical scale");
             default:
                 return Positive(scaleFactor, "scaleFactor");
         }

@@ -141,27 +141,17 @@ public static class CanvasUpdateRegistry
             _members.Clear();
         }
 
-        public void Sort(Comparison<ICanvasElement> comparison)
-        {
-            // Stable: elements at one depth keep the order they were queued in.
-            for (var i = 1; i < _items.Count; i++)
-            {
-                var e = _items[i];
-                var j = i - 1;
-                while (j >= 0 && comparison(_items[j], e) > 0)
-                {
-                    _items[j + 1] = _items[j];
-                    j--;
-                }
-                _items[j + 1] = e;
-            }
-        }
+        /// <summary>Stable: elements at one depth keep the order they were queued in.</summary>
+        public void Sort(Comparison<ICanvasElement> comparison) => Rendering.StableSort.Sort(_items, comparison);
 
         public void DropDestroyed()
         {
             for (var i = _items.Count - 1; i >= 0; i--)
             {
-                if (!Alive(_items[i])) _items.RemoveAt(i);
+                if (Alive(_items[i])) continue;
+                // A layout rebuilder of a destroyed root still goes back to its pool.
+                if (_items[i] is LayoutRebuilder rebuilder) rebuilder.LayoutComplete();
+                _items.RemoveAt(i);
             }
         }
 

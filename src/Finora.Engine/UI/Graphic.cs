@@ -25,6 +25,11 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// <summary>Times this graphic rebuilt its mesh (for tests and diagnostics).</summary>
     internal int MeshRebuilds;
 
+    /// <summary>Screen-pixel box (origin bottom-left) of the mesh as last drawn, valid while <see cref="UiChangeCounter"/> equals <see cref="DrawnVersion"/>.</summary>
+    internal Rect DrawnScreenRect;
+
+    internal int DrawnVersion = int.MinValue;
+
     /// <summary>The material every graphic uses unless given one: the built-in UI shader.</summary>
     public static Material defaultGraphicMaterial => _defaultMaterial ??= new Material(Shader.Default) { name = "Default UI Material" };
 
@@ -172,7 +177,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         _verticesDirty = false;
         MeshRebuilds++;
         Mesh.Clear();
-        if (rectTransform.rect.width >= 0f && rectTransform.rect.height >= 0f) OnPopulateMesh(Mesh);
+        var size = rectTransform.rect.size;
+        if (size.x >= 0f && size.y >= 0f && float.IsFinite(size.x) && float.IsFinite(size.y)) OnPopulateMesh(Mesh);
+        else UiLog.WarnOnce(this, "rect size", $"UI: \"{name}\" has the size {size}; nothing is drawn until it is a size again");
         Modifiers.Clear();
         GetComponents(Modifiers);
         for (var i = 0; i < Modifiers.Count; i++)
@@ -212,9 +219,14 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public virtual bool Raycast(Vector2 sp, Camera? eventCamera)
     {
         if (!isActiveAndEnabled) return false;
+        // Nothing changed since the last drawing: a point outside the drawn box cannot hit (cheap for the many misses).
+        if (DrawnVersion == UiChangeCounter.Value && raycastPadding.x >= 0f && raycastPadding.y >= 0f && raycastPadding.z >= 0f && raycastPadding.w >= 0f
+            && !Inside(DrawnScreenRect, sp)) return false;
         if (!RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera, raycastPadding)) return false;
         return IsVisibleThroughFilters(transform, sp, eventCamera);
     }
+
+    private static bool Inside(Rect r, Vector2 p) => p.x >= r.xMin - 0.5f && p.x <= r.xMax + 0.5f && p.y >= r.yMin - 0.5f && p.y <= r.yMax + 0.5f;
 
     /// <summary>True when the raycast filters at and above <paramref name="from"/> (up to the nearest sorting canvas) accept the point.</summary>
     internal static bool IsVisibleThroughFilters(Transform from, Vector2 sp, Camera? eventCamera)

@@ -135,7 +135,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         get
         {
             var spritePpu = overrideSprite?.pixelsPerUnit ?? 100f;
-            var reference = canvas?.referencePixelsPerUnit ?? 1f;
+            var reference = canvas?.referencePixelsPerUnit ?? 100f;
             return spritePpu / MathF.Max(reference, 1e-4f);
         }
     }

@@ -65,13 +65,8 @@ internal static class ImageGeometry
     /// <summary>Nine quads: corners keep their size, edges stretch along one axis, the centre along both.</summary>
     public static void Sliced(VertexHelper vh, Rect r, Sprite s, Vector4 border, Color32 color, bool fillCenter)
     {
-        var b = FitBorders(border, r.size);
-        var o = OuterUv(s);
-        var i = InnerUv(s);
-        Span<float> xs = [r.xMin, r.xMin + b.x, r.xMax - b.z, r.xMax];
-        Span<float> ys = [r.yMin, r.yMin + b.y, r.yMax - b.w, r.yMax];
-        Span<float> us = [o.xMin, i.xMin, i.xMax, o.xMax];
-        Span<float> vs = [o.yMin, i.yMin, i.yMax, o.yMax];
+        Span<float> xs = stackalloc float[4], ys = stackalloc float[4], us = stackalloc float[4], vs = stackalloc float[4];
+        NineGrid(r, s, border, xs, ys, us, vs);
         for (var x = 0; x < 3; x++)
         {
             for (var y = 0; y < 3; y++)
@@ -96,14 +91,9 @@ internal static class ImageGeometry
             TileCell(vh, r.min, r.max, uv.min, uv.max, tileSize.x, tileSize.y, color, owner);
             return;
         }
-        var b = FitBorders(border, r.size);
         var inner = new Vector2(tileSize.x - border.x - border.z, tileSize.y - border.y - border.w);
-        var o = OuterUv(s);
-        var i = InnerUv(s);
-        Span<float> xs = [r.xMin, r.xMin + b.x, r.xMax - b.z, r.xMax];
-        Span<float> ys = [r.yMin, r.yMin + b.y, r.yMax - b.w, r.yMax];
-        Span<float> us = [o.xMin, i.xMin, i.xMax, o.xMax];
-        Span<float> vs = [o.yMin, i.yMin, i.yMax, o.yMax];
+        Span<float> xs = stackalloc float[4], ys = stackalloc float[4], us = stackalloc float[4], vs = stackalloc float[4];
+        NineGrid(r, s, border, xs, ys, us, vs);
         for (var x = 0; x < 3; x++)
         {
             for (var y = 0; y < 3; y++)
@@ -117,6 +107,18 @@ internal static class ImageGeometry
                 TileCell(vh, new Vector2(xs[x], ys[y]), new Vector2(xs[x + 1], ys[y + 1]), new Vector2(us[x], vs[y]), new Vector2(us[x + 1], vs[y + 1]), tileW, tileH, color, owner);
             }
         }
+    }
+
+    /// <summary>Column and row edges of the nine parts (borders fitted to the rect) and their texture coordinates.</summary>
+    private static void NineGrid(Rect r, Sprite s, Vector4 border, Span<float> xs, Span<float> ys, Span<float> us, Span<float> vs)
+    {
+        var b = FitBorders(border, r.size);
+        var o = OuterUv(s);
+        var i = InnerUv(s);
+        xs[0] = r.xMin; xs[1] = r.xMin + b.x; xs[2] = r.xMax - b.z; xs[3] = r.xMax;
+        ys[0] = r.yMin; ys[1] = r.yMin + b.y; ys[2] = r.yMax - b.w; ys[3] = r.yMax;
+        us[0] = o.xMin; us[1] = i.xMin; us[2] = i.xMax; us[3] = o.xMax;
+        vs[0] = o.yMin; vs[1] = i.yMin; vs[2] = i.yMax; vs[3] = o.yMax;
     }
 
     private static void TileCell(VertexHelper vh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, float tileW, float tileH, Color32 color, Object owner)

@@ -121,6 +121,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 
     protected override void OnRectTransformDimensionsChange() => SetDirty();
 
+    protected override void OnTransformChildrenChanged() => SetDirty();
+
     /// <summary>Queues this group's layout.</summary>
     protected void SetDirty()
     {

@@ -15,6 +15,9 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     public Transform transform => _root!;
 
+    /// <summary>Layout roots queued for this frame's layout phase.</summary>
+    internal static int PendingCount => Pending.Count;
+
     /// <summary>Queues the layout around <paramref name="rect"/>: the outermost chain of layout groups above it, else the rect itself if it controls layout.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {

@@ -56,6 +56,14 @@ public static class RectTransformUtility
         return false;
     }
 
+    /// <summary>The screen point in the rectangle's local space, or null when the ray misses its plane (the form Lua calls).</summary>
+    public static Vector2? ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam) =>
+        ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var local) ? local : null;
+
+    /// <summary>Where the ray through the screen point meets the rectangle's plane, or null (the form Lua calls).</summary>
+    public static Vector3? ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam) =>
+        ScreenPointToWorldPointInRectangle(rect, screenPoint, cam, out var world) ? world : null;
+
     /// <summary>True when the screen point falls inside the rectangle.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam = null) =>
         RectangleContainsScreenPoint(rect, screenPoint, cam, default);
@@ -68,6 +76,8 @@ public static class RectTransformUtility
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var local)) return false;
         var r = rect.rect;
+        // A rect turned inside out (negative size) is empty, as it draws nothing.
+        if (!(r.width >= 0f && r.height >= 0f)) return false;
         return local.x >= r.xMin + offset.x && local.x <= r.xMax - offset.z && local.y >= r.yMin + offset.y && local.y <= r.yMax - offset.w;
     }
 

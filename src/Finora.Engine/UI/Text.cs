@@ -6,7 +6,8 @@ namespace Finora.Engine.UI;
 /// UI text: lines broken at line breaks and (when wrapping) between words, aligned in the
 /// rectangle, optionally sized down to fit (best fit). Characters missing from the font are
 /// drawn from the backend's fallback fonts (CJK included). Its mesh holds one quad per line,
-/// so mesh effects can recolour lines; the canvas draws the lines as text.
+/// so mesh effects can recolour lines (top and bottom: a vertical gradient); the canvas draws
+/// the lines as text.
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {

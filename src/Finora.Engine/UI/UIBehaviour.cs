@@ -21,6 +21,19 @@ public abstract class UIBehaviour : Behaviour
     /// <summary>A canvas above the object was added, removed, enabled or disabled, or the object moved.</summary>
     protected virtual void OnCanvasHierarchyChanged() { }
 
+    /// <summary>A child was added, removed or reordered.</summary>
+    protected virtual void OnTransformChildrenChanged() { }
+
+    internal static void NotifyChildrenChanged(Transform parent)
+    {
+        if (parent.IsDestroyedInternal || parent.OwnerOrNull is not { } go) return;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIBehaviour ui && !ui.IsDestroyedInternal) Call(ui, static u => u.OnTransformChildrenChanged());
+        }
+    }
+
     internal static void NotifyDimensionsChanged(GameObject go)
     {
         var components = go.Components;

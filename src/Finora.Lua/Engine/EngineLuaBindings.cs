@@ -69,6 +69,7 @@ public static class EngineLuaBindings
         LuaBind.Enum<TweenLoop>(),
         LuaBind.Enum<TweenLogBehaviour>(),
         .. UiEventLuaBindings.Build(),
+        .. UiLuaBindings.Build(),
         // Array results of any bound member: their length and 0-based items.
         LuaBind.Class<Array>("", "Array").Member(nameof(Array.Length)).Method(nameof(Array.GetValue)).Build(),
     ];

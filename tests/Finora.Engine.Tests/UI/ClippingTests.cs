@@ -137,6 +137,25 @@ public sealed class ClippingTests : UiTestBase
     }
 
     [Fact]
+    public void Empty_graphics_keep_their_place_and_hits_follow_the_rect_not_the_mesh()
+    {
+        var empty = Add<Text>("empty", size: new Vector2(200f, 100f));
+        var filled = Add<Image>("filled", size: new Vector2(200f, 100f));
+        filled.type = Image.Type.Filled;
+        filled.fillMethod = Image.FillMethod.Horizontal;
+        filled.fillAmount = 0.25f;
+        Host.Step();
+        Assert.Equal((0, 1), (empty.depth, filled.depth));
+        Assert.True(empty.Raycast(new Vector2(1050f, 580f), null));
+        Assert.True(filled.Raycast(new Vector2(1050f, 580f), null)); // beyond the filled quarter, inside the rect
+        Assert.False(filled.Raycast(new Vector2(1070f, 580f), null));
+        // Moved by a script after the frame was drawn: hits follow at once.
+        filled.rectTransform.anchoredPosition = new Vector2(500f, 0f);
+        Assert.True(filled.Raycast(new Vector2(1550f, 580f), null));
+        Assert.False(filled.Raycast(new Vector2(1050f, 580f), null));
+    }
+
+    [Fact]
     public void Canvases_draw_by_sorting_order()
     {
         var topGo = new GameObject("top", typeof(RectTransform));

@@ -6,7 +6,10 @@ namespace Finora.Engine.Tests.UI;
 public sealed class ImageGeometryTests : UiTestBase
 {
     private static Sprite BorderedSprite() =>
-        Sprite.Create(new Texture2D(40, 40), new Rect(0f, 0f, 40f, 40f), new Vector2(0.5f, 0.5f), 1f, new Vector4(10f, 5f, 10f, 15f));
+        Sprite.Create(new Texture2D(40, 40), new Rect(0f, 0f, 40f, 40f), new Vector2(0.5f, 0.5f), 100f, new Vector4(10f, 5f, 10f, 15f));
+
+    /// <summary>A whole-texture sprite at the UI's 100 pixels per unit (native size = texture size).</summary>
+    private static Sprite UiSprite(int w, int h) => Sprite.Create(new Texture2D(w, h), new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f);
 
     private Image MakeImage(Vector2 size, Sprite? sprite, Image.Type type)
     {
@@ -48,7 +51,7 @@ public sealed class ImageGeometryTests : UiTestBase
     [Fact]
     public void Tiled_images_repeat_the_sprite_and_cut_the_last_tile()
     {
-        var sprite = Sprite.Create(new Texture2D(40, 20));
+        var sprite = UiSprite(40, 20);
         var image = MakeImage(new Vector2(100f, 30f), sprite, Img.Type.Tiled);
         Host.Step();
         // 3 columns (40, 40, 20) by 2 rows (20, 10).
@@ -97,7 +100,7 @@ public sealed class ImageGeometryTests : UiTestBase
     [Fact]
     public void Preserve_aspect_fits_the_sprite_inside_the_rect_by_the_pivot()
     {
-        var image = MakeImage(new Vector2(200f, 100f), Sprite.Create(new Texture2D(50, 50)), Img.Type.Simple);
+        var image = MakeImage(new Vector2(200f, 100f), UiSprite(50, 50), Img.Type.Simple);
         image.preserveAspect = true;
         image.rectTransform.pivot = new Vector2(0f, 0.5f);
         Host.Step();
@@ -116,10 +119,22 @@ public sealed class ImageGeometryTests : UiTestBase
         Assert.Equal(new[] { 0.5f, 1f }, Distinct(raw.Mesh.Vertices.Select(v => v.uv0.y)));
     }
 
+    [Theory]
+    [InlineData(100f, 100f, 64f)]
+    [InlineData(100f, 50f, 32f)]
+    [InlineData(1f, 1f, 64f)]
+    public void Native_size_follows_sprite_and_canvas_pixels_per_unit(float spritePpu, float referencePpu, float expectedWidth)
+    {
+        Canvas.referencePixelsPerUnit = referencePpu;
+        var image = MakeImage(new Vector2(10f, 10f), Sprite.Create(new Texture2D(64, 32), new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f), spritePpu), Img.Type.Simple);
+        image.SetNativeSize();
+        Assert.Equal(expectedWidth, image.rectTransform.rect.width);
+    }
+
     [Fact]
     public void Native_size_takes_the_sprite_size()
     {
-        var image = MakeImage(new Vector2(10f, 10f), Sprite.Create(new Texture2D(64, 32)), Img.Type.Simple);
+        var image = MakeImage(new Vector2(10f, 10f), UiSprite(64, 32), Img.Type.Simple);
         image.SetNativeSize();
         Assert.Equal(new Vector2(64f, 32f), image.rectTransform.rect.size);
         Assert.Equal(64f, image.preferredWidth);

@@ -164,6 +164,37 @@ public sealed class LayoutGroupTests : UiTestBase
     }
 
     [Fact]
+    public void Adding_removing_and_reordering_plain_children_relayouts_the_group()
+    {
+        var rt = Group<HorizontalLayoutGroup>(new Vector2(400f, 100f), 0, 0, 0, 0, 0f, TextAnchor.UpperLeft, out var group);
+        group.childControlWidth = false;
+        group.childForceExpandWidth = false;
+        var a = Add<RectTransform>("a", rt, new Vector2(50f, 10f));
+        Host.Step();
+        var b = Add<RectTransform>("b", rt, new Vector2(30f, 10f));
+        Host.Step();
+        Assert.Equal(50f, Box(rt, b).X);
+        b.SetAsFirstSibling();
+        Host.Step();
+        Assert.Equal(30f, Box(rt, a).X);
+        Object.DestroyImmediate(b.gameObject);
+        Host.Step();
+        Assert.Equal(0f, Box(rt, a).X);
+    }
+
+    [Fact]
+    public void A_group_destroyed_while_queued_leaves_no_queued_layout_behind()
+    {
+        var rt = Group<HorizontalLayoutGroup>(new Vector2(400f, 100f), 0, 0, 0, 0, 0f, TextAnchor.UpperLeft, out _);
+        Child(rt, 60f, 20f);
+        Assert.Equal(1, LayoutRebuilder.PendingCount);
+        Object.DestroyImmediate(rt.gameObject);
+        Host.Step();
+        Assert.Equal(0, LayoutRebuilder.PendingCount);
+        Assert.Equal(0, CanvasUpdateRegistry.PendingLayout);
+    }
+
+    [Fact]
     public void Force_rebuild_lays_out_at_once()
     {
         var rt = Group<HorizontalLayoutGroup>(new Vector2(400f, 100f), 7, 0, 0, 0, 0f, TextAnchor.UpperLeft, out var group);

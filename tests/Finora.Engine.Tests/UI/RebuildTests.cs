@@ -90,6 +90,23 @@ public sealed class RebuildTests : UiTestBase
     }
 
     [Fact]
+    public void A_mesh_effect_on_text_shades_each_drawn_line_from_top_to_bottom()
+    {
+        // Two lines of 17.5 in a 40-high box from its top (y 20): the first lies above the centre,
+        // the second (2.5 down to -15) straddles it.
+        var text = Add<Text>("text", size: new Vector2(300f, 40f));
+        text.text = "one\ntwo";
+        text.gameObject.AddComponent<Gradient>();
+        Host.Step();
+        var lines = Backend.LastCommands.Where(c => c.Kind == DrawKind.Text).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.False(lines[0].VerticalGradient);
+        Assert.Equal(Color.white, lines[0].Color);
+        Assert.True(lines[1].VerticalGradient);
+        Assert.Equal((Color.white, Color.black), (lines[1].Color, lines[1].ColorBottom));
+    }
+
+    [Fact]
     public void Moving_a_graphic_rebatches_without_rebuilding_its_mesh()
     {
         var image = Add<Image>("image");
@@ -117,6 +134,7 @@ public sealed class RebuildTests : UiTestBase
         Assert.Equal(2, Meshes().Count);
         Assert.Equal(20 * 6, Meshes()[0].IndexCount);
         Assert.Equal(2, Canvas.Batch.DrawCalls);
+        Assert.Equal(2, Canvas.drawCallsLastFrame);
     }
 
     [Fact]
@@ -131,5 +149,38 @@ public sealed class RebuildTests : UiTestBase
         Assert.Equal(1, image.MeshRebuilds);
         Assert.Same(material, Assert.Single(Meshes()).Material);
         Assert.Equal(new Vector2(0.5f, 0f), material.mainTextureOffset);
+    }
+
+    [Fact]
+    public void Colour_fades_tint_the_drawn_mesh_over_stepped_time_without_rebuilding_it()
+    {
+        var image = Add<Image>("image");
+        Host.Step();
+        image.CrossFadeColor(new Color(0f, 0f, 0f, 1f), 0.5f, true, true);
+        Host.Step(15, 1f / 60f);
+        Assert.Equal(0.5f, image.canvasRenderer.GetColor().r, 2);
+        Assert.InRange(Drawn(Assert.Single(Meshes()))[0].Color.r, 126, 130);
+        Host.Step(20, 1f / 60f);
+        Assert.Equal(0f, image.canvasRenderer.GetColor().r);
+        Assert.Equal(1, image.MeshRebuilds);
+        image.CrossFadeAlpha(0.25f, 0f, true);
+        Assert.Equal((0f, 0.25f), (image.canvasRenderer.GetColor().r, image.canvasRenderer.GetColor().a));
+    }
+
+    [Fact]
+    public void An_alpha_threshold_lets_raycasts_through_transparent_texels()
+    {
+        var texture = new Texture2D(4, 4);
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                texture.SetPixel(x, y, x < 2 ? Color.clear : Color.white);
+        var image = Add<Image>("image", size: new Vector2(100f, 100f));
+        image.sprite = Sprite.Create(texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 100f);
+        image.alphaHitTestMinimumThreshold = 0.5f;
+        Host.Step();
+        Assert.False(image.Raycast(new Vector2(930f, 540f), null));
+        Assert.True(image.Raycast(new Vector2(990f, 540f), null));
+        image.alphaHitTestMinimumThreshold = 0f;
+        Assert.True(image.Raycast(new Vector2(930f, 540f), null));
     }
 }
