@@ -231,6 +231,22 @@ public sealed class InputFieldTests : UiEventTestBase
     }
 
     [Fact]
+    public void A_single_line_field_slides_its_text_to_keep_the_caret_inside_and_back_when_it_shrinks()
+    {
+        Focus("");
+        Type(new string('w', 60));
+        Host.Step();
+        var caret = _field.transform.Find("field Caret/Caret")!;
+        var r = _label.rectTransform;
+        Assert.True(r.anchoredPosition.x < -100f, $"text did not slide: {r.anchoredPosition.x}");
+        Assert.InRange(caret.position.x, At(-190f, 0f).x, At(190f, 0f).x + 1f);
+        Script("Home");
+        Host.Step();
+        Assert.Equal(0f, r.anchoredPosition.x, 3);
+        Assert.InRange(caret.position.x, At(-191f, 0f).x, At(-180f, 0f).x);
+    }
+
+    [Fact]
     public void A_held_backspace_repeats()
     {
         Focus("0123456789");

@@ -108,4 +108,27 @@ public sealed class RaycastOrderTests : UiEventTestBase
         Assert.DoesNotContain("button:Click", Received);
         Assert.NotNull(button);
     }
+
+    [Fact]
+    public void Hits_follow_a_graphic_that_moves_or_stops_being_a_target_after_the_canvas_was_still()
+    {
+        var image = Add<Image>("mover", size: new Vector2(50f, 50f));
+        Ready();
+        string Top(Vector2 at)
+        {
+            var results = new List<RaycastResult>();
+            Events.RaycastAll(new PointerEventData(Events) { position = at }, results);
+            return string.Join(",", results.Select(r => r.gameObject!.name));
+        }
+        for (var i = 0; i < 3; i++) Assert.Equal("mover", Top(At(0f, 0f))); // still: later raycasts use the cached rectangles
+        image.rectTransform.anchoredPosition = new Vector2(300f, 0f);
+        Host.Step();
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal("", Top(At(0f, 0f)));
+            Assert.Equal("mover", Top(At(300f, 0f)));
+        }
+        image.raycastTarget = false;
+        Assert.Equal("", Top(At(300f, 0f)));
+    }
 }

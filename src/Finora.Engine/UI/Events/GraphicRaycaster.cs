@@ -50,13 +50,12 @@ public class GraphicRaycaster : BaseRaycaster
         var position = eventData.position;
         if (position.x < 0f || position.y < 0f || position.x > Screen.width || position.y > Screen.height) return;
 
-        GraphicRegistry.GetRaycastableGraphicsForCanvas(c, _candidates);
         _hits.Clear();
+        GraphicRegistry.GetRaycastableGraphicsForCanvas(c, _candidates);
         for (var i = 0; i < _candidates.Count; i++)
         {
             var g = _candidates[i];
-            if (g.depth == -1 || g.canvasRenderer.cull) continue;
-            if (g.Raycast(position, cam)) _hits.Add(g);
+            if (IsHit(g, position, cam)) _hits.Add(g);
         }
         _candidates.Clear();
         if (_hits.Count > 1) _hits.Sort(DepthDescending);
@@ -91,6 +90,10 @@ public class GraphicRaycaster : BaseRaycaster
         }
         _hits.Clear();
     }
+
+    /// <summary>A drawn raycast target under the point, through its masks and filters.</summary>
+    private static bool IsHit(Graphic g, Vector2 position, Camera? cam) =>
+        g.raycastTarget && g.depth != -1 && !g.canvasRenderer.cull && g.Raycast(position, cam);
 
     /// <summary>The canvas whose sorting applies: the nearest one at or above that is a root or overrides sorting.</summary>
     private static Canvas SortingCanvas(Canvas c)

@@ -540,6 +540,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         SetDirty();
     }
 
+    /// <summary>A resized view changes what is visible: the scroll bars follow.</summary>
+    protected override void OnRectTransformDimensionsChange() => SetDirty();
+
     /// <summary>Queues a layout pass that sets the scroll bars from the content again.</summary>
     protected void SetDirty()
     {

@@ -77,9 +77,9 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     /// <summary>Sets the value without raising <see cref="onValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
-    private int Axis => _direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+    private int Axis => SlideAxis.Axis((int)_direction);
 
-    private bool Reversed => _direction is Direction.RightToLeft or Direction.TopToBottom;
+    private bool Reversed => SlideAxis.Reversed((int)_direction);
 
     public override void OnEnable()
     {
@@ -125,8 +125,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     private RectTransform? Track => handleRect == null ? null : handleRect!.parent as RectTransform;
 
-    private bool MayDrag(PointerEventData eventData) =>
-        IsActive() && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
+    private bool MayDrag(PointerEventData eventData) => SlideAxis.MayDrag(this, eventData);
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
@@ -177,16 +176,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
             base.OnMove(eventData);
             return;
         }
-        var horizontal = Axis == 0;
         var step = _numberOfSteps > 1 ? 1f / (_numberOfSteps - 1) : 0.1f;
-        var sign = eventData.moveDir switch
-        {
-            MoveDirection.Left when horizontal => -1f,
-            MoveDirection.Right when horizontal => 1f,
-            MoveDirection.Down when !horizontal => -1f,
-            MoveDirection.Up when !horizontal => 1f,
-            _ => 0f,
-        };
+        var sign = SlideAxis.MoveSign(eventData.moveDir, Axis);
         if (sign == 0f)
         {
             base.OnMove(eventData);

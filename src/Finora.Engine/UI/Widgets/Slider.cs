@@ -89,9 +89,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>Arrow-key step: 1 with whole numbers, else a tenth of the range.</summary>
     private float StepSize => _wholeNumbers ? 1f : (_maxValue - _minValue) * 0.1f;
 
-    private int Axis => _direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+    private int Axis => SlideAxis.Axis((int)_direction);
 
-    private bool Reversed => _direction is Direction.RightToLeft or Direction.TopToBottom;
+    private bool Reversed => SlideAxis.Reversed((int)_direction);
 
     public override void OnEnable()
     {
@@ -144,8 +144,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
-    private bool MayDrag(PointerEventData eventData) =>
-        IsActive() && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
+    private bool MayDrag(PointerEventData eventData) => SlideAxis.MayDrag(this, eventData);
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -190,15 +189,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             base.OnMove(eventData);
             return;
         }
-        var horizontal = Axis == 0;
-        var sign = eventData.moveDir switch
-        {
-            MoveDirection.Left when horizontal => -1f,
-            MoveDirection.Right when horizontal => 1f,
-            MoveDirection.Down when !horizontal => -1f,
-            MoveDirection.Up when !horizontal => 1f,
-            _ => 0f,
-        };
+        var sign = SlideAxis.MoveSign(eventData.moveDir, Axis);
         if (sign == 0f)
         {
             base.OnMove(eventData);

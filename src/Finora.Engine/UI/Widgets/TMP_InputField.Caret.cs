@@ -11,6 +11,8 @@ public partial class TMP_InputField : ICanvasElement
     private RectTransform? _visuals;
     private float _blinkStart;
     private bool _caretDirty;
+    private float _scroll;
+    private float _labelBaseX;
 
     /// <summary>Caret blinks per second (0: steady).</summary>
     public float caretBlinkRate { get; set; } = 0.85f;
@@ -142,8 +144,45 @@ public partial class TMP_InputField : ICanvasElement
         }
         var caret = EnsureCaret(label);
         var (cx, top) = CaretPoint(label, DisplayIndex(_caret), height);
+        ScrollToCaret(label, cx);
         Place(caret, label, new Vector2(cx, top), new Vector2(MathF.Max(1, caretWidth), height), customCaretColor ? caretColor : label.color);
         caret.enabled = !HasSelection && CaretBlinkOn();
+    }
+
+    /// <summary>
+    /// A single line wider than the field slides sideways (text and caret layer together) just far
+    /// enough to keep the caret inside the text's rectangle; it slides back as the text shrinks.
+    /// </summary>
+    private void ScrollToCaret(Text label, float caretX)
+    {
+        if (multiLine || _visuals == null) return;
+        var r = label.rectTransform.rect;
+        var width = _lineMap.Count > 0 ? _lineMap[0].Line.Width : 0f;
+        var lineX = _lineMap.Count > 0 ? _lineMap[0].Line.X : r.xMin;
+        var scroll = _scroll;
+        if (caretX - scroll > r.xMax) scroll = caretX - r.xMax;
+        if (caretX - scroll < r.xMin) scroll = caretX - r.xMin;
+        scroll = Math.Clamp(scroll, 0f, MathF.Max(0f, lineX + width - r.xMax));
+        if (scroll == _scroll) return;
+        if (_scroll == 0f) _labelBaseX = label.rectTransform.anchoredPosition.x;
+        _scroll = scroll;
+        Shift(label.rectTransform, _labelBaseX - scroll);
+        Shift(_visuals!, _labelBaseX - scroll);
+    }
+
+    private void ResetScroll()
+    {
+        if (_scroll == 0f) return;
+        var label = textComponent;
+        if (label != null) Shift(label!.rectTransform, _labelBaseX);
+        if (_visuals != null) Shift(_visuals!, _labelBaseX);
+        _scroll = 0f;
+    }
+
+    private static void Shift(RectTransform rt, float x)
+    {
+        var p = rt.anchoredPosition;
+        if (p.x != x) rt.anchoredPosition = new Vector2(x, p.y);
     }
 
     /// <summary>Where each laid-out line starts and ends in the shown text.</summary>

@@ -169,6 +169,13 @@ public partial class TMP_InputField
             if (value == '\r') continue;
             if (value == '\n' && !multiLine) continue;
             if ((value < 32 && value != '\n') || value == 127) continue;
+            if (characterValidation == CharacterValidation.None)
+            {
+                inserted.Append(rune.ToString());
+                room--;
+                continue;
+            }
+            // Validations look at the text around the insertion point.
             var before = head + inserted;
             var accepted = InputFieldValidation.Validate(characterValidation, before + tail, before.Length, rune);
             if (accepted is not { } r) continue;

@@ -66,6 +66,7 @@ public partial class TMP_InputField : Selectable, IUpdateSelectedHandler, IBegin
     private Text? _textComponent;
     private Graphic? _placeholder;
     private ContentType _contentType;
+    private LineType _lineType;
     private int _characterLimit;
     private bool _focused;
     private bool _selectAllOnNextFocus = true;
@@ -89,13 +90,15 @@ public partial class TMP_InputField : Selectable, IUpdateSelectedHandler, IBegin
     /// <summary>Sets the text without raising <see cref="onValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string input) => SetText(input, false);
 
-    /// <summary>The Text that shows the field's content.</summary>
+    /// <summary>The Text that shows the field's content. A single-line field keeps it on one line (no wrapping) and scrolls it sideways to show the caret.</summary>
     public Text? textComponent
     {
         get => _textComponent == null ? null : _textComponent;
         set
         {
+            ResetScroll();
             _textComponent = value;
+            KeepOnOneLine();
             UpdateLabel();
         }
     }
@@ -133,7 +136,15 @@ public partial class TMP_InputField : Selectable, IUpdateSelectedHandler, IBegin
         }
     }
 
-    public LineType lineType { get; set; }
+    public LineType lineType
+    {
+        get => _lineType;
+        set
+        {
+            _lineType = value;
+            KeepOnOneLine();
+        }
+    }
 
     public InputType inputType { get; set; }
 
@@ -242,7 +253,7 @@ public partial class TMP_InputField : Selectable, IUpdateSelectedHandler, IBegin
         foreach (var rune in value.EnumerateRunes())
         {
             if (_characterLimit > 0 && count >= _characterLimit) break;
-            var accepted = InputFieldValidation.Validate(characterValidation, result.ToString(), result.Length, rune);
+            var accepted = characterValidation == CharacterValidation.None ? rune : InputFieldValidation.Validate(characterValidation, result.ToString(), result.Length, rune);
             if (accepted is not { } r) continue;
             result.Append(r.ToString());
             count++;
@@ -288,6 +299,12 @@ public partial class TMP_InputField : Selectable, IUpdateSelectedHandler, IBegin
                 characterValidation = CharacterValidation.Digit;
                 break;
         }
+    }
+
+    private void KeepOnOneLine()
+    {
+        var label = textComponent;
+        if (label != null && !multiLine && label!.horizontalOverflow != HorizontalWrapMode.Overflow) label.horizontalOverflow = HorizontalWrapMode.Overflow;
     }
 
     private void Preset(CharacterValidation validation)
