@@ -50,17 +50,10 @@ public static class LaunchScene
         SceneManager.LoadScene(Name);
     }
 
-    /// <summary>
-    /// Development boot: the game's source folder becomes the content folder (see <see cref="MainScene.LoadFromSource"/>),
-    /// then "Launch" loads. The source folder is no package: where the emulated platform would look for one
-    /// (Android's package archive, iOS's "Raw"), the source folder and its "StreamingAssets" stand in.
-    /// </summary>
+    /// <summary>Development boot: the game's source folder becomes the content folder (<see cref="SourceGameFolder.UseAsContent"/>), then "Launch" loads.</summary>
     public static void LoadFromSource(string? gameFolder = null)
     {
-        Application.contentPath = Path.GetFullPath(gameFolder ?? SourceGameFolder.Find());
-        if (Application.platform == RuntimePlatform.Android && !File.Exists(Application.packageArchivePath)) Application.dataPath = Application.contentPath;
-        var sourceAssets = Path.Combine(Application.contentPath, AppConst.AssetDir);
-        if (!Directory.Exists(Application.streamingAssetsPath) && Directory.Exists(sourceAssets)) Application.streamingAssetsPath = sourceAssets;
+        SourceGameFolder.UseAsContent(gameFolder);
         Load();
     }
 

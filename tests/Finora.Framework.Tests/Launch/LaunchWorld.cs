@@ -70,10 +70,7 @@ public sealed class LaunchWorld : IDisposable
     public void Relaunch()
     {
         Host.Step();
-        foreach (var name in new[] { LaunchScene.ObjectName, "EventSystem" })
-        {
-            for (var owner = GameObject.Find(name); owner != null; owner = GameObject.Find(name)) Finora.Engine.Object.DestroyImmediate(owner);
-        }
+        DestroyAll(LaunchScene.ObjectName, "EventSystem");
         Settings.Save();
         Settings.Reload();
         MainLoads = 0;
@@ -97,16 +94,21 @@ public sealed class LaunchWorld : IDisposable
         Host.Step();
     }
 
+    private static void DestroyAll(params string[] names)
+    {
+        foreach (var name in names)
+        {
+            for (var owner = GameObject.Find(name); owner != null; owner = GameObject.Find(name)) Finora.Engine.Object.DestroyImmediate(owner);
+        }
+    }
+
     public int Count(string line) => Box.Log.Messages.Count(m => m == line);
 
     public void Dispose()
     {
         // A scene load posted in the last frame runs now, not in the next test's engine.
         Host.Step();
-        foreach (var name in new[] { LaunchScene.ObjectName, "EventSystem", LuaMgr.ObjectName, MainScene.ObjectName, IosPlatform.ObjectName })
-        {
-            for (var owner = GameObject.Find(name); owner != null; owner = GameObject.Find(name)) Finora.Engine.Object.DestroyImmediate(owner);
-        }
+        DestroyAll(LaunchScene.ObjectName, "EventSystem", LuaMgr.ObjectName, MainScene.ObjectName, IosPlatform.ObjectName);
         Input.Reset();
         AssetBundle.UnloadAllAssetBundles(true);
         ConfigServers.Reset();
