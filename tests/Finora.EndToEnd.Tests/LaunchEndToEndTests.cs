@@ -40,12 +40,14 @@ public sealed class LaunchEndToEndTests(XvfbDisplay display) : IDisposable
         Assert.Equal(0, client.WaitForExit(Patience));
     }
 
-    [Fact]
-    public void On_ios_the_review_login_page_is_clicked_through_into_the_field_and_the_agreement_is_remembered()
+    [Theory]
+    [InlineData("ios")]
+    [InlineData("editor")]
+    public void The_review_login_page_is_clicked_through_into_the_field_and_the_agreement_is_remembered(string platform)
     {
         if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
         var field = Path.Combine(_folder, "field.png");
-        using (var client = ClientProcess.Start(display.Name, _folder, "--platform", "ios", "--screenshot", field))
+        using (var client = ClientProcess.Start(display.Name, _folder, "--platform", platform, "--screenshot", field))
         {
             var window = Tools.FindGameWindow(display.Name!, client);
             client.WaitForOutput("[CLogin] Call OC Function [checkThirdAppInstalledEa]", Patience); // the review page is up
@@ -77,13 +79,13 @@ public sealed class LaunchEndToEndTests(XvfbDisplay display) : IDisposable
 
         // The next start remembers the ticked agreement.
         var page = Path.Combine(_folder, "page.png");
-        using (var client = ClientProcess.Start(display.Name, _folder, "--platform", "ios", "--frames", "90", "--screenshot", page))
+        using (var client = ClientProcess.Start(display.Name, _folder, "--platform", platform, "--frames", "90", "--screenshot", page))
         {
             Assert.Equal(0, client.WaitForExit(Patience));
         }
         image = CapturedImage.Load(page);
         image.AssertColor(AgreeX, AgreeY, Tick, tolerance: 8);
-        image.AssertColor(GuestX, GuestY + 30, Guest, tolerance: 6);
+        image.AssertColor(GuestX, GuestY + 30, Guest, tolerance: 12); // a pointer over it tints it a little
     }
 
     [Theory]
