@@ -134,6 +134,17 @@ public sealed class ReviewLoginTests : IAsyncLifetime
         Assert.Equal(!secondFails, Settings.HasKey("KEY_ONLINE_STATE_1"));
     }
 
+    [Fact]
+    public void Without_a_configuration_server_address_the_press_still_enters_main()
+    {
+        ConfigServers.Set(ConfigServers.Waiwang);
+        var manager = _world.Boot();
+        manager.btnGuest!.onClick.Invoke();
+        UntilMain();
+        Assert.Contains("[CLogin] No configuration-server address for Waiwang, Keep State: False", _world.Box.Log.Messages);
+        Assert.Equal(("Guest", 0, 0), (Pelo.Main.preClickBtnName, Requests(_first), Requests(_second)));
+    }
+
     [Theory]
     [InlineData("{\"success\": tru", "[CLogin] Response does not read: ")]
     [InlineData("{\"success\": true}", "[CLogin] Response does not read: ")]
