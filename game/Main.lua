@@ -62,4 +62,7 @@ function Main()
   SettingsPanel.Build()
 
   Debug.Log("Main.lua: scene built with the field's " .. #Field.School.live .. " fish")
+  -- The field is up: the launch scene's login page (and the button pressed on it) goes.
+  Debug.Log("Main.lua: login button " .. tostring(Pelo.Main.preClickBtnName))
+  Pelo.Util.EmitMsg("DestroyCSharpLoginUI")
 end

@@ -70,6 +70,8 @@ internal static class ClientApp
         using var host = new EngineHost(painted);
         errorScreen.Attach();
         WindowStateReporter.Attach(host, backend);
+        // On an emulated phone the desktop mouse plays the finger, so touch UI (the login page) takes clicks.
+        if (Application.isMobilePlatform) Input.mouseEmulatesTouches = true;
         if (options.Demo)
         {
             Demo.DemoScene.Build();
@@ -88,7 +90,7 @@ internal static class ClientApp
         }
         else
         {
-            Pelo.MainScene.LoadFromSource();
+            Pelo.LaunchScene.LoadFromSource();
         }
 
         // Ctrl+C and SIGTERM quit like the game would, on the main thread.

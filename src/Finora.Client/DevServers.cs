@@ -69,6 +69,7 @@ internal sealed class DevServers : IDisposable
         if (options.HttpServer is { } given)
         {
             SetHttp($"http://{given.Host}:{given.Port}/");
+            ConfigServers.UseWhereUnset(ServerAddress.httpBase, ServerAddress.httpBase);
             Debug.Log($"HTTP server: {ServerAddress.httpBase} (resource pack {ServerAddress.httpBase}{ServerAddress.resourcePack})");
             return;
         }
@@ -82,6 +83,8 @@ internal sealed class DevServers : IDisposable
         _http = DevHttpServer.StartAsync(new DevHttpServerOptions { FileRoot = _files }).GetAwaiter().GetResult();
         _link = new ThrottledRelay(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, _http.Port), DevLinkBytesPerSecond);
         SetHttp($"http://127.0.0.1:{_link.Port}/");
+        // Every server type asks the embedded server; the public type's second address skips the relay.
+        ConfigServers.UseWhereUnset(ServerAddress.httpBase, _http.BaseAddress.ToString());
         Debug.Log($"HTTP server: embedded dev server on http://127.0.0.1:{_link.Port}/ (resource pack {ServerAddress.httpBase}{ServerAddress.resourcePack}, {ResourcePackSize} bytes, " +
             $"{DevLinkBytesPerSecond / (1024 * 1024):0.#} MiB/s through a relay to {_http.BaseAddress}, files in {_files})");
     }
@@ -130,5 +133,6 @@ internal sealed class DevServers : IDisposable
         }
         _files = null;
         ServerAddress.Clear();
+        ConfigServers.Reset();
     }
 }

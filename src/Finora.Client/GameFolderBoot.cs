@@ -15,7 +15,10 @@ internal static class GameFolderBoot
     /// <summary>Exit code when the game's content could not be built.</summary>
     public const int ContentBuildFailed = 6;
 
-    /// <summary>Debug boot from the folder. A game without a StreamingAssets folder gets the default framework configuration.</summary>
+    /// <summary>
+    /// Debug boot from the folder, through the launch scene when the game has a login page ("LoginMain" among
+    /// its bundle sources), else straight into "Main". A game without a StreamingAssets folder gets the default framework configuration.
+    /// </summary>
     public static void LoadFromSource(string gameFolder)
     {
         if (!Directory.Exists(Path.Combine(gameFolder, "StreamingAssets")))
@@ -27,10 +30,17 @@ internal static class GameFolderBoot
             Application.streamingAssetsPath = defaults;
             Debug.Log($"Game folder {gameFolder} has no StreamingAssets: default framework configuration from {config}");
         }
-        MainScene.LoadFromSource(gameFolder);
+        if (HasLoginPage(gameFolder)) LaunchScene.LoadFromSource(gameFolder);
+        else MainScene.LoadFromSource(gameFolder);
     }
 
-    /// <summary>Release boot: builds the folder's content (incrementally), then loads "Main" from it; false (logged) when the build failed.</summary>
+    private static bool HasLoginPage(string gameFolder)
+    {
+        var sources = Path.Combine(gameFolder, SourcePrefabs.SourceFolder);
+        return Directory.Exists(sources) && Directory.EnumerateFiles(sources, "LoginMain" + SourcePrefabs.Suffix, SearchOption.AllDirectories).Any();
+    }
+
+    /// <summary>Release boot: builds the folder's content (incrementally), then boots it like the client's own; false (logged) when the build failed.</summary>
     public static bool TryLoadRelease(string gameFolder)
     {
         var output = ContentFolder(gameFolder);

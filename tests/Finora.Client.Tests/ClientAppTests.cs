@@ -15,6 +15,9 @@ public sealed class ClientAppTests : IDisposable
 
     public void Dispose()
     {
+        // A scene load the last frame posted (the launch scene leaving for "Main") must not run in the next test's client.
+        SceneManager.Reset();
+        MainThread.RunPending();
         _log.Dispose();
         Application.Reset();
         Input.Reset();
@@ -88,10 +91,34 @@ public sealed class ClientAppTests : IDisposable
     [InlineData("--headless", "--demo")] // the built-in demo
     public void Escape_quits_early_with_exit_code_0(params string[] args)
     {
-        // Escape is held from the first frame: the scene quits long before frame 600.
-        Input.Inject.Key(KeyCode.Escape, true);
+        // Escape goes down as the scene's first frame runs (the game's after the launch scene, as a player
+        // can press it only once the field shows): the scene quits long before frame 600.
+        var demo = args.Contains("--demo");
+        using var press = new PressOnLine(demo ? "Platform: " : "Main.lua: scene built", () => Input.Inject.Key(KeyCode.Escape, true));
         Assert.Equal(0, RunClient([.. args, "--frames", "600"]));
         Assert.Contains("Finora client exits (quit)", _log.Messages);
         Assert.True(Time.frameCount < 600);
+    }
+
+    /// <summary>Runs an action once, when a log line starting with a text is written.</summary>
+    private sealed class PressOnLine : ILogSink, IDisposable
+    {
+        private readonly string _prefix;
+        private Action? _action;
+
+        public PressOnLine(string prefix, Action action)
+        {
+            _prefix = prefix;
+            _action = action;
+            Debug.AddSink(this);
+        }
+
+        public void Write(LogType type, string message, DateTime time)
+        {
+            if (!message.StartsWith(_prefix, StringComparison.Ordinal)) return;
+            Interlocked.Exchange(ref _action, null)?.Invoke();
+        }
+
+        public void Dispose() => Debug.RemoveSink(this);
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Finora.Engine;
+using Finora.Engine.UI;
 using Pelo;
 
 namespace Finora.Content.Tests;
@@ -71,10 +72,10 @@ public sealed class BuildOutputTests : IDisposable
         Assert.Equal(marker, stored[..32]);
         var text = Encoding.UTF8.GetString(AES.DecryptCheck(stored, Sharper.GetTheTwoKey("")));
 
-        var login = ListFileReader.LoginBundle(text);
-        Assert.NotNull(login);
-        Assert.Equal("login.bundle", login.Value.Bundle);
-        Assert.Equal(["common.bundle"], login.Value.Dependencies);
+        var login = LoginBundleList.Find(text, out var failure);
+        Assert.True(login != null, failure);
+        Assert.Equal("login.bundle", login.Bundle);
+        Assert.Equal(["common.bundle"], login.Dependencies);
 
         var common = AssetBundle.LoadFromFile(Path.Combine(DataFolder, "common.bundle"))!;
         var loginBundle = AssetBundle.LoadFromFile(Path.Combine(DataFolder, "login.bundle"))!;
@@ -89,6 +90,32 @@ public sealed class BuildOutputTests : IDisposable
         foreach (var path in new[] { "Canvas/Scroll/Acct_Btn", "Canvas/BtnList/LoginBtn_WX", "Canvas/Agree/Agree_Image", "ImageBtn" })
             Assert.True(page!.transform.Find(path) != null, path);
         Assert.NotNull(loginBundle.LoadAsset<GameObject>("LoadingUI_LaunchScene")!.transform.Find("Info"));
+    }
+
+    [Fact]
+    public void The_built_login_page_carries_real_ui_on_every_path_of_its_layout()
+    {
+        var loginBundle = AssetBundle.LoadFromFile(Path.Combine(DataFolder, "login.bundle"))!;
+        var page = loginBundle.LoadAsset<GameObject>("LoginMain")!.transform;
+        var canvas = page.Find("Canvas")!;
+        Assert.NotNull(canvas.GetComponent<Canvas>());
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        Assert.Equal((CanvasScaler.ScaleMode.ScaleWithScreenSize, new Vector2(1920f, 1080f)), (scaler.uiScaleMode, scaler.referenceResolution));
+        foreach (var path in LaunchSceneManager.HiddenPaths) Assert.True(canvas.parent!.Find(path) != null, path);
+        foreach (var (path, _, added) in LaunchSceneManager.ButtonPaths)
+        {
+            var target = page.Find(path);
+            Assert.True(target != null, path);
+            // The page adds the buttons of the agreement text and the age mark itself; the others are in the prefab.
+            Assert.Equal(!added, target!.GetComponent<Button>() != null);
+            Assert.True(target.GetComponent<Image>() != null, path);
+            Assert.True(target.GetComponentInChildren<Text>(includeInactive: true) is { text.Length: > 0 }, path + " has no label");
+        }
+        var agree = page.Find("Canvas/Agree")!.GetComponent<Toggle>()!;
+        Assert.NotNull(agree.graphic);
+        Assert.False(agree.isOn);
+        var tip = loginBundle.LoadAsset<GameObject>("LoadingUI_LaunchScene")!.transform;
+        Assert.NotNull(tip.Find("Info")!.GetComponent<Text>());
     }
 
     [Fact]

@@ -17,11 +17,18 @@ public sealed class DevHttpFaults
     private readonly HashSet<string> _rangesMisstated = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _holds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (long Offset, int Count)> _corruptions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _bodies = new(StringComparer.Ordinal);
 
     /// <summary>Answer every request of the path with this status and a short text body.</summary>
     public void FailWith(string path, int status)
     {
         lock (_gate) _statuses[path] = status;
+    }
+
+    /// <summary>Answer every request of the path with a 200 and this body instead (for example JSON that does not parse).</summary>
+    public void AnswerWith(string path, string body)
+    {
+        lock (_gate) _bodies[path] = body;
     }
 
     /// <summary>Accept requests of the path but never answer them, until the client gives up or the server stops.</summary>
@@ -92,12 +99,18 @@ public sealed class DevHttpFaults
             _rangesMisstated.Clear();
             _holds.Clear();
             _corruptions.Clear();
+            _bodies.Clear();
         }
     }
 
     internal int? StatusFor(string path)
     {
         lock (_gate) return _statuses.TryGetValue(path, out var status) ? status : null;
+    }
+
+    internal string? BodyFor(string path)
+    {
+        lock (_gate) return _bodies.GetValueOrDefault(path);
     }
 
     internal bool IgnoresRanges(string path)

@@ -85,7 +85,7 @@ public sealed class DevHttpServer : IAsyncDisposable
     /// <summary>Fires when the server shuts down, so stalled answers end with it.</summary>
     internal CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
 
-    /// <summary>Applies the path's delay, stall and status switches before routing; true when they answered the request.</summary>
+    /// <summary>Applies the path's delay, stall, status and body switches before routing; true when they answered the request.</summary>
     internal async Task<bool> ApplyFaultsAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "";
@@ -99,6 +99,12 @@ public sealed class DevHttpServer : IAsyncDisposable
         {
             context.Response.StatusCode = status;
             await context.Response.WriteAsync($"dev server fault {status}");
+            return true;
+        }
+        if (Faults.BodyFor(path) is { } body)
+        {
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.WriteAsync(body);
             return true;
         }
         return false;

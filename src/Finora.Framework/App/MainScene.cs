@@ -30,7 +30,7 @@ public static class MainScene
     /// </summary>
     public static void LoadFromSource(string? gameFolder = null)
     {
-        Application.contentPath = Path.GetFullPath(gameFolder ?? SourceGameFolder.Find());
+        SourceGameFolder.UseAsContent(gameFolder);
         Load();
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Finora.Engine;
 
 namespace Pelo;
 
@@ -27,6 +28,19 @@ public static class SourceGameFolder
         }
         throw new DirectoryNotFoundException(
             $"no \"{FolderName}\" folder beside {SolutionFile} above {string.Join(", ", starts.Where(s => !string.IsNullOrEmpty(s)))}; pass the game folder explicitly");
+    }
+
+    /// <summary>
+    /// Makes a game's source folder (default: <see cref="Find"/>) the engine content folder. The folder is no
+    /// package: where the emulated platform would look for one (Android's package archive, iOS's "Raw"),
+    /// the folder itself and its "StreamingAssets" stand in.
+    /// </summary>
+    public static void UseAsContent(string? gameFolder = null)
+    {
+        Application.contentPath = Path.GetFullPath(gameFolder ?? Find());
+        if (Application.platform == RuntimePlatform.Android && !File.Exists(Application.packageArchivePath)) Application.dataPath = Application.contentPath;
+        var sourceAssets = Path.Combine(Application.contentPath, AppConst.AssetDir);
+        if (!Directory.Exists(Application.streamingAssetsPath) && Directory.Exists(sourceAssets)) Application.streamingAssetsPath = sourceAssets;
     }
 
     // The compiler records this file's path at build time.

@@ -210,6 +210,30 @@ public sealed class DevHttpServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Configuration_endpoint_can_fail_stall_or_answer_a_body_that_does_not_parse()
+    {
+        var address = new Uri(_server.BaseAddress, DevHttpServer.ConfigPath + "?SubpackageNo=7&Version=1");
+        _server.Faults.AnswerWith(DevHttpServer.ConfigPath, "{\"success\": tru");
+        using (var answer = await _client.GetAsync(address))
+        {
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            Assert.Equal("{\"success\": tru", await answer.Content.ReadAsStringAsync());
+        }
+
+        _server.Faults.Clear();
+        _server.Faults.FailWith(DevHttpServer.ConfigPath, 503);
+        using (var answer = await _client.GetAsync(address)) Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+
+        _server.Faults.Clear();
+        _server.Faults.Stall(DevHttpServer.ConfigPath);
+        using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetAsync(address));
+
+        _server.Faults.Clear();
+        Assert.Contains("\"success\":true", await _client.GetStringAsync(address));
+    }
+
+    [Fact]
     public async Task Two_servers_bind_different_free_ports()
     {
         await using var other = await DevHttpServer.StartAsync(new DevHttpServerOptions { FileRoot = _root });

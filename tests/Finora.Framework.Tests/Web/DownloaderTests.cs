@@ -86,6 +86,26 @@ public sealed class DownloaderTests : IClassFixture<DevServerFixture>, IDisposab
         Assert.False(File.Exists(_target + "/sub/out.bin"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Thread_mode_replaces_the_file_only_with_a_whole_download(bool cutShort)
+    {
+        var content = DevServerFixture.Pattern(200_000, seed: 3);
+        var (path, url) = _dev.AddFile(content);
+        if (cutShort) _dev.Server.Faults.DropAfter(path, 50_000);
+        var target = _target + "/sub/out.bin";
+        Directory.CreateDirectory(_target + "/sub");
+        File.WriteAllText(target, "the copy from the last update");
+        var downloader = Place(url, "thread");
+
+        StepUntil(() => downloader.stat is 2 or 4);
+
+        Assert.Equal(cutShort, downloader.IsError());
+        Assert.Equal(cutShort ? Encoding.UTF8.GetBytes("the copy from the last update") : content, File.ReadAllBytes(target));
+        Assert.False(File.Exists(target + FileDownloadClient.PartialSuffix));
+    }
+
     [Fact]
     public void Destroying_a_running_thread_download_cancels_it_and_never_reads_as_finished()
     {
