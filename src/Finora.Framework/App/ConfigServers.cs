@@ -70,7 +70,7 @@ public static class ConfigServers
             }
             catch (ArgumentException e)
             {
-                Finora.Engine.Debug.LogError(VariablePrefix + group.ToUpperInvariant() + " ignored: " + e.Message);
+                Finora.Engine.Diagnostics.Debug.LogError(VariablePrefix + group.ToUpperInvariant() + " ignored: " + e.Message);
             }
         }
         return bases;

@@ -1,7 +1,7 @@
 using Finora.Engine;
 using Finora.Engine.UI;
 using Pelo;
-using Object = Finora.Engine.Object;
+using Object = Finora.Engine.Core.Object;
 
 public sealed partial class LaunchSceneManager
 {

@@ -1,7 +1,7 @@
 using Finora.Engine;
 using Finora.Engine.UI;
 using Pelo;
-using Object = Finora.Engine.Object;
+using Object = Finora.Engine.Core.Object;
 
 /// <summary>
 /// The launch scene's behaviour: brings a cold start to the scene "Main". Reads the configuration,

@@ -98,7 +98,7 @@ public sealed class LaunchWorld : IDisposable
     {
         foreach (var name in names)
         {
-            for (var owner = GameObject.Find(name); owner != null; owner = GameObject.Find(name)) Finora.Engine.Object.DestroyImmediate(owner);
+            for (var owner = GameObject.Find(name); owner != null; owner = GameObject.Find(name)) Finora.Engine.Core.Object.DestroyImmediate(owner);
         }
     }
 
