@@ -9,6 +9,7 @@ local ConnectionPanel = require("Net.ConnectionPanel")
 local ResourcePack = require("Download.ResourcePack")
 local solid = require("Hud.Solid")
 local Field = require("Field.Field")
+local SettingsPanel = require("Ui.SettingsPanel")
 
 -- A global: the framework's low-frame-rate watchdog calls it by name (at most once per Pelo.Main.fpsTriggerEventInterval).
 ResolutionManager = ResolutionManager or {}
@@ -58,6 +59,7 @@ function Main()
   Network.Start()
   ResourcePack.Start()
   Field.Start()
+  SettingsPanel.Build()
 
   Debug.Log("Main.lua: scene built with the field's " .. #Field.School.live .. " fish")
 end

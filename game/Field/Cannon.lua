@@ -97,6 +97,7 @@ function Cannon.Update(dt)
   updateLock()
   aim()
   cooldown = cooldown - dt
+  if not IsNull(EventSystem.current) and EventSystem.current:IsPointerOverGameObject() then return end -- the pointer is on the UI
   local click = Input.GetMouseButtonDown(0)
   if click or (Input.GetMouseButton(0) and cooldown <= 0) then
     local fired, kind = fire()

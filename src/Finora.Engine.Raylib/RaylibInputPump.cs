@@ -7,7 +7,8 @@ namespace Finora.Engine.Raylib;
 /// <summary>
 /// Turns the window's input state into the engine's <see cref="Input.Inject"/> calls, as changes
 /// since the last pump: pointer moves before buttons, so a click lands where the pointer is.
-/// The desktop window reports no touches.
+/// The desktop window reports no touches. Creating the pump makes the window's clipboard the
+/// engine's (<see cref="GUIUtility.clipboard"/>).
 /// </summary>
 internal sealed class RaylibInputPump
 {
@@ -17,6 +18,8 @@ internal sealed class RaylibInputPump
     private readonly bool[] _buttons = new bool[MouseButtonCount];
     private readonly StringBuilder _typed = new();
     private float _mouseX = float.NaN, _mouseY = float.NaN;
+
+    public RaylibInputPump() => GUIUtility.clipboard = new RaylibClipboard();
 
     public void Pump()
     {

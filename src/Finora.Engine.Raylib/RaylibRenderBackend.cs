@@ -10,7 +10,7 @@ namespace Finora.Engine.Raylib;
 /// window's input to the engine and captures frames to PNG. All calls must come from the thread
 /// that created it (the GL context is bound to it). raylib allows one window per process.
 /// </summary>
-public sealed class RaylibRenderBackend : IRenderBackend
+public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
 {
     /// <summary>Distance between the tops of two lines of text, in font sizes.</summary>
     public const float LineHeight = 1.25f;
@@ -21,7 +21,13 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private readonly RaylibFonts _fonts = new();
     private readonly RaylibInputPump _input = new();
     private readonly List<string> _lines = new();
+    private readonly RaylibShaders _shaders = new();
+    private readonly RaylibMeshes _meshes;
+    private DrawState _state;
     private bool _disposed;
+
+    /// <summary>Scissor and stencil state of the command being drawn; changed only between commands that differ.</summary>
+    private record struct DrawState(bool Scissor, int X, int Y, int W, int H, byte StencilTest, bool StencilWrite, byte StencilValue, bool NoColor);
 
     public RaylibRenderBackend(RaylibWindowOptions? options = null)
     {
@@ -40,6 +46,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
         // Escape belongs to the game (it may quit through Application.Quit), not to raylib.
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
+        _meshes = new RaylibMeshes(_textures, _shaders);
+        TextMeasure.Current = this;
     }
 
     public string Name => "raylib";
@@ -65,8 +73,20 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         Rl.BeginDrawing();
         Rl.ClearBackground(frame.ClearColor.ToRaylib());
+        GlStencil.Clear();
+        // UI meshes come in either winding.
+        Rlgl.DisableBackfaceCulling();
+        _state = default;
         var commands = frame.Commands;
-        for (var i = 0; i < commands.Count; i++) Draw(commands[i]);
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            Apply(StateOf(c));
+            Draw(c);
+        }
+        Apply(default);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         if (capturePath != null) RaylibFrameCapture.Capture(capturePath, Width, Height);
         Rl.EndDrawing();
         _textures.EndFrame();
@@ -81,6 +101,8 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         if (_disposed) return;
         _disposed = true;
+        if (ReferenceEquals(TextMeasure.Current, this)) TextMeasure.Current = TextMeasure.Approximate;
+        _shaders.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         Rl.CloseWindow();
@@ -113,7 +135,49 @@ public sealed class RaylibRenderBackend : IRenderBackend
             case DrawKind.Text:
                 DrawText(c, color);
                 break;
+            case DrawKind.Mesh:
+                _meshes.Draw(c);
+                break;
         }
+    }
+
+    /// <summary>Width of a piece of one line as <see cref="DrawText"/> draws it.</summary>
+    public float MeasureWidth(Font? font, string text, int start, int length, float fontSize)
+    {
+        if (length <= 0 || fontSize <= 0f) return 0f;
+        var piece = start == 0 && length == text.Length ? text : text.Substring(start, length);
+        var width = 0f;
+        foreach (var run in _fonts.Layout(font, piece))
+        {
+            var (f, spacing) = FontOf(run, fontSize);
+            width += Rl.MeasureTextEx(f, run.Text, fontSize, spacing).X + spacing;
+        }
+        return width;
+    }
+
+    private static DrawState StateOf(in DrawCommand c)
+    {
+        if (!c.Scissor) return new DrawState(false, 0, 0, 0, 0, c.StencilTest, c.StencilWrite, c.StencilValue, c.NoColor);
+        var x0 = (int)MathF.Floor(c.ClipX);
+        var y0 = (int)MathF.Floor(c.ClipY);
+        var x1 = (int)MathF.Ceiling(c.ClipX + c.ClipWidth);
+        var y1 = (int)MathF.Ceiling(c.ClipY + c.ClipHeight);
+        return new DrawState(true, x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0), c.StencilTest, c.StencilWrite, c.StencilValue, c.NoColor);
+    }
+
+    /// <summary>Flushes raylib's batch and switches scissor, stencil and colour writes when they change.</summary>
+    private void Apply(DrawState next)
+    {
+        if (next == _state) return;
+        Rlgl.DrawRenderBatchActive();
+        if (next.Scissor) Rl.BeginScissorMode(next.X, next.Y, next.W, next.H);
+        else if (_state.Scissor) Rl.EndScissorMode();
+        if (next.StencilTest != _state.StencilTest || next.StencilWrite != _state.StencilWrite || next.StencilValue != _state.StencilValue)
+        {
+            GlStencil.Set(next.StencilTest, next.StencilWrite, next.StencilValue);
+        }
+        if (next.NoColor != _state.NoColor) Rlgl.ColorMask(!next.NoColor, !next.NoColor, !next.NoColor, !next.NoColor);
+        _state = next;
     }
 
     // raylib places the pivot at the destination's position; commands give the top-left corner.
@@ -134,6 +198,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var lineStep = c.FontSize * LineHeight;
         var shiftY = c.AlignY * (c.FontSize + (_lines.Count - 1) * lineStep);
 
+        // A vertical gradient (mesh effects on UI text) shades the glyph box from top to bottom.
+        var gradient = c.VerticalGradient && _shaders.BeginTextGradient(c.Color, c.ColorBottom, c.Y - shiftY, c.Y - shiftY + c.FontSize + (_lines.Count - 1) * lineStep, Height);
+        if (gradient) color = Raylib_cs.Color.White;
         var pivot = new V2(c.X + c.OriginX, c.Y + c.OriginY);
         for (var i = 0; i < _lines.Count; i++)
         {
@@ -147,6 +214,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 left += Rl.MeasureTextEx(font, run.Text, c.FontSize, spacing).X + spacing;
             }
         }
+        if (gradient) Rl.EndShaderMode();
     }
 
     private float MeasureLine(in DrawCommand c, string line)

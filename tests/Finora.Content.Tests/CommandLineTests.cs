@@ -31,6 +31,7 @@ public sealed class CommandLineTests : IDisposable
         { "Content/bad|name/a.txt", "x", "refused bundle name \"bad|name\"" },
         { "Content/login/Prefabs/UI/Login/Broken.prefab.json", "[1, 2]", "is not a prefab document" },
         { "Content/common/Textures/Odd.sprite.ini", "shape=star", "unknown shape \"star\"" },
+        { "Content/common/Textures/Odd.sprite.ini", "width=20\nslice=11", "slice must be 0 to half the smaller side" },
         { "StreamingAssets/pelou/FrameworkConfig.ini", "LuaEncryptAssetBundle=maybe", "is not true or false" },
     };
 

@@ -6,9 +6,10 @@ namespace Finora.Content.Sources;
 
 /// <summary>
 /// A code-generated sprite described by a ".sprite.ini" file: width, height, shape ("rect" or
-/// "circle"), fill and border colours ("#RRGGBB" or "#RRGGBBAA"), border width and pixels per unit.
+/// "circle"), fill and border colours ("#RRGGBB" or "#RRGGBBAA"), border width, pixels per unit
+/// and "slice", the nine-slice border in pixels that sliced UI images keep unstretched (0: none).
 /// </summary>
-internal sealed record SpriteRecipe(int Width, int Height, string Shape, uint Fill, uint Border, int BorderWidth, float PixelsPerUnit)
+internal sealed record SpriteRecipe(int Width, int Height, string Shape, uint Fill, uint Border, int BorderWidth, float PixelsPerUnit, int Slice = 0)
 {
     private const int MaxSide = 4096;
 
@@ -20,11 +21,12 @@ internal sealed record SpriteRecipe(int Width, int Height, string Shape, uint Fi
             var recipe = new SpriteRecipe(
                 ini.GetInt("width", 64), ini.GetInt("height", 64), ini.GetString("shape", "rect"),
                 ParseColour(ini.GetString("fill", "#FFFFFFFF")), ParseColour(ini.GetString("border", "#00000000")),
-                ini.GetInt("borderWidth", 0), ini.GetFloat("pixelsPerUnit", 100f));
+                ini.GetInt("borderWidth", 0), ini.GetFloat("pixelsPerUnit", 100f), ini.GetInt("slice", 0));
             if (recipe.Width is < 1 or > MaxSide || recipe.Height is < 1 or > MaxSide)
                 throw new FormatException($"width and height must be 1 to {MaxSide}");
             if (recipe.Shape is not ("rect" or "circle")) throw new FormatException($"unknown shape \"{recipe.Shape}\" (rect or circle)");
             if (recipe.BorderWidth < 0 || recipe.PixelsPerUnit <= 0) throw new FormatException("borderWidth must not be negative and pixelsPerUnit must be positive");
+            if (recipe.Slice < 0 || recipe.Slice * 2 > Math.Min(recipe.Width, recipe.Height)) throw new FormatException("slice must be 0 to half the smaller side");
             return recipe;
         }
         catch (FormatException e)

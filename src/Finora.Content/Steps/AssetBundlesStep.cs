@@ -52,7 +52,8 @@ internal sealed class AssetBundlesStep : BuildStep
                     break;
                 case BundleAssetKind.GeneratedSprite:
                     var recipe = SpriteRecipe.Read(asset.FullPath);
-                    builder.AddSprite(asset.Name, recipe.Paint(), pixelsPerUnit: recipe.PixelsPerUnit);
+                    builder.AddSprite(asset.Name, recipe.Paint(), pixelsPerUnit: recipe.PixelsPerUnit,
+                        border: recipe.Slice > 0 ? new Vector4(recipe.Slice, recipe.Slice, recipe.Slice, recipe.Slice) : null);
                     break;
                 case BundleAssetKind.Prefab:
                     builder.AddPrefab(asset.Name, CheckedPrefab(asset.FullPath));

@@ -24,6 +24,9 @@ public sealed class Sprite : Object
 
     public float pixelsPerUnit { get; }
 
+    /// <summary>Edges kept unstretched by sliced images, in pixels: left, bottom, right, top.</summary>
+    public Vector4 border { get; private init; }
+
     /// <summary>Size in world units.</summary>
     public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
 
@@ -40,6 +43,17 @@ public sealed class Sprite : Object
             throw new ArgumentException($"sprite rect {rect} is not inside the {texture.width}x{texture.height} texture", nameof(rect));
         }
         return new Sprite(texture, rect, new Vector2(pivot.x * rect.width, pivot.y * rect.height), pixelsPerUnit);
+    }
+
+    /// <summary>Creates a sprite with nine-slice borders (left, bottom, right, top, in pixels).</summary>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
+    {
+        var sprite = Create(texture, rect, pivot, pixelsPerUnit);
+        if (border.x < 0 || border.y < 0 || border.z < 0 || border.w < 0 || border.x + border.z > rect.width || border.y + border.w > rect.height)
+        {
+            throw new ArgumentException($"sprite border {border} does not fit the {rect.width}x{rect.height} rect", nameof(border));
+        }
+        return new Sprite(texture, rect, sprite.pivot, pixelsPerUnit) { border = border };
     }
 
     /// <summary>The whole texture, pivot at the centre.</summary>

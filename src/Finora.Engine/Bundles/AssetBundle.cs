@@ -66,6 +66,16 @@ public sealed class AssetBundle : Object
 
     public bool Contains(string name) => Find(name, null) is not null;
 
+    /// <summary>The name an already loaded asset of this bundle has, or null.</summary>
+    internal string? NameOfLoaded(object asset)
+    {
+        foreach (var (name, loaded) in _loadedAssets)
+        {
+            if (ReferenceEquals(loaded, asset)) return name;
+        }
+        return null;
+    }
+
     public Object? LoadAsset(string name) => LoadAsset(name, typeof(Object));
 
     public T? LoadAsset<T>(string name) where T : Object => LoadAsset(name, typeof(T)) as T;

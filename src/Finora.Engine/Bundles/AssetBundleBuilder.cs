@@ -19,13 +19,14 @@ public sealed class AssetBundleBuilder
 
     public AssetBundleBuilder AddTexture(string assetName, byte[] png) => Add(assetName, "Texture2D", png);
 
-    /// <summary>A sprite over a PNG; rect in texture pixels from the bottom-left, pivot normalised.</summary>
-    public AssetBundleBuilder AddSprite(string assetName, byte[] png, Rect? rect = null, Vector2? pivot = null, float pixelsPerUnit = 1f)
+    /// <summary>A sprite over a PNG; rect in texture pixels from the bottom-left, pivot normalised, nine-slice border (left, bottom, right, top) in pixels.</summary>
+    public AssetBundleBuilder AddSprite(string assetName, byte[] png, Rect? rect = null, Vector2? pivot = null, float pixelsPerUnit = 1f, Vector4? border = null)
     {
         Add(assetName, "Sprite", png);
         var entry = _manifest.Assets[^1];
         if (rect is { } r) entry.Rect = [r.x, r.y, r.width, r.height];
         if (pivot is { } p) entry.Pivot = [p.x, p.y];
+        if (border is { } b) entry.Border = [b.x, b.y, b.z, b.w];
         entry.PixelsPerUnit = pixelsPerUnit;
         return this;
     }

@@ -53,6 +53,11 @@ internal static class BundleAssetDecoder
     {
         var rect = entry.Rect is { Length: 4 } r ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, texture.width, texture.height);
         var pivot = entry.Pivot is { Length: 2 } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
+        if (entry.Border is { Length: 4 } b)
+        {
+            try { return Sprite.Create(texture, rect, pivot, entry.PixelsPerUnit ?? 1f, new Vector4(b[0], b[1], b[2], b[3])); }
+            catch (ArgumentException e) { Debug.LogError($"AssetBundle: sprite {entry.Name}: {e.Message}; loaded without borders"); }
+        }
         return Sprite.Create(texture, rect, pivot, entry.PixelsPerUnit ?? 1f);
     }
 }

@@ -32,4 +32,7 @@ public sealed class BundleAssetEntry
     [JsonPropertyName("pivot")] public float[]? Pivot { get; set; }
 
     [JsonPropertyName("pixelsPerUnit")] public float? PixelsPerUnit { get; set; }
+
+    /// <summary>Sprites: nine-slice borders in pixels (left, bottom, right, top).</summary>
+    [JsonPropertyName("border")] public float[]? Border { get; set; }
 }

@@ -11,6 +11,7 @@ public sealed class RectTransform : Transform
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _anchoredPosition;
+    private Vector2 _notifiedSize = new(float.NaN, float.NaN);
 
     public Vector2 anchorMin
     {
@@ -127,7 +128,17 @@ public sealed class RectTransform : Transform
         var reference = AnchorReference();
         var z = localPosition.z;
         SetLocalPositionFromLayout(new Vector3(reference.x + _anchoredPosition.x, reference.y + _anchoredPosition.y, z));
+        NotifyIfResized();
         RelayoutChildren();
+    }
+
+    /// <summary>UI behaviours on this object hear of every change of the rectangle's size.</summary>
+    private void NotifyIfResized()
+    {
+        var size = rect.size;
+        if (size.x == _notifiedSize.x && size.y == _notifiedSize.y) return;
+        _notifiedSize = size;
+        if (OwnerOrNull is { } owner) UI.UIBehaviour.NotifyDimensionsChanged(owner);
     }
 
     /// <summary>Children anchored to this rect follow its new size.</summary>
@@ -152,11 +163,13 @@ public sealed class RectTransform : Transform
         if (worldPositionStays)
         {
             OnLocalPositionAssigned();
+            NotifyIfResized();
             RelayoutChildren();
         }
         else
         {
             Relayout();
         }
+        if (OwnerOrNull is { } owner) UI.UIBehaviour.NotifyParentChanged(owner);
     }
 }

@@ -184,6 +184,7 @@ public class Transform : Component, IEnumerable<Transform>
     private void MarkDirty()
     {
         hasChanged = true;
+        if (this is RectTransform) UI.UiChangeCounter.Value++;
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;
@@ -320,6 +321,7 @@ public class Transform : Component, IEnumerable<Transform>
         var go = gameObject;
         var shouldBeActive = go.activeSelf && (parent is null || parent.gameObject.ActiveInHierarchyInternal);
         if (shouldBeActive != go.ActiveInHierarchyInternal) Lifecycle.SetHierarchyActive(go, shouldBeActive);
+        if (parent is RectTransform) UI.UIBehaviour.NotifyChildrenChanged(parent);
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;
@@ -329,7 +331,9 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (_parent is null) SceneGraph.RemoveRoot(gameObject);
         else _parent.Children.Remove(this);
+        var old = _parent;
         _parent = null;
+        if (old is RectTransform) UI.UIBehaviour.NotifyChildrenChanged(old);
     }
 
     /// <summary>Moves every child to the scene root, keeping world poses.</summary>
@@ -351,6 +355,8 @@ public class Transform : Component, IEnumerable<Transform>
         var siblings = _parent.Children;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        UI.UiChangeCounter.Value++;
+        if (_parent is RectTransform) UI.UIBehaviour.NotifyChildrenChanged(_parent);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

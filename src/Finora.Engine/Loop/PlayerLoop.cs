@@ -30,6 +30,7 @@ public static class PlayerLoop
         PhysicsWorld.Reset();
         Animator.ResetAll();
         Tweening.Reset();
+        UI.UiFrameStep.Reset();
         BeforeRender = null;
         LastFrameFixedSteps = 0;
     }
@@ -54,6 +55,7 @@ public static class PlayerLoop
         RunTweens();
         RunGuarded(Animator.UpdateAll);
         RunLateUpdate();
+        RunUiLayout();
         RaiseBeforeRender();
 
         RenderPass.Build(frame, Screen.width, Screen.height);
@@ -122,6 +124,12 @@ public static class PlayerLoop
             }
             catch (Exception e) { Debug.LogException(e); }
         }
+    }
+
+    private static void RunUiLayout()
+    {
+        try { UI.UiFrameStep.Run(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static void RaiseBeforeRender()

@@ -15,6 +15,8 @@ public enum DrawKind
     RectOutline,
     /// <summary>A filled circle of radius <see cref="DrawCommand.Width"/> centred on (X, Y).</summary>
     Circle,
+    /// <summary>Triangles: <see cref="DrawCommand.Indices"/> into <see cref="DrawCommand.Vertices"/>, textured and vertex-coloured.</summary>
+    Mesh,
 }
 
 /// <summary>
@@ -60,4 +62,36 @@ public struct DrawCommand
     /// (X, Y), (0.5, 0.5) its centre, (1, 1) its bottom-right. Rotation stays about the pivot.
     /// </summary>
     public float AlignX, AlignY;
+
+    /// <summary>Text: when set, the glyphs shade from <see cref="Color"/> at the line's top to <see cref="ColorBottom"/> at its bottom.</summary>
+    public bool VerticalGradient;
+
+    public Color ColorBottom;
+
+    /// <summary>Mesh vertices in draw-space pixels (shared by the commands of one canvas).</summary>
+    public MeshVertex[]? Vertices;
+
+    /// <summary>Mesh triangle list; the command draws <see cref="IndexCount"/> indices from <see cref="IndexStart"/>.</summary>
+    public int[]? Indices;
+
+    public int IndexStart, IndexCount;
+
+    /// <summary>Shader and properties of a mesh; null draws with the default UI shader.</summary>
+    public Material? Material;
+
+    /// <summary>When set, only pixels inside the clip rectangle (draw space) are painted.</summary>
+    public bool Scissor;
+
+    public float ClipX, ClipY, ClipWidth, ClipHeight;
+
+    /// <summary>Non-zero: paint only where the stencil holds this value.</summary>
+    public byte StencilTest;
+
+    /// <summary>Where the stencil test passes, write <see cref="StencilValue"/> into the stencil.</summary>
+    public bool StencilWrite;
+
+    public byte StencilValue;
+
+    /// <summary>Paint nothing into the colour buffer (stencil-only draws of hidden mask graphics).</summary>
+    public bool NoColor;
 }

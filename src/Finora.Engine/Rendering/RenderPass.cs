@@ -37,37 +37,31 @@ internal static class RenderPass
         frame.Clear();
         ReportHidden();
         Collect();
+        UI.UiRenderPass.BeginFrame();
         var enabled = Camera.EnabledCameras;
         var cameraCount = enabled.Count;
         if (cameraCount == 0)
         {
             frame.ClearColor = RenderFrame.DefaultClearColor;
             DrawAll(CameraView.Default(width, height), -1, frame.Commands);
+            UI.UiRenderPass.AppendForDefaultView(CameraView.Default(width, height), width, height, frame.Commands);
         }
         else
         {
             if (_cameras.Length < cameraCount) _cameras = new Camera[cameraCount * 2];
             enabled.CopyTo(_cameras);
-            // Insertion sort keeps enabling order among equal depths.
-            for (var i = 1; i < cameraCount; i++)
-            {
-                var c = _cameras[i];
-                var j = i - 1;
-                while (j >= 0 && ByDepth(_cameras[j], c) > 0)
-                {
-                    _cameras[j + 1] = _cameras[j];
-                    j--;
-                }
-                _cameras[j + 1] = c;
-            }
+            // A stable sort keeps enabling order among equal depths.
+            StableSort.Sort(_cameras.AsSpan(0, cameraCount), ByDepth);
             frame.ClearColor = _cameras[0].backgroundColor;
             for (var i = 0; i < cameraCount; i++)
             {
                 var camera = _cameras[i];
                 DrawAll(camera.GetView(width, height), camera.cullingMask, frame.Commands);
+                UI.UiRenderPass.AppendForCamera(camera, width, height, frame.Commands);
             }
             Array.Clear(_cameras, 0, cameraCount);
         }
+        UI.UiRenderPass.AppendOverlays(width, height, frame.Commands);
         Array.Clear(_items, 0, _count);
         _count = 0;
     }

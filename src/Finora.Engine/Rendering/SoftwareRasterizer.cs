@@ -4,8 +4,10 @@ namespace Finora.Engine.Rendering;
 
 /// <summary>
 /// Paints a frame into an RGBA buffer without a GPU, for headless captures: rectangles,
-/// outlines, circles, lines and sprites (nearest sampling, rotation and mirroring honoured).
-/// Text is not drawn. Alpha blends over the clear colour.
+/// outlines, circles, lines, sprites (nearest sampling, rotation and mirroring honoured) and
+/// triangle meshes (interpolated vertex colours, textures, the material's main texture offset
+/// and scale). Scissor rectangles and the stencil of UI masks apply to every kind. Text is not
+/// drawn, and shader materials draw as the default shader. Alpha blends over the clear colour.
 /// </summary>
 public static class SoftwareRasterizer
 {
@@ -17,8 +19,8 @@ public static class SoftwareRasterizer
         {
             pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
         }
-        var canvas = new Canvas(pixels, width, height);
-        foreach (var c in frame.Commands) canvas.Draw(c);
+        var painter = new Painter(pixels, width, height);
+        foreach (var c in frame.Commands) painter.Draw(c);
         return pixels;
     }
 
@@ -31,12 +33,33 @@ public static class SoftwareRasterizer
         new ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
     }
 
-    private readonly struct Canvas(byte[] pixels, int width, int height)
+    private sealed class Painter(byte[] pixels, int width, int height)
     {
+        private byte[]? _stencil;
+        private bool _scissor;
+        private float _clipX0, _clipY0, _clipX1, _clipY1;
+        private byte _stencilTest;
+        private bool _stencilWrite;
+        private byte _stencilValue;
+        private bool _noColor;
+
         public void Draw(in DrawCommand c)
         {
+            _scissor = c.Scissor;
+            _clipX0 = c.ClipX;
+            _clipY0 = c.ClipY;
+            _clipX1 = c.ClipX + c.ClipWidth;
+            _clipY1 = c.ClipY + c.ClipHeight;
+            _stencilTest = c.StencilTest;
+            _stencilWrite = c.StencilWrite;
+            _stencilValue = c.StencilValue;
+            _noColor = c.NoColor;
+            if ((_stencilTest != 0 || _stencilWrite) && _stencil is null) _stencil = new byte[width * height];
             switch (c.Kind)
             {
+                case DrawKind.Mesh:
+                    Mesh(c);
+                    break;
                 case DrawKind.Rect:
                     FillQuad(c, null);
                     break;
@@ -156,8 +179,95 @@ public static class SoftwareRasterizer
             }
         }
 
+        /// <summary>Triangles with barycentric colour and texture interpolation; shared edges are painted once.</summary>
+        private void Mesh(in DrawCommand c)
+        {
+            if (c.Vertices is null || c.Indices is null) return;
+            var texture = c.Material?.GetTexture(Material.MainTexture) is { } materialTexture && c.Texture is null ? materialTexture : c.Texture;
+            var st = c.Material?.ScaleOffset(Material.MainTexture) ?? new Vector4(1f, 1f, 0f, 0f);
+            var end = Math.Min(c.IndexStart + c.IndexCount, c.Indices.Length);
+            for (var i = c.IndexStart; i + 2 < end; i += 3)
+            {
+                Triangle(c.Vertices[c.Indices[i]], c.Vertices[c.Indices[i + 1]], c.Vertices[c.Indices[i + 2]], texture, st, c.Color);
+            }
+        }
+
+        private void Triangle(MeshVertex a, MeshVertex b, MeshVertex v, Texture2D? texture, Vector4 st, Color tint)
+        {
+            var area = Edge(a.X, a.Y, b.X, b.Y, v.X, v.Y);
+            if (MathF.Abs(area) < 1e-8f) return;
+            if (area < 0)
+            {
+                (b, v) = (v, b);
+                area = -area;
+            }
+            var x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, v.X))));
+            var x1 = Math.Min(width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, v.X))));
+            var y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, v.Y))));
+            var y1 = Math.Min(height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, v.Y))));
+            Color ca = a.Color, cb = b.Color, cc = v.Color;
+            for (var y = y0; y <= y1; y++)
+            {
+                var py = y + 0.5f;
+                for (var x = x0; x <= x1; x++)
+                {
+                    var px = x + 0.5f;
+                    var w0 = Edge(b.X, b.Y, v.X, v.Y, px, py);
+                    var w1 = Edge(v.X, v.Y, a.X, a.Y, px, py);
+                    var w2 = Edge(a.X, a.Y, b.X, b.Y, px, py);
+                    if (!Covers(w0, b, v) || !Covers(w1, v, a) || !Covers(w2, a, b)) continue;
+                    w0 /= area; w1 /= area; w2 /= area;
+                    var color = new Color(
+                        ca.r * w0 + cb.r * w1 + cc.r * w2,
+                        ca.g * w0 + cb.g * w1 + cc.g * w2,
+                        ca.b * w0 + cb.b * w1 + cc.b * w2,
+                        ca.a * w0 + cb.a * w1 + cc.a * w2) * tint;
+                    if (texture is not null)
+                    {
+                        var u = (a.U * w0 + b.U * w1 + v.U * w2) * st.x + st.z;
+                        var t = (a.V * w0 + b.V * w1 + v.V * w2) * st.y + st.w;
+                        color = Sample(texture, u, t) * color;
+                    }
+                    Blend(x, y, color);
+                }
+            }
+        }
+
+        /// <summary>Inside, or on an edge that is a top or left edge (so a pixel on a shared edge is painted by one triangle).</summary>
+        private static bool Covers(float w, in MeshVertex from, in MeshVertex to)
+        {
+            if (w > 0f) return true;
+            if (w < 0f) return false;
+            var dy = to.Y - from.Y;
+            return dy < 0f || dy == 0f && to.X < from.X;
+        }
+
+        private static float Edge(float ax, float ay, float bx, float by, float px, float py) => (bx - ax) * (py - ay) - (by - ay) * (px - ax);
+
+        /// <summary>Nearest texel; coordinates outside 0..1 repeat. V runs from the texture's bottom row up.</summary>
+        private static Color Sample(Texture2D texture, float u, float v)
+        {
+            if (u < 0f || u > 1f) u -= MathF.Floor(u);
+            if (v < 0f || v > 1f) v -= MathF.Floor(v);
+            var tx = Math.Clamp((int)(u * texture.width), 0, texture.width - 1);
+            var ty = Math.Clamp((int)((1f - v) * texture.height), 0, texture.height - 1);
+            return texture.GetPixel(tx, ty);
+        }
+
         private void Blend(int x, int y, Color color)
         {
+            if (_scissor && (x + 0.5f < _clipX0 || x + 0.5f >= _clipX1 || y + 0.5f < _clipY0 || y + 0.5f >= _clipY1)) return;
+            if (_stencil is not null)
+            {
+                var s = y * width + x;
+                if (_stencilTest != 0 || _stencilWrite)
+                {
+                    if (_stencil[s] != _stencilTest) return;
+                    // Transparent parts of a mask graphic do not open the mask.
+                    if (_stencilWrite && color.a > 0.001f) _stencil[s] = _stencilValue;
+                }
+            }
+            if (_noColor) return;
             var i = (y * width + x) * 4;
             var a = Math.Clamp(color.a, 0f, 1f);
             pixels[i] = Mix(pixels[i], color.r, a);

@@ -12,8 +12,17 @@ public static class PrefabSerializer
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
-    /// <summary>Names assets in documents; null leaves asset references out.</summary>
-    public static IAssetReferenceResolver? AssetResolver { get; set; }
+    private static IAssetReferenceResolver? _assetResolver;
+
+    /// <summary>
+    /// Names assets in documents. Unless set, assets of loaded asset bundles are named by their
+    /// asset names (so a prefab in a bundle can use the bundle's sprites); other assets are left out.
+    /// </summary>
+    public static IAssetReferenceResolver? AssetResolver
+    {
+        get => _assetResolver ?? BundleAssetResolver.Instance;
+        set => _assetResolver = value;
+    }
 
     /// <summary>The document of a tree.</summary>
     public static JsonObject Save(GameObject root)

@@ -68,6 +68,8 @@ public static class EngineLuaBindings
         LuaBind.Enum<Ease>(),
         LuaBind.Enum<TweenLoop>(),
         LuaBind.Enum<TweenLogBehaviour>(),
+        .. UiLuaBindings.Build(),
+        .. UiEventLuaBindings.Build(),
         // Array results of any bound member: their length and 0-based items.
         LuaBind.Class<Array>("", "Array").Member(nameof(Array.Length)).Method(nameof(Array.GetValue)).Build(),
     ];

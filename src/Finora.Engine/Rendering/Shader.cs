@@ -1,0 +1,46 @@
+namespace Finora.Engine;
+
+/// <summary>
+/// A named shader. <see cref="fragmentSource"/> is GLSL (version 330 / 100 style, as raylib expects)
+/// run by the window backend; without it the default textured, vertex-coloured shader draws.
+/// The software rasteriser always draws the default.
+/// </summary>
+public sealed class Shader : Object
+{
+    private static readonly Dictionary<string, Shader> Registered = new(StringComparer.Ordinal);
+
+    /// <summary>The built-in UI shader: texture × vertex colour.</summary>
+    public const string DefaultName = "UI/Default";
+
+    private Shader(string name, string? fragmentSource)
+    {
+        this.name = name;
+        this.fragmentSource = fragmentSource;
+    }
+
+    /// <summary>GLSL fragment shader source, or null for the built-in shader.</summary>
+    public string? fragmentSource { get; }
+
+    /// <summary>Backend-owned compiled program; the engine never reads it.</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>The built-in shader.</summary>
+    public static Shader Default { get; } = new(DefaultName, null);
+
+    /// <summary>A registered shader by name, the built-in one for its own name, else null.</summary>
+    public static Shader? Find(string name)
+    {
+        if (name == DefaultName) return Default;
+        lock (Registered) return Registered.TryGetValue(name, out var s) ? s : null;
+    }
+
+    /// <summary>Registers (or replaces) a shader with a GLSL fragment source.</summary>
+    public static Shader Register(string name, string fragmentSource)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
+        var shader = new Shader(name, fragmentSource);
+        lock (Registered) Registered[name] = shader;
+        return shader;
+    }
+}

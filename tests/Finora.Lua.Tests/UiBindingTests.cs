@@ -1,0 +1,71 @@
+using Finora.Engine;
+using Finora.Engine.Rendering;
+
+namespace Finora.Lua.Tests;
+
+/// <summary>UI built from Lua: the classes, nested enums, properties and a mesh effect written in Lua.</summary>
+[Collection(SerialCollection.Name)]
+public sealed class UiBindingTests : IDisposable
+{
+    private readonly HeadlessRenderBackend _backend = new(1920, 1080);
+    private readonly EngineHost _host;
+    private readonly LuaState _lua = new();
+
+    public UiBindingTests()
+    {
+        _host = new EngineHost(_backend);
+        EngineLuaBindings.Register(_lua);
+        _lua.Start();
+        _lua.DoString("""
+            canvas = GameObject("Canvas"):AddComponent("Canvas")
+            scaler = canvas.gameObject:AddComponent("CanvasScaler")
+            scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize
+            scaler.referenceResolution = Vector2(960, 540)
+            scaler.matchWidthOrHeight = 0.5
+            function child(kind, name, parent)
+              local c = GameObject(name):AddComponent(kind)
+              c.transform:SetParent(parent or canvas.transform, false)
+              return c
+            end
+            """);
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("scale factor from the scaler", "return canvas.scaleFactor", 2.0)]
+    [InlineData("image type through the nested enum", "local i = child('Image', 'i') i.type = Image.Type.Filled i.fillMethod = Image.FillMethod.Radial90 i.fillAmount = 0.5 return i.type == Image.Type.Filled and i.fillAmount", 0.5)]
+    [InlineData("text properties", "local t = child('Text', 't') t.text = '中文 text' t.fontSize = 30 t.alignment = TextAnchor.MiddleCenter return t.text", "中文 text")]
+    [InlineData("layout group padding", "local g = child('VerticalLayoutGroup', 'g') g.padding = RectOffset(1, 2, 3, 4) g.spacing = 5 return g.padding.top + g.spacing", 8.0)]
+    [InlineData("screen point in a rect", "local i = child('Image', 'i') i.rectTransform.sizeDelta = Vector2(100, 100) local p = RectTransformUtility.ScreenPointToLocalPointInRectangle(i.rectTransform, Vector2(970, 545), nil) return p.x", 5.0)]
+    [InlineData("material properties", "local m = Material(Shader.Find('UI/Default')) m:SetInt('_MaskType', 2) m:SetVector('_Origin0', Vector4(1, 2, 3, 4)) return m:GetInt('_MaskType') + m:GetVector('_Origin0').w", 6.0)]
+    [InlineData("relative bounds", "local a = child('RectTransform', 'a') a.sizeDelta = Vector2(200, 100) local b = RectTransformUtility.CalculateRelativeRectTransformBounds(a) return b.size.x", 200.0)]
+    public void Ui_classes_work_from_Lua(string _, string chunk, object expected)
+    {
+        _host.Step();
+        Assert.Equal(expected, _lua.DoString(chunk)[0]);
+    }
+
+    [Fact]
+    public void A_drawn_panel_built_in_Lua_reaches_the_frame()
+    {
+        _lua.DoString("""
+            local panel = child("Image", "panel")
+            panel.rectTransform.sizeDelta = Vector2(100, 50)
+            panel.color = Color(1, 0, 0, 1)
+            panel.gameObject:AddComponent("Mask")
+            local label = child("Text", "label", panel.transform)
+            label.text = "hello"
+            """);
+        _host.Step();
+        Assert.Contains(_backend.LastCommands, c => c.Kind == DrawKind.Mesh && c.StencilWrite);
+        Assert.Contains(_backend.LastCommands, c => c.Kind == DrawKind.Text && c.Text == "hello" && c.StencilTest == 1);
+        Assert.Equal(true, _lua.DoString("local p = GameObject.Find('panel') Object.DestroyImmediate(p) return IsNull(p)")[0]);
+        _host.Step();
+        Assert.DoesNotContain(_backend.LastCommands, c => c.Kind == DrawKind.Text);
+    }
+}
