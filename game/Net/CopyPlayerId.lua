@@ -1,5 +1,6 @@
--- "Copy player id": the C key puts the logged-in player's id on the system clipboard
--- (ExtendTools.CopyContent) and logs it.
+-- "Copy player id": the I key puts the logged-in player's id on the system clipboard
+-- (ExtendTools.CopyContent) and logs it. (C is the error screen's copy key; a text field being
+-- typed into keeps its keys.)
 local CopyPlayerId = {}
 
 local network
@@ -24,8 +25,15 @@ function CopyPlayerId.Copy()
   return true
 end
 
+local function typing()
+  local es = EventSystem.current
+  if IsNull(es) or IsNull(es.currentSelectedGameObject) then return false end
+  local field = es.currentSelectedGameObject:GetComponent("TMP_InputField")
+  return not IsNull(field) and field.isFocused
+end
+
 local function onKeys()
-  if Input.GetKeyDown(KeyCode.C) then CopyPlayerId.Copy() end
+  if Input.GetKeyDown(KeyCode.I) and not typing() then CopyPlayerId.Copy() end
 end
 
 function CopyPlayerId.Start(net)

@@ -93,7 +93,7 @@ public sealed partial class FieldEffectsEndToEndTests(XvfbDisplay display) : IDi
     }
 
     [Fact]
-    public void C_puts_the_logged_in_player_id_on_the_clipboard()
+    public void I_puts_the_logged_in_player_id_on_the_clipboard()
     {
         if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
         Assert.True(Tools.OnPath("xclip"), "xclip is needed (scripts/setup.sh installs it)");
@@ -107,7 +107,7 @@ public sealed partial class FieldEffectsEndToEndTests(XvfbDisplay display) : IDi
         var copied = $"Copy player id: {id} is on the clipboard";
         for (var attempt = 0; attempt < 20 && !client.HasPrinted(copied); attempt++)
         {
-            Tools.PressKey(x, "c");
+            Tools.PressKey(x, "i");
             client.WaitForOutput(copied, TimeSpan.FromSeconds(2), failOnTimeout: false);
         }
         client.WaitForOutput(copied, TimeSpan.FromSeconds(5));
