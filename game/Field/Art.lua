@@ -19,6 +19,18 @@ local function sprite(t, px, py)
   return Sprite.Create(t, Rect(0, 0, t.width, t.height), Vector2(px, py))
 end
 
+-- A round sprite size pixels across: paint(d, dx, dy) gets each pixel's distance from the centre
+-- and its offset; pixels beyond the rim stay clear.
+local function round(size, paint)
+  local r = size / 2
+  return sprite(texture(size, size, function(x, y)
+    local dx, dy = x - r + 0.5, y - r + 0.5
+    local d = math.sqrt(dx * dx + dy * dy)
+    if d > r then return nil end
+    return paint(d, dx, dy)
+  end))
+end
+
 -- An oval body with a lighter belly and an eye; the tail and the top fin are sprites of their own
 -- (Art.Tail, Art.Fin) that the swim clip moves.
 function Art.Fish(kind)
@@ -79,22 +91,13 @@ end
 -- The hover highlight: a bright green ring.
 function Art.Ring(radius)
   local green = Color(0.45, 1, 0.2, 1)
-  return sprite(texture(radius * 2, radius * 2, function(x, y)
-    local dx, dy = x - radius + 0.5, y - radius + 0.5
-    local d = math.sqrt(dx * dx + dy * dy)
-    if d <= radius and d > radius - 6 then return green end
-    return nil
-  end))
+  return round(radius * 2, function(d) return d > radius - 6 and green or nil end)
 end
 
 -- A spark of the catch burst: a soft coral dot.
 function Art.Spark(size)
-  local r = size / 2
-  return sprite(texture(size, size, function(x, y)
-    local dx, dy = x - r + 0.5, y - r + 0.5
-    if dx * dx + dy * dy > r * r then return nil end
-    return Color(1, 0.35, 0.55, 1)
-  end))
+  local coral = Color(1, 0.35, 0.55, 1)
+  return round(size, function() return coral end)
 end
 
 function Art.Shell(size)
@@ -111,13 +114,11 @@ end
 
 function Art.Orb(size)
   local r = size / 2
-  return sprite(texture(size, size, function(x, y)
-    local dx, dy = x - r + 0.5, y - r + 0.5
-    local d = math.sqrt(dx * dx + dy * dy) / r
-    if d > 1 then return nil end
+  return round(size, function(distance)
+    local d = distance / r
     if d < 0.35 then return Color.white end
     return Color(0.35 + 0.4 * (1 - d), 0.9, 1, 1 - d * 0.5)
-  end))
+  end)
 end
 
 -- The barrel points up with its pivot near the breech, so turning it turns about the base.
@@ -161,27 +162,24 @@ end
 function Art.Net(radius)
   local size = radius * 2
   local rope, mesh = Color(1, 1, 1, 0.9), Color(1, 1, 1, 0.45)
-  return sprite(texture(size, size, function(x, y)
-    local dx, dy = x - radius + 0.5, y - radius + 0.5
-    local d = math.sqrt(dx * dx + dy * dy)
-    if d > radius then return nil end
+  return round(size, function(d, dx, dy)
     if d > radius - 4 then return rope end
+    -- The pixel's own column and row, for the diamond mesh.
+    local x, y = dx + radius - 0.5, dy + radius - 0.5
     if (x + y) % 18 < 2 or (x - y) % 18 < 2 then return mesh end
     return nil
-  end))
+  end)
 end
 
 -- The lock marker: a red ring with four ticks.
 function Art.LockRing()
   local r = 70
   local red = Color(1, 0.25, 0.2, 0.9)
-  return sprite(texture(r * 2, r * 2, function(x, y)
-    local dx, dy = x - r + 0.5, y - r + 0.5
-    local d = math.sqrt(dx * dx + dy * dy)
-    if d <= r and d > r - 5 then return red end
-    if d > r - 22 and d <= r and (math.abs(dx) < 3 or math.abs(dy) < 3) then return red end
+  return round(r * 2, function(d, dx, dy)
+    if d > r - 5 then return red end
+    if d > r - 22 and (math.abs(dx) < 3 or math.abs(dy) < 3) then return red end
     return nil
-  end))
+  end)
 end
 
 -- The sea: a vertical gradient, stretched over the whole field.

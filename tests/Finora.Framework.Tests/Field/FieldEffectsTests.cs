@@ -4,7 +4,6 @@ using Finora.Engine.Particles;
 using Finora.Engine.Rendering;
 using Finora.Framework.Tests.App;
 using Finora.Framework.Tests.Lua;
-using Pelo;
 
 namespace Finora.Framework.Tests.Field;
 
@@ -20,9 +19,7 @@ public sealed class FieldEffectsTests : IDisposable
 
     public FieldEffectsTests()
     {
-        KoColliderManager.ResetForTests();
-        EntityManager.Instance.m_entitys.Clear();
-        Pelo.Main.ForgetCollisionWorldForTests();
+        FieldWorld.ForgetField();
         _world = FieldWorld.Create("");
         _world.Boot(Dt);
     }
@@ -30,9 +27,7 @@ public sealed class FieldEffectsTests : IDisposable
     public void Dispose()
     {
         _world.Dispose();
-        KoColliderManager.ResetForTests();
-        EntityManager.Instance.m_entitys.Clear();
-        Pelo.Main.ForgetCollisionWorldForTests();
+        FieldWorld.ForgetField();
     }
 
     private object? Lua(string chunk) => _world.Manager.lua!.DoString(chunk).FirstOrDefault();
