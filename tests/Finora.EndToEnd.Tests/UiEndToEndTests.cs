@@ -47,8 +47,17 @@ public sealed class UiEndToEndTests(XvfbDisplay display) : IDisposable
             Tools.Xdotool(x, "type", "--delay", "60", "Ann");
         });
         client.WaitForOutput("UI: name typed Ann", TimeSpan.FromSeconds(20));
-        Tools.Xdotool(x, "type", "--delay", "60", "安");
-        client.WaitForOutput("UI: name typed Ann安", TimeSpan.FromSeconds(20));
+        // xdotool types a character missing from the keyboard map by remapping a spare key first;
+        // the window may read that key before the new mapping and get another character, or none.
+        for (var attempt = 0; attempt < 5 && !client.HasPrinted("UI: name typed Ann安"); attempt++)
+        {
+            Tools.Xdotool(x, "type", "--delay", "60", "安");
+            if (client.WaitForOutput("UI: name typed Ann安", TimeSpan.FromSeconds(3), failOnTimeout: false)) break;
+            Tools.Xdotool(x, "key", "ctrl+a");
+            Tools.Xdotool(x, "type", "--delay", "60", "Ann");
+            Thread.Sleep(500);
+        }
+        client.WaitForOutput("UI: name typed Ann安", TimeSpan.FromSeconds(5));
         Tools.Xdotool(x, "key", "BackSpace");
         client.WaitForOutput("UI: name typed Ann", TimeSpan.FromSeconds(20));
         Tools.PressKey(x, "Return");

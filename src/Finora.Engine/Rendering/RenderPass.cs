@@ -43,7 +43,7 @@ internal static class RenderPass
         if (cameraCount == 0)
         {
             frame.ClearColor = RenderFrame.DefaultClearColor;
-            DrawAll(CameraView.Default(width, height), -1, frame.Commands);
+            DrawAll(CameraView.Default(width, height), null, -1, width, height, frame.Commands);
             UI.UiRenderPass.AppendForDefaultView(CameraView.Default(width, height), width, height, frame.Commands);
         }
         else
@@ -56,8 +56,7 @@ internal static class RenderPass
             for (var i = 0; i < cameraCount; i++)
             {
                 var camera = _cameras[i];
-                DrawAll(camera.GetView(width, height), camera.cullingMask, frame.Commands);
-                UI.UiRenderPass.AppendForCamera(camera, width, height, frame.Commands);
+                DrawAll(camera.GetView(width, height), camera, camera.cullingMask, width, height, frame.Commands);
             }
             Array.Clear(_cameras, 0, cameraCount);
         }
@@ -90,11 +89,18 @@ internal static class RenderPass
         for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject);
     }
 
-    private static void DrawAll(in CameraView view, int cullingMask, List<DrawCommand> commands)
+    /// <summary>
+    /// The renderers a view sees; with a camera, its camera and world canvases go in between them
+    /// by sorting layer and order (a canvas after the renderers of its own layer and order).
+    /// </summary>
+    private static void DrawAll(in CameraView view, Camera? camera, int cullingMask, int width, int height, List<DrawCommand> commands)
     {
+        if (camera is not null) UI.UiRenderPass.BeginCamera(camera, cullingMask);
         for (var i = 0; i < _count; i++)
         {
-            var r = _items[i].Renderer;
+            var item = _items[i];
+            if (camera is not null) UI.UiRenderPass.AppendCameraCanvasesBefore(item.Layer, item.Order, width, height, commands);
+            var r = item.Renderer;
             if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             try
             {
@@ -103,6 +109,7 @@ internal static class RenderPass
             }
             catch (Exception e) { Debug.LogException(e); }
         }
+        if (camera is not null) UI.UiRenderPass.EndCamera(width, height, commands);
     }
 
     /// <summary>A renderer in a view this pass: its object hears OnBecameVisible the first time.</summary>

@@ -5,8 +5,8 @@ namespace Finora.Engine;
 /// <summary>
 /// Names of component types in scene and prefab documents: a registered name, else the full
 /// type name. The engine's own components are registered under their short names
-/// ("Transform", "SpriteRenderer", "Animator", and the UI's "Canvas", "Image"...). A name only ever
-/// resolves to a concrete component type.
+/// ("Transform", "SpriteRenderer", "Animator", the UI's "Canvas", "Image"...). A name only ever resolves
+/// to a concrete component type.
 /// </summary>
 public static class SerializationTypes
 {

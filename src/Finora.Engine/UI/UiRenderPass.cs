@@ -3,9 +3,9 @@ using Finora.Engine.Rendering;
 namespace Finora.Engine.UI;
 
 /// <summary>
-/// Puts the canvases into a frame: camera and world canvases after their camera's scene,
-/// overlay canvases (and camera canvases without a camera) over everything, each group in
-/// order of sorting layer, sorting order and enabling order.
+/// Puts the canvases into a frame: camera and world canvases among their camera's renderers by
+/// sorting layer and order, overlay canvases (and camera canvases without a camera) over
+/// everything; canvases of one group in order of sorting layer, sorting order and enabling order.
 /// </summary>
 internal static class UiRenderPass
 {
@@ -34,17 +34,47 @@ internal static class UiRenderPass
         for (var i = 0; i < Order.Count; i++) Order[i].renderOrder = i;
     }
 
-    /// <summary>Canvases drawn through <paramref name="camera"/>, after its scene.</summary>
-    public static void AppendForCamera(Camera camera, int width, int height, List<DrawCommand> commands)
+    private static Camera? _camera;
+    private static int _cullingMask;
+    private static int _cursor;
+
+    /// <summary>Starts putting the canvases of <paramref name="camera"/> between its renderers.</summary>
+    public static void BeginCamera(Camera camera, int cullingMask)
     {
-        for (var i = 0; i < Order.Count; i++)
+        _camera = camera;
+        _cullingMask = cullingMask;
+        _cursor = 0;
+    }
+
+    /// <summary>The camera's canvases that sort before a renderer of this sorting layer and order.</summary>
+    public static void AppendCameraCanvasesBefore(int layer, int order, int width, int height, List<DrawCommand> commands)
+    {
+        while (_cursor < Order.Count)
         {
-            var c = Order[i];
-            if (c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay) continue;
-            if (!ReferenceEquals(c.EventCamera, camera)) continue;
-            Append(c, camera, width, height, commands);
+            var c = Order[_cursor];
+            if (ForCamera(c))
+            {
+                var byLayer = c.sortingLayerID.CompareTo(layer);
+                if (byLayer > 0 || byLayer == 0 && c.sortingOrder >= order) return;
+                Append(c, _camera, width, height, commands);
+            }
+            _cursor++;
         }
     }
+
+    /// <summary>The camera's canvases that sort after all its renderers.</summary>
+    public static void EndCamera(int width, int height, List<DrawCommand> commands)
+    {
+        for (; _cursor < Order.Count; _cursor++)
+        {
+            if (ForCamera(Order[_cursor])) Append(Order[_cursor], _camera, width, height, commands);
+        }
+        _camera = null;
+    }
+
+    private static bool ForCamera(Canvas c) =>
+        c.rootCanvas.renderMode != RenderMode.ScreenSpaceOverlay && ReferenceEquals(c.EventCamera, _camera)
+        && (_cullingMask & (1 << c.gameObject.layer)) != 0;
 
     /// <summary>World canvases when the scene has no camera at all, through the default view.</summary>
     public static void AppendForDefaultView(CameraView view, int width, int height, List<DrawCommand> commands)

@@ -23,7 +23,7 @@ public sealed class ABLoader : Behaviour
     public readonly List<AssetTask> assetTasks = new();
 
     /// <summary>The loader, found in the scene or created on a surviving object named "ABLoader".</summary>
-    public static ABLoader Insatnce => LoaderInstance.Get(ref _insatnce, "ABLoader");
+    public static ABLoader Insatnce => ServiceObject.Find(ref _insatnce, "ABLoader");
 
     public static void LoadABAsync(string abFullPath, string encodeType, Action<AssetBundle?>? callback)
     {

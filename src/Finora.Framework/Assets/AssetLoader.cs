@@ -16,7 +16,7 @@ public sealed class AssetLoader : Behaviour
     public readonly List<ABTask> abTasks = new();
     public readonly List<AssetTask> assetTasks = new();
 
-    public static AssetLoader Insatnce => LoaderInstance.Get(ref _insatnce, "AssetLoader");
+    public static AssetLoader Insatnce => ServiceObject.Find(ref _insatnce, "AssetLoader");
 
     /// <summary>Loads a bundle at once; null when it cannot be read or is not a bundle.</summary>
     public static AssetBundle? LoadAB(string abFullPath)

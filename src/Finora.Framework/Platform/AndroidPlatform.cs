@@ -22,20 +22,7 @@ public sealed class AndroidPlatform : Behaviour
     private readonly Dictionary<string, AndroidJavaObject> _delegate = new(StringComparer.Ordinal);
 
     /// <summary>The bridge, created with its surviving scene object (and initialised) on first access.</summary>
-    public static AndroidPlatform Instance
-    {
-        get
-        {
-            if (instance.IsDestroyed())
-            {
-                var owner = new GameObject(ObjectName);
-                instance = owner.AddComponent<AndroidPlatform>();
-                instance.Init();
-                DontDestroyOnLoad(owner);
-            }
-            return instance!;
-        }
-    }
+    public static AndroidPlatform Instance => ServiceObject.Get(ref instance, ObjectName, created => created.Init());
 
     /// <summary>Reads the current activity from the player class; absent when that fails.</summary>
     public void Init()

@@ -20,19 +20,7 @@ public sealed class IosPlatform : Behaviour
     /// <summary>The iOS native side; the desktop stand-in when emulating iOS, none elsewhere.</summary>
     public static IIosNativeSide? NativeSide { get; set; }
 
-    public static IosPlatform Instance
-    {
-        get
-        {
-            if (instance.IsDestroyed())
-            {
-                var owner = new GameObject(ObjectName);
-                instance = owner.AddComponent<IosPlatform>();
-                DontDestroyOnLoad(owner);
-            }
-            return instance!;
-        }
-    }
+    public static IosPlatform Instance => ServiceObject.Get(ref instance, ObjectName);
 
     public override void OnDestroy()
     {

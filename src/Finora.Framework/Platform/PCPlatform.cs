@@ -28,19 +28,7 @@ public sealed class PCPlatform : Behaviour
     /// <summary>The PC SDK; the desktop SDK on the desktop player, none on the mobile platforms.</summary>
     public static IPcSdk? Sdk { get; set; }
 
-    public static PCPlatform Instance
-    {
-        get
-        {
-            if (instance.IsDestroyed())
-            {
-                var owner = new GameObject(ObjectName);
-                instance = owner.AddComponent<PCPlatform>();
-                DontDestroyOnLoad(owner);
-            }
-            return instance!;
-        }
-    }
+    public static PCPlatform Instance => ServiceObject.Get(ref instance, ObjectName);
 
     public override void OnDestroy()
     {

@@ -43,7 +43,7 @@ public sealed class CanvasDrawTests : UiTestBase
     }
 
     [Fact]
-    public void A_world_canvas_is_drawn_where_its_transform_puts_it_after_the_scene()
+    public void A_world_canvas_is_drawn_where_its_transform_puts_it()
     {
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.transform.position = new Vector3(0f, 0f, -10f);
@@ -54,9 +54,45 @@ public sealed class CanvasDrawTests : UiTestBase
         CanvasRect.position = new Vector3(100f, 50f, 0f);
         Add<Image>("image", size: new Vector2(20f, 20f));
         Host.Step();
-        Assert.Equal(DrawKind.Mesh, Backend.LastCommands[^1].Kind);
         var drawn = Drawn(Assert.Single(Meshes()));
         Assert.Equal(960f + 100f, drawn.Average(v => v.X), 2);
         Assert.Equal(540f - 50f, drawn.Average(v => v.Y), 2);
+    }
+
+    [Theory]
+    // canvas sorting order among renderers of orders 0 and 10 → expected drawing order
+    [InlineData(-5, "canvas back front")]
+    [InlineData(0, "back canvas front")]
+    [InlineData(5, "back canvas front")]
+    [InlineData(10, "back front canvas")]
+    [InlineData(50, "back front canvas")]
+    public void Camera_canvases_sort_among_the_cameras_renderers(int canvasOrder, string expected)
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var back = new GameObject("back").AddComponent<ShapeRenderer>();
+        back.sortingOrder = 0;
+        back.color = Color.red;
+        var front = new GameObject("front").AddComponent<ShapeRenderer>();
+        front.sortingOrder = 10;
+        front.color = Color.blue;
+        Canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        Canvas.worldCamera = cam;
+        Canvas.sortingOrder = canvasOrder;
+        Add<Image>("image");
+        Host.Step();
+        var order = Backend.LastCommands.Select(c => c.Kind == DrawKind.Mesh ? "canvas" : c.Color == Color.red ? "back" : "front");
+        Assert.Equal(expected, string.Join(" ", order));
+    }
+
+    [Fact]
+    public void Overlay_canvases_draw_over_every_renderer()
+    {
+        new GameObject("cam").AddComponent<Camera>();
+        var front = new GameObject("front").AddComponent<ShapeRenderer>();
+        front.sortingOrder = 1000;
+        Canvas.sortingOrder = -1000;
+        Add<Image>("image");
+        Host.Step();
+        Assert.Equal(DrawKind.Mesh, Backend.LastCommands[^1].Kind);
     }
 }

@@ -1,4 +1,5 @@
 using Finora.Engine;
+using Pelo;
 
 namespace Rk.Assets.Scripts.LuaCall;
 
@@ -8,16 +9,7 @@ public sealed class RkTowerControl : Behaviour
     public static RkTowerControl? instance;
 
     /// <summary>The live instance, created with its scene object when absent or destroyed.</summary>
-    public static RkTowerControl getInstance()
-    {
-        if (IsNull(instance))
-        {
-            var go = new GameObject("RkTowerControl");
-            instance = go.AddComponent<RkTowerControl>();
-            DontDestroyOnLoad(go);
-        }
-        return instance!;
-    }
+    public static RkTowerControl getInstance() => ServiceObject.Get(ref instance, "RkTowerControl");
 
     public void WWWDownloadFile(string url, Action<byte[]>? a) =>
         StartFrameTask(HttpNetWork.getInstance().WWWDownloadFile(url, a));

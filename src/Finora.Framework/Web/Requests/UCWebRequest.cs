@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Finora.Engine;
+using Pelo;
 
 /// <summary>
 /// Non-blocking HTTP for Lua: each call runs one request in its own frame task on the "WebRequest" object and
@@ -22,19 +23,7 @@ public sealed class UCWebRequest : Behaviour
     internal int InFlightCount => _inFlight.Count;
 
     /// <summary>The live instance, created with its scene object "WebRequest" when absent or destroyed.</summary>
-    public static UCWebRequest Instance
-    {
-        get
-        {
-            if (IsNull(instance))
-            {
-                var go = new GameObject("WebRequest");
-                instance = go.AddComponent<UCWebRequest>();
-                DontDestroyOnLoad(go);
-            }
-            return instance!;
-        }
-    }
+    public static UCWebRequest Instance => ServiceObject.Get(ref instance, "WebRequest");
 
     public override void OnDestroy()
     {
