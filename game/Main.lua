@@ -57,6 +57,7 @@ function Main()
   require("Platform.AppFocus").Start()
   ConnectionPanel.Build(Network)
   Network.Start()
+  require("Net.CopyPlayerId").Start(Network) -- I copies the logged-in player id
   ResourcePack.Start()
   Field.Start()
   SettingsPanel.Build()

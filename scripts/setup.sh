@@ -9,6 +9,8 @@ packages=(
   fonts-dejavu-core fonts-droid-fallback
   # window tests and screenshots
   xvfb xauth xdotool
+  # the clipboard end-to-end test reads the system clipboard
+  xclip
   # the Lua interpreter and its native modules
   luajit libluajit-5.1-2 lua-cjson lua-lpeg lua-socket
   # PUC Lua 5.1, the second interpreter the tests run against, and its bit library

@@ -19,17 +19,28 @@ local function sprite(t, px, py)
   return Sprite.Create(t, Rect(0, 0, t.width, t.height), Vector2(px, py))
 end
 
--- An oval body with a lighter belly, a forked tail on the left, a fin on top and an eye.
+-- A round sprite size pixels across: paint(d, dx, dy) gets each pixel's distance from the centre
+-- and its offset; pixels beyond the rim stay clear.
+local function round(size, paint)
+  local r = size / 2
+  return sprite(texture(size, size, function(x, y)
+    local dx, dy = x - r + 0.5, y - r + 0.5
+    local d = math.sqrt(dx * dx + dy * dy)
+    if d > r then return nil end
+    return paint(d, dx, dy)
+  end))
+end
+
+-- An oval body with a lighter belly and an eye; the tail and the top fin are sprites of their own
+-- (Art.Tail, Art.Fin) that the swim clip moves.
 function Art.Fish(kind)
   local w, h = kind.w, kind.h
   local r, g, b = kind.body[1], kind.body[2], kind.body[3]
   local body = Color(r, g, b, 1)
   local belly = Color((r + 1) / 2, (g + 1) / 2, (b + 1) / 2, 1)
   local stripe = Color(r * 0.7, g * 0.7, b * 0.7, 1)
-  local fin = Color(kind.fin[1], kind.fin[2], kind.fin[3], 1)
   local cx, cy = w * 0.58, h * 0.5
   local rx, ry = w * 0.38, h * 0.40
-  local tailEnd = w * 0.25
   local eyeX, eyeY = cx + rx * 0.55, cy + ry * 0.25
   local eyeR = math.max(3, h * 0.09)
   return sprite(texture(w, h, function(x, y)
@@ -44,13 +55,49 @@ function Art.Fish(kind)
       if math.abs(ox + 0.1) < 0.08 then return stripe end
       return y < cy - ry * 0.25 and belly or body
     end
-    if x < tailEnd + 4 and x >= 1 and math.abs(y - cy) <= 2 + (h * 0.45) * (tailEnd + 4 - x) / tailEnd then
-      return fin
-    end
-    local fx = (x - cx) / (rx * 0.45)
-    if y > cy and y <= cy + ry * 1.22 and math.abs(fx) < 1 - (y - cy - ry * 0.8) / (ry * 0.5) then return fin end
     return nil
   end))
+end
+
+local function finColour(kind) return Color(kind.fin[1], kind.fin[2], kind.fin[3], 1) end
+
+-- The forked tail, pivoted at its joint with the body (its right edge), so turning it swings it.
+function Art.Tail(kind)
+  local w, h = math.floor(kind.w * 0.3), math.floor(kind.h * 0.9)
+  local fin, cy = finColour(kind), h / 2
+  return sprite(texture(w, h, function(x, y)
+    local spread = 2 + (h * 0.5) * (w - x) / w
+    local d = math.abs(y - cy)
+    if d > spread then return nil end
+    -- The fork: a notch cut into the far end.
+    if x < w * 0.35 and d < (w * 0.35 - x) * 0.8 then return nil end
+    return fin
+  end), 1, 0.5)
+end
+
+-- The top fin, pivoted at its base, so scaling it flutters it against the body.
+function Art.Fin(kind)
+  local w, h = math.floor(kind.w * 0.34), math.floor(kind.h * 0.3)
+  local fin = finColour(kind)
+  return sprite(texture(w, h, function(x, y)
+    -- A sail leaning back: full width at the base, its tip towards the tail.
+    local t = y / h
+    local from, to = w * 0.35 * t, w * (1 - 0.55 * t)
+    if x < from or x > to then return nil end
+    return fin
+  end), 0.5, 0)
+end
+
+-- The hover highlight: a bright green ring.
+function Art.Ring(radius)
+  local green = Color(0.45, 1, 0.2, 1)
+  return round(radius * 2, function(d) return d > radius - 6 and green or nil end)
+end
+
+-- A spark of the catch burst: a soft coral dot.
+function Art.Spark(size)
+  local coral = Color(1, 0.35, 0.55, 1)
+  return round(size, function() return coral end)
 end
 
 function Art.Shell(size)
@@ -67,13 +114,11 @@ end
 
 function Art.Orb(size)
   local r = size / 2
-  return sprite(texture(size, size, function(x, y)
-    local dx, dy = x - r + 0.5, y - r + 0.5
-    local d = math.sqrt(dx * dx + dy * dy) / r
-    if d > 1 then return nil end
+  return round(size, function(distance)
+    local d = distance / r
     if d < 0.35 then return Color.white end
     return Color(0.35 + 0.4 * (1 - d), 0.9, 1, 1 - d * 0.5)
-  end))
+  end)
 end
 
 -- The barrel points up with its pivot near the breech, so turning it turns about the base.
@@ -117,27 +162,24 @@ end
 function Art.Net(radius)
   local size = radius * 2
   local rope, mesh = Color(1, 1, 1, 0.9), Color(1, 1, 1, 0.45)
-  return sprite(texture(size, size, function(x, y)
-    local dx, dy = x - radius + 0.5, y - radius + 0.5
-    local d = math.sqrt(dx * dx + dy * dy)
-    if d > radius then return nil end
+  return round(size, function(d, dx, dy)
     if d > radius - 4 then return rope end
+    -- The pixel's own column and row, for the diamond mesh.
+    local x, y = dx + radius - 0.5, dy + radius - 0.5
     if (x + y) % 18 < 2 or (x - y) % 18 < 2 then return mesh end
     return nil
-  end))
+  end)
 end
 
 -- The lock marker: a red ring with four ticks.
 function Art.LockRing()
   local r = 70
   local red = Color(1, 0.25, 0.2, 0.9)
-  return sprite(texture(r * 2, r * 2, function(x, y)
-    local dx, dy = x - r + 0.5, y - r + 0.5
-    local d = math.sqrt(dx * dx + dy * dy)
-    if d <= r and d > r - 5 then return red end
-    if d > r - 22 and d <= r and (math.abs(dx) < 3 or math.abs(dy) < 3) then return red end
+  return round(r * 2, function(d, dx, dy)
+    if d > r - 5 then return red end
+    if d > r - 22 and (math.abs(dx) < 3 or math.abs(dy) < 3) then return red end
     return nil
-  end))
+  end)
 end
 
 -- The sea: a vertical gradient, stretched over the whole field.

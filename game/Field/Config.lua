@@ -48,6 +48,16 @@ Config.NET_TIME = 0.5
 Config.COIN = { jumpSpeed = 0.2, jumpEnergy = 0.8, jumpHeight = 60, waitMin = 0.25, waitMax = 0.45, flySpeed = 1400 }
 Config.COUNTER_POS = Vector3(-820, -500, 0)
 
+-- The swim clip: one tail beat and fin stroke per cycle, played faster by faster kinds; the fin
+-- stroke's event fires at FIN_STROKE_AT of the cycle.
+Config.SWIM = { cycle = 0.8, tailAngle = 22, finSquash = 0.55, finStrokeAt = 0.3, tailBeatAt = 0.6, speedPerCycle = 120 }
+
+-- The catch burst: sparks drawn above the HUD (sorting order 40) and everything of the field.
+Config.BURST = { sorting = 60, count = 36, lifetime = 0.7, speed = 260, size = 16, pool = 4 }
+
+-- The hover highlight: a ring around the fish under the pointer, just above the fish.
+Config.HIGHLIGHT_SORTING = 6
+
 -- The rectangle bullets bounce inside and fish count as visible in.
 function Config.FieldRect()
   local rect = Pelo.PRect()

@@ -9,8 +9,10 @@ local Nets = require("Field.Nets")
 local School = require("Field.School")
 local Bullets = require("Field.Bullets")
 local Cannon = require("Field.Cannon")
+local Burst = require("Field.Burst")
 
-local Field = { Hud = Hud, School = School, Bullets = Bullets, Coins = Coins, Nets = Nets, Cannon = Cannon }
+local Field = { Hud = Hud, School = School, Bullets = Bullets, Coins = Coins, Nets = Nets, Cannon = Cannon, Burst = Burst,
+  Swim = require("Field.Swim"), Hover = require("Field.Hover") }
 
 local function camera()
   local go = GameObject("Main Camera")
@@ -55,6 +57,7 @@ function Field.Start(options)
   Hud.Build(coin)
   Coins.Init(coin)
   Nets.Init(Art.Net(Config.NET_RADIUS))
+  Burst.Init()
   Bullets.Init(Cannon.Build())
   School.Start()
   UpdateBeat:Add(Field.Update)

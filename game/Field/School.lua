@@ -1,12 +1,15 @@
 -- The fish: pooled clones of one prefab per kind with circle colliders, registered with the entity registry,
--- swimming along Lua paths; caught fish spin away and drop coins; a new fish replaces each one
--- that leaves.
+-- swimming along Lua paths with their swim clip (Swim); hovering one highlights it (Hover); caught
+-- fish burst (Burst), spin away and drop coins; a new fish replaces each one that leaves.
 local Config = require("Field.Config")
 local Art = require("Field.Art")
 local Path = require("Field.Path")
 local Pool = require("Field.Pool")
 local Coins = require("Field.Coins")
 local Hud = require("Field.Hud")
+local Swim = require("Field.Swim")
+local Hover = require("Field.Hover")
+local Burst = require("Field.Burst")
 
 local School = { live = {} }
 
@@ -18,8 +21,9 @@ local nextUid = 1
 local registry
 local rect
 
--- The prefab of a kind: the body sprite on a "model" child and one circle collider per hit
--- circle along the body axis. It stays inactive; the pool plays clones of it.
+-- The prefab of a kind: the body sprite on a "model" child, with the tail and the top fin as its
+-- own children (the swim clip moves them), and one circle collider per hit circle along the body
+-- axis. It stays inactive; the pool plays clones of it.
 local function prefab(kind)
   local go = GameObject("Fish_" .. kind.name)
   local model = GameObject("model")
@@ -27,6 +31,16 @@ local function prefab(kind)
   local renderer = model:AddComponent("SpriteRenderer")
   renderer.sprite = Art.Fish(kind)
   renderer.sortingOrder = 5
+  local function part(name, sprite, x, y)
+    local p = GameObject(name)
+    p.transform:SetParent(model.transform, false)
+    p.transform.localPosition = Vector3(x, y, 0)
+    local r = p:AddComponent("SpriteRenderer")
+    r.sprite = sprite
+    r.sortingOrder = 4
+  end
+  part("tail", Art.Tail(kind), -kind.w * 0.27, 0)
+  part("fin", Art.Fin(kind), kind.w * 0.08, kind.h * 0.37)
   for i, c in ipairs(kind.circles) do
     local part = GameObject("collider_" .. i)
     part.transform:SetParent(go.transform, false)
@@ -49,7 +63,9 @@ local function build(kind, index)
       colliders[i] = go.transform:Find("collider_" .. i).gameObject:GetComponent("Pelo.KoColliderCircle")
     end
     local fish = { go = go, transform = go.transform, model = model, renderer = model.gameObject:GetComponent("SpriteRenderer"),
-      colliders = colliders, kind = kind, kindIndex = index }
+      colliders = colliders, kind = kind, kindIndex = index, facing = 1 }
+    Swim.Attach(fish)
+    Hover.Attach(fish)
     byObject[go:GetInstanceID()] = fish
     return fish
   end
@@ -70,8 +86,13 @@ local function place(fish)
   local x, y, dx, dy = Path.At(fish.path, fish.t)
   fish.transform.position = Vector3(x, y, 0)
   fish.transform.rotation = Quaternion.Euler(0, 0, math.deg(math.atan2(dy, dx)))
-  -- Swimming left the body is turned half round; flipping keeps the belly down.
-  fish.renderer.flipY = dx < 0
+  -- Swimming left the body is turned half round; mirroring the model (tail and fin with it)
+  -- keeps the belly down. Set only on a change of direction.
+  local facing = dx < 0 and -1 or 1
+  if facing ~= fish.facing then
+    fish.facing = facing
+    fish.model.localScale = Vector3(1, facing, 1)
+  end
 end
 
 function School.Spawn(kindIndex)
@@ -84,7 +105,9 @@ function School.Spawn(kindIndex)
   fish.path = Path.Across(kind.w, kind.speed * (0.85 + 0.3 * math.random()))
   fish.t = 0
   fish.dying = nil
+  fish.held = nil
   fish.transform.localScale = Vector3(1, 1, 1)
+  Swim.Restart(fish)
   place(fish)
 
   local data = Pelo.BaseData()
@@ -105,6 +128,7 @@ end
 
 -- Off the registry and the collision world, parked, and replaced after a pause.
 local function retire(fish, index)
+  Hover.Clear(fish)
   fish.behaviour:OnMoveEnd()
   registry:Delete(EntityType.fish, fish.uid)
   byUid[fish.uid] = nil
@@ -127,6 +151,20 @@ function School.Start()
   end
 end
 
+-- Keeps the fish still at the world point (x, y), facing right, until it is caught.
+function School.Hold(fish, x, y)
+  fish.held = true
+  fish.transform.position = Vector3(x, y, 0)
+  fish.transform.rotation = Quaternion.identity
+  if fish.facing ~= 1 then
+    fish.facing = 1
+    fish.model.localScale = Vector3.one
+  end
+end
+
+-- Logs where each live fish is in window pixels.
+function School.LogPositions() Hover.LogPositions(School.live) end
+
 function School.ByObject(go) return byObject[go:GetInstanceID()] end
 
 function School.ByUid(uid) return byUid[uid] end
@@ -136,10 +174,19 @@ function School.ByUid(uid) return byUid[uid] end
 function School.TryCatch(fish)
   if fish.dying then return false end
   if math.random() >= fish.kind.chance then return false end
+  return School.Catch(fish)
+end
+
+-- Catches the fish whatever the chance: it bursts, leaves the collision world and drops its coins.
+function School.Catch(fish)
+  if fish.dying then return false end
   registry:SetDie(EntityType.fish, fish.uid, true)
+  Hover.Clear(fish)
+  local at = fish.transform.position
+  Burst.Play(at.x, at.y)
   fish.dying = 0
   Hud.catches = Hud.catches + 1
-  Coins.Drop(fish.transform.position, fish.kind.coins, fish.kind.value)
+  Coins.Drop(at, fish.kind.coins, fish.kind.value)
   Debug.Log(string.format("Field: caught %s (uid %d)", fish.go.name, fish.uid))
   return true
 end
@@ -157,7 +204,7 @@ function School.Update(dt)
         fish.transform.localScale = Vector3(s, s, 1)
         fish.transform.rotation = Quaternion.Euler(0, 0, 900 * fish.dying)
       end
-    else
+    elseif not fish.held then
       fish.t = fish.t + dt / fish.path.duration
       if fish.t >= 1 then retire(fish, i) else place(fish) end
     end

@@ -82,6 +82,9 @@ public sealed class Canvas : UIBehaviour
 
     public string sortingLayerName { get; set; } = SortingLayer.DefaultName;
 
+    /// <summary>Extra vertex channels the canvas's graphics carry to their shaders.</summary>
+    public AdditionalCanvasShaderChannels additionalShaderChannels { get; set; }
+
     public int sortingLayerID => SortingLayer.NameToID(sortingLayerName);
 
     /// <summary>True when no enabled canvas is above this one.</summary>

@@ -14,6 +14,8 @@ internal static class ExtendToolsLuaClass
         nameof(ExtendTools.SetEulerAngles), nameof(ExtendTools.HMACSHA256), nameof(ExtendTools.GetTwoArray),
         nameof(ExtendTools.GetColliderEx), nameof(ExtendTools.SetParticleSystemRendererSorting),
         nameof(ExtendTools.GetParticleSystemRendererSorting), nameof(ExtendTools.HasParticleSystemRenderer),
+        nameof(ExtendTools.SetAdditionalShaderChannels), nameof(ExtendTools.ClearAll), nameof(ExtendTools.AddClick),
+        nameof(ExtendTools.CopyContent),
     ];
 
     public static LuaClass Build()

@@ -23,6 +23,7 @@ public static class UiLuaBindings
         LuaBind.Class<UIBehaviour>().AllPublic(EngineHooks).Build(),
         LuaBind.Class<Canvas>().AllPublic(EngineHooks).Build(),
         LuaBind.Enum<RenderMode>(),
+        LuaBind.Enum<AdditionalCanvasShaderChannels>(),
         LuaBind.Class<CanvasScaler>().AllPublic(EngineHooks).Build(),
         LuaBind.Enum<CanvasScaler.ScaleMode>(),
         LuaBind.Enum<CanvasScaler.ScreenMatchMode>(),

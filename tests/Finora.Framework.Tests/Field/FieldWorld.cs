@@ -10,6 +10,14 @@ internal static class FieldWorld
     public static string FieldFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", SourceGameFolder.FolderName, "Field"));
 
+    /// <summary>Forgets the collision world and the entity registry of an earlier field (before and after each test).</summary>
+    public static void ForgetField()
+    {
+        KoColliderManager.ResetForTests();
+        EntityManager.Instance.m_entitys.Clear();
+        Pelo.Main.ForgetCollisionWorldForTests();
+    }
+
     /// <summary><paramref name="beforeStart"/> is Lua run in Main() before the field starts (e.g. to tune its config).</summary>
     public static LuaWorld Create(string beforeStart, int seed = 7)
     {

@@ -15,12 +15,7 @@ public sealed class FirstFieldTests : IDisposable
     private const float Dt = 1f / 60f;
     private LuaWorld _world = null!;
 
-    public FirstFieldTests()
-    {
-        KoColliderManager.ResetForTests();
-        EntityManager.Instance.m_entitys.Clear();
-        Pelo.Main.ForgetCollisionWorldForTests();
-    }
+    public FirstFieldTests() => FieldWorld.ForgetField();
 
     private void Boot(string beforeStart = "")
     {
@@ -32,9 +27,7 @@ public sealed class FirstFieldTests : IDisposable
     {
         _world?.Dispose();
         Input.Inject.MouseButton(0, false);
-        KoColliderManager.ResetForTests();
-        EntityManager.Instance.m_entitys.Clear();
-        Pelo.Main.ForgetCollisionWorldForTests();
+        FieldWorld.ForgetField();
     }
 
     private double Count(string name) => (double)_world.Manager.lua!.DoString("return Field.Hud." + name)[0]!;

@@ -109,6 +109,7 @@ public class EventSystem : UIBehaviour
     {
         Prune();
         if (!Systems.Contains(this)) Systems.Add(this);
+        UiPointerBlocker.Register();
     }
 
     public override void OnDisable()
