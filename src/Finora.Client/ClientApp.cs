@@ -98,7 +98,7 @@ internal static class ClientApp
         {
             e.Cancel = true;
             MainThread.Post(() => Application.Quit());
-            Finora.Lua.LuaWatchdog.StopForQuit(); // a running Lua call is interrupted so the main thread can quit
+            LuaWatchdog.StopForQuit(); // a running Lua call is interrupted so the main thread can quit
         };
         Console.CancelKeyPress += cancel;
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
@@ -106,7 +106,7 @@ internal static class ClientApp
             {
                 s.Cancel = true;
                 MainThread.Post(() => Application.Quit());
-                Finora.Lua.LuaWatchdog.StopForQuit();
+                LuaWatchdog.StopForQuit();
             });
         string exitReason;
         try

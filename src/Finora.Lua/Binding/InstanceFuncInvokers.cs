@@ -1,4 +1,4 @@
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 // Non-virtual instance methods of classes with a result (property getters too), zero to three parameters (see LuaInvokers);
 // self is checked by LuaSelf and passed to the method as it is.

@@ -1,6 +1,6 @@
 using static Finora.Lua.Interop.LuaNative;
 
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>Whether a Lua value fits a parameter type; used to choose among overloads.</summary>
 internal sealed class LuaArgCheck

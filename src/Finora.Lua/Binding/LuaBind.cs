@@ -1,4 +1,4 @@
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>Entry point of class registration: <c>LuaBind.Class&lt;T&gt;("Pelo").AllPublic().Build()</c>.</summary>
 public static class LuaBind

@@ -1,4 +1,4 @@
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>
 /// A class as Lua sees it: its Lua path and its members, each compiled once into a

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>
 /// Fluent description of one bound class; <see cref="Build"/> compiles every member once.

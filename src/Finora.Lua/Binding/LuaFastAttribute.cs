@@ -1,4 +1,4 @@
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>
 /// Marks a method, property or field that LuaJIT may call straight through its FFI, skipping the

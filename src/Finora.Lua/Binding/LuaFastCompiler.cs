@@ -1,7 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>Compiles <see cref="LuaFastAttribute"/> members into the delegates <see cref="LuaFastCalls"/> invokes.</summary>
 internal static class LuaFastCompiler

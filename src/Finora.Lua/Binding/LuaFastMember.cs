@@ -1,4 +1,4 @@
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>Where a fast member lives in the class record (the table its Lua function is stored in).</summary>
 internal enum LuaFastTable { Static, Methods, Getters, StaticGetters }

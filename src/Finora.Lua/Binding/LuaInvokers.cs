@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>A bound member's call from Lua: reads the arguments, calls, pushes the result and returns the result count.</summary>
 internal interface ILuaInvoker

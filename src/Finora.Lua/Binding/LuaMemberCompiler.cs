@@ -2,7 +2,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using static Finora.Lua.Interop.LuaNative;
 
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>
 /// Compiles member access into <see cref="LuaCallback"/> delegates, once per member: argument reads,

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>Lua-visible names of C# types, used for class paths and error messages.</summary>
 internal static class LuaNames

@@ -1,4 +1,4 @@
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>Tells whether a value stands for a destroyed engine object (what <c>IsNull</c> reports as nil).</summary>
 public static class LuaObjectState

@@ -1,6 +1,6 @@
 using static Finora.Lua.Interop.LuaNative;
 
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>One compiled overload and what it accepts.</summary>
 internal sealed class LuaOverload(LuaCallback invoke, int argBase, LuaArgCheck[] checks, int required, bool hasParams, bool lenient, int declarationOrder)

@@ -1,4 +1,4 @@
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 /// <summary>
 /// Reads argument 1 of an instance call on a class, like <see cref="LuaMarshal.ToSelf{T}"/> but

@@ -1,4 +1,4 @@
-namespace Finora.Lua;
+namespace Finora.Lua.Binding;
 
 // Static methods without a result, zero to three parameters (see LuaInvokers).
 

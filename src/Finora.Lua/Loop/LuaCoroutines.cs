@@ -2,7 +2,7 @@ using System.Collections;
 using Finora.Engine;
 using static Finora.Lua.Interop.LuaNative;
 
-namespace Finora.Lua;
+namespace Finora.Lua.Loop;
 
 /// <summary>
 /// Hosts the waits of Lua coroutines (<c>coroutine.wait</c>, <c>coroutine.step</c>) as frame tasks

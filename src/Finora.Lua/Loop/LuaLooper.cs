@@ -1,6 +1,6 @@
 using Finora.Engine;
 
-namespace Finora.Lua;
+namespace Finora.Lua.Loop;
 
 /// <summary>
 /// The frame pump: a behaviour that calls the Lua globals <c>Update(deltaTime, unscaledDeltaTime)</c>,

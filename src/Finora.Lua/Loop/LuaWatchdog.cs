@@ -1,7 +1,7 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Finora.Engine;
 
-namespace Finora.Lua;
+namespace Finora.Lua.Loop;
 
 /// <summary>
 /// The thread that interrupts Lua calls running longer than their state's <see cref="LuaState.CallTimeout"/>,

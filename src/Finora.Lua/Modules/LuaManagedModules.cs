@@ -1,6 +1,6 @@
 using static Finora.Lua.Interop.LuaNative;
 
-namespace Finora.Lua;
+namespace Finora.Lua.Modules;
 
 /// <summary>
 /// The layer's own modules. <c>pb</c> carries only its version until the protocol-buffer encoder

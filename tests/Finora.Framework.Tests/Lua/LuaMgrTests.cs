@@ -143,7 +143,7 @@ public class LuaMgrTests
         world.Host.Step(6);
 
         Assert.Equal("runrun", Pelo.Main.preClickBtnName); // "Main" ran once more, not twice
-        Assert.Single(manager.GetComponents<Finora.Lua.LuaLooper>(), l => !l.IsDestroyed());
+        Assert.Single(manager.GetComponents<LuaLooper>(), l => !l.IsDestroyed());
         Assert.Contains("LuaMgr ReStart ignored: a restart is already under way", world.Box.Log.Messages);
 
         manager.ReStart(); // a finished restart allows the next one

@@ -1,7 +1,7 @@
 using Finora.Engine;
 using Finora.Engine.Rendering;
 
-namespace Finora.Lua;
+namespace Finora.Lua.EngineClasses;
 
 /// <summary>
 /// The engine classes Lua uses to build a game, at the top level under their own names, each with

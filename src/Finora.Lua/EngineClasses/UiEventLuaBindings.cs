@@ -1,7 +1,7 @@
 using Finora.Engine;
 using Finora.Engine.UI;
 
-namespace Finora.Lua;
+namespace Finora.Lua.EngineClasses;
 
 /// <summary>
 /// The UI's event system and widgets for Lua, at the top level under their engine names.

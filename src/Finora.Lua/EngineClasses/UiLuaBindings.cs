@@ -1,7 +1,7 @@
 using Finora.Engine;
 using Finora.Engine.UI;
 
-namespace Finora.Lua;
+namespace Finora.Lua.EngineClasses;
 
 /// <summary>
 /// The UI classes for Lua, top level under their own names like the other engine classes

@@ -3,7 +3,7 @@ using Finora.Engine.Animation;
 using Finora.Engine.Particles;
 using Finora.Engine.Physics;
 
-namespace Finora.Lua;
+namespace Finora.Lua.EngineClasses;
 
 /// <summary>
 /// The engine's physics, animation and particle classes for Lua, at the top level under their own
