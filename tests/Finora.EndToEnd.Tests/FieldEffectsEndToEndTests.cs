@@ -41,6 +41,8 @@ public sealed partial class FieldEffectsEndToEndTests(XvfbDisplay display) : IDi
             end
           end)
           UpdateBeat:Add(function() if Input.GetKeyDown(KeyCode.Escape) then Application.Quit() end end)
+          -- The copy carries the login page's sources, so the launch scene ran first: take its page down.
+          Pelo.Util.EmitMsg("DestroyCSharpLoginUI")
         end
         """;
 
@@ -101,6 +103,7 @@ public sealed partial class FieldEffectsEndToEndTests(XvfbDisplay display) : IDi
         var window = Tools.FindGameWindow(display.Name!, client);
         var x = display.Name!;
         client.WaitForOutput("login accepted, player ", Patience);
+        Assert.True(Eventually(() => LoginLine().IsMatch(client.Output)), "the game logged no login");
         var id = LoginLine().Match(client.Output).Groups[1].Value;
         Tools.Xdotool(x, "windowfocus", "--sync", window);
 
@@ -172,6 +175,7 @@ public sealed partial class FieldEffectsEndToEndTests(XvfbDisplay display) : IDi
     [GeneratedRegex(@"Field: fish (\S+) at screen \((\d+), (\d+)\)")]
     private static partial Regex FishAt();
 
-    [GeneratedRegex(@"login accepted, player (\d+)")]
+    // The game's own line (the dev server logs its sessions' logins too, in its own order).
+    [GeneratedRegex(@"Network: connection \d+ \(\w+\) login accepted, player (\d+)")]
     private static partial Regex LoginLine();
 }

@@ -10,6 +10,7 @@ public static partial class X11Capture
     /// <summary>The window's pixels in the rectangle (window coordinates, clipped to the window), row by row.</summary>
     public static (byte R, byte G, byte B)[,] Read(string display, string window, int x, int y, int w, int h)
     {
+        X11Errors.Install();
         var dpy = XOpenDisplay(display);
         Assert.True(dpy != 0, $"cannot open X display {display}");
         try

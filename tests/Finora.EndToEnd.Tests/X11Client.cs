@@ -11,6 +11,7 @@ public static partial class X11Client
     /// (xdotool's windowclose destroys the window instead).</summary>
     public static void RequestClose(string display, ulong window)
     {
+        X11Errors.Install();
         var x = XOpenDisplay(display);
         Assert.True(x != 0, $"cannot open X display {display}");
         try
@@ -38,6 +39,7 @@ public static partial class X11Client
     /// <summary>Takes the keyboard focus away from every window, as switching to another application does.</summary>
     public static void DropFocus(string display)
     {
+        X11Errors.Install();
         var x = XOpenDisplay(display);
         Assert.True(x != 0, $"cannot open X display {display}");
         try
