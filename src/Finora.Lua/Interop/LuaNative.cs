@@ -153,18 +153,18 @@ public static unsafe class LuaNative
         {
             byte* buf = stackalloc byte[max];
             int n = System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
-            lua_pushlstring(L, buf, (nuint)n);
+            lua_pushlstring(L, buf, (size_t)n);
         }
         else
         {
             var bytes = System.Text.Encoding.UTF8.GetBytes(s.ToString());
-            fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+            fixed (byte* p = bytes) lua_pushlstring(L, p, (size_t)bytes.Length);
         }
     }
 
     public static void lua_pushbytes(lua_State L, ReadOnlySpan<byte> bytes)
     {
-        fixed (byte* p = bytes) lua_pushlstring(L, p == null ? (byte*)&p : p, (nuint)bytes.Length);
+        fixed (byte* p = bytes) lua_pushlstring(L, p == null ? (byte*)&p : p, (size_t)bytes.Length);
     }
 
     /// <summary>A null-terminated UTF-8 copy for the few API calls that take C strings.</summary>
