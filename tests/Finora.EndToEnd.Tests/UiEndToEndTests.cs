@@ -49,13 +49,16 @@ public sealed class UiEndToEndTests(XvfbDisplay display) : IDisposable
         client.WaitForOutput("UI: name typed Ann", TimeSpan.FromSeconds(20));
         // xdotool types a character missing from the keyboard map by remapping a spare key first;
         // the window may read that key before the new mapping and get another character, or none.
+        // A loaded machine can take seconds for that; a miss clears the field key by key (a quick
+        // ctrl+a can fall between two frames) and types again.
         for (var attempt = 0; attempt < 5 && !client.HasPrinted("UI: name typed Ann安"); attempt++)
         {
             Tools.Xdotool(x, "type", "--delay", "60", "安");
-            if (client.WaitForOutput("UI: name typed Ann安", TimeSpan.FromSeconds(3), failOnTimeout: false)) break;
-            Tools.Xdotool(x, "key", "ctrl+a");
+            if (client.WaitForOutput("UI: name typed Ann安", TimeSpan.FromSeconds(10), failOnTimeout: false)) break;
+            Tools.Xdotool(x, ["key", "--delay", "80", "End", .. Enumerable.Repeat("BackSpace", 12)]);
+            client.WaitForOutput("UI: name typed \n", TimeSpan.FromSeconds(10), failOnTimeout: false);
             Tools.Xdotool(x, "type", "--delay", "60", "Ann");
-            Thread.Sleep(500);
+            client.WaitForOutput("UI: name typed Ann", TimeSpan.FromSeconds(10), failOnTimeout: false);
         }
         client.WaitForOutput("UI: name typed Ann安", TimeSpan.FromSeconds(5));
         Tools.Xdotool(x, "key", "BackSpace");

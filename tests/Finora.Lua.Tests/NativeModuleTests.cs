@@ -37,6 +37,16 @@ public class NativeModuleTests
     }
 
     [Fact]
+    public void A_module_registered_in_csharp_is_what_require_finds_on_states_opened_later()
+    {
+        LuaNativeModules.RegisterManaged("luaopen_finora_registered", state => state.DoString("package.loaded['finora.registered'].answer = 42"));
+        using var t = new LuaTestState(openModules: false);
+        t.Lua.OpenLibrary("luaopen_finora_registered");
+        t.Lua.LuaSetTop(0);
+        Assert.Equal(42.0, t.Eval("return require('finora.registered').answer"));
+    }
+
+    [Fact]
     public void A_missing_open_function_fails_with_a_clear_error()
     {
         using var t = new LuaTestState(openModules: false);

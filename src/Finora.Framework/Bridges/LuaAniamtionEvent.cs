@@ -43,6 +43,10 @@ public sealed class LuaAniamtionEvent : Behaviour
         public string animName = "";
         public string animEventname = "";
 
+        // What Invoke runs, copied once per change of the lists (a callback may change them while it runs).
+        private ObjectDelegate[]? _objectSnapshot;
+        private VoidDelegate[]? _voidSnapshot;
+
         public LuaAnimEvent(VoidDelegate callback) => AddListener(callback);
 
         public LuaAnimEvent(object? arg0, ObjectDelegate callback)
@@ -55,21 +59,33 @@ public sealed class LuaAniamtionEvent : Behaviour
         public void AddListener(VoidDelegate callback)
         {
             if (!m_voidEvent.Exists(c => LuaDelegateFactory.SameTarget(c, callback))) m_voidEvent.Add(callback);
+            _voidSnapshot = null;
         }
 
         public void AddListener(ObjectDelegate callback)
         {
             if (!m_objectEvent.Exists(c => LuaDelegateFactory.SameTarget(c, callback))) m_objectEvent.Add(callback);
+            _objectSnapshot = null;
         }
 
-        public void RemoveListener(VoidDelegate callback) => m_voidEvent.RemoveAll(c => LuaDelegateFactory.SameTarget(c, callback));
+        public void RemoveListener(VoidDelegate callback)
+        {
+            m_voidEvent.RemoveAll(c => LuaDelegateFactory.SameTarget(c, callback));
+            _voidSnapshot = null;
+        }
 
-        public void RemoveListener(ObjectDelegate callback) => m_objectEvent.RemoveAll(c => LuaDelegateFactory.SameTarget(c, callback));
+        public void RemoveListener(ObjectDelegate callback)
+        {
+            m_objectEvent.RemoveAll(c => LuaDelegateFactory.SameTarget(c, callback));
+            _objectSnapshot = null;
+        }
 
         public void RemoveAllListeners()
         {
             m_objectEvent.Clear();
             m_voidEvent.Clear();
+            _objectSnapshot = null;
+            _voidSnapshot = null;
         }
 
         /// <summary>The one-argument callbacks with <see cref="arg0"/> if there are any, otherwise the others; never both. Only while Lua is open.</summary>
@@ -78,11 +94,11 @@ public sealed class LuaAniamtionEvent : Behaviour
             if (!LuaMgr.IsOpen) return;
             if (m_objectEvent.Count > 0)
             {
-                foreach (var callback in m_objectEvent.ToArray()) callback(arg0);
+                foreach (var callback in _objectSnapshot ??= m_objectEvent.ToArray()) callback(arg0);
             }
             else
             {
-                foreach (var callback in m_voidEvent.ToArray()) callback();
+                foreach (var callback in _voidSnapshot ??= m_voidEvent.ToArray()) callback();
             }
         }
     }

@@ -163,10 +163,9 @@ public sealed class LuaMgr : Behaviour
     private LuaState CreateState()
     {
         var state = new LuaState { CallTimeout = LuaSettings.CallTimeout ?? (AppConst.DebugMode ? DebugCallTimeout : TimeSpan.Zero) };
+        LuaNativeModules.RegisterManaged("luaopen_pb", PbLuaModule.Install);
         state.OpenNativeModules();
         state.LuaSetTop(0);
-        // The protocol-buffer module opened above gets its encoder and decoder.
-        PbLuaModule.Install(state);
         state.Register(LuaExports.All());
         return state;
     }

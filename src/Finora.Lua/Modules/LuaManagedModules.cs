@@ -3,9 +3,9 @@ using static Finora.Lua.Interop.LuaNative;
 namespace Finora.Lua.Modules;
 
 /// <summary>
-/// The layer's own modules. <c>pb</c> carries only its version until the protocol-buffer encoder
-/// lands; <c>sproto.core</c> and <c>protobuf.c</c> are placeholders: empty module tables with a
-/// version field, so scripts that require them load.
+/// The layer's own placeholder modules: <c>pb</c> with only its version (a host registers the real
+/// one with <see cref="LuaNativeModules.RegisterManaged"/>), <c>sproto.core</c> and <c>protobuf.c</c>:
+/// module tables with a version field, so scripts that require them load.
 /// </summary>
 internal static class LuaManagedModules
 {
@@ -17,7 +17,16 @@ internal static class LuaManagedModules
 
     private static int Open(LuaState s, lua_State L, string name, string version)
     {
-        // package.loaded[name] = module, so require(name) finds it.
+        LoadedTable(L, name);
+        LuaState.PushAscii(L, "version");
+        LuaState.PushAscii(L, version);
+        lua_rawset(L, -3);
+        return 1;
+    }
+
+    /// <summary>Pushes package.loaded[name], creating an empty table there when there is none, so require(name) finds it.</summary>
+    internal static void LoadedTable(lua_State L, string name)
+    {
         lua_pushvalue(L, LUA_REGISTRYINDEX);
         LuaState.PushAscii(L, "_LOADED");
         lua_rawget(L, -2);
@@ -32,9 +41,6 @@ internal static class LuaManagedModules
             lua_pushvalue(L, -2);
             lua_rawset(L, -4);
         }
-        LuaState.PushAscii(L, "version");
-        LuaState.PushAscii(L, version);
-        lua_rawset(L, -3);
-        return 1;
+        lua_remove(L, -2);
     }
 }

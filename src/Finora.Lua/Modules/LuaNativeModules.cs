@@ -16,12 +16,31 @@ public static class LuaNativeModules
     public static readonly IReadOnlyList<string> Standard =
         ["luaopen_pb", "luaopen_sproto_core", "luaopen_protobuf_c", "luaopen_lpeg", "luaopen_bit", "luaopen_socket_core"];
 
-    private static readonly Dictionary<string, LuaCallback> Managed = new(StringComparer.Ordinal)
+    // The modules implemented in C#, by open function: the layer's placeholders until a host registers its own.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, LuaCallback> Managed = new(StringComparer.Ordinal)
     {
         ["luaopen_pb"] = LuaManagedModules.OpenPb,
         ["luaopen_sproto_core"] = LuaManagedModules.OpenSprotoCore,
         ["luaopen_protobuf_c"] = LuaManagedModules.OpenProtobufC,
     };
+
+    /// <summary>
+    /// The one place a module implemented in C# is registered: every state opened from now on runs
+    /// <paramref name="install"/> where it would run <paramref name="openFunction"/>. The install
+    /// fills <c>package.loaded[name]</c> (it exists, empty, when install starts); that table is the module.
+    /// </summary>
+    public static void RegisterManaged(string openFunction, Action<LuaState> install)
+    {
+        var name = ModuleName(openFunction);
+        Managed[openFunction] = (s, L) =>
+        {
+            LuaManagedModules.LoadedTable(L, name);
+            lua_settop(L, -2);
+            install(s);
+            LuaManagedModules.LoadedTable(L, name);
+            return 1;
+        };
+    }
 
     private static readonly Dictionary<string, nint> Resolved = new(StringComparer.Ordinal);
 
