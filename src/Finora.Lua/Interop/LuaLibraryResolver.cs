@@ -64,14 +64,6 @@ public static unsafe class LuaLibraryResolver
         return NativeLibrary.TryGetExport(s_interpreter, symbol, out var p) ? p : 0;
     }
 
-    /// <summary>Address of an interpreter function the layer cannot work without.</summary>
-    internal static nint RequiredExport(string symbol)
-    {
-        EnsureLoaded();
-        return NativeLibrary.TryGetExport(s_interpreter, symbol, out var p) ? p
-            : throw new LuaException($"the Lua interpreter {s_interpreterPath} does not export {symbol}");
-    }
-
     internal static nint NativeExport(string symbol)
     {
         EnsureLoaded();

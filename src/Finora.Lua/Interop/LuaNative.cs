@@ -78,6 +78,12 @@ public static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(lua_State L, int idx);
     /// <summary>Converts numbers in place (allocates); call it only on strings where that matters.</summary>
     [DllImport(Lib)] public static extern byte* lua_tolstring(lua_State L, int idx, out size_t len);
+
+    /// <summary>
+    /// lua_tolstring for a value already known to be a string: no conversion, so no allocation and no way
+    /// into managed code, and no GC transition (the protocol-buffer module reads strings on every call).
+    /// </summary>
+    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static extern byte* lua_tostringbytes(lua_State L, int idx, out size_t len);
     [DllImport(Lib), SuppressGCTransition] public static extern size_t lua_objlen(lua_State L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void* lua_touserdata(lua_State L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern lua_State lua_tothread(lua_State L, int idx);

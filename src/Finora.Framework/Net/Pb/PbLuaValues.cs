@@ -170,20 +170,13 @@ internal static unsafe class PbLuaValues
         return new ReadOnlySpan<byte>(s, len);
     }
 
-    /// <summary>
-    /// lua_tolstring without the GC transition, for values already known to be strings (no conversion, no
-    /// allocation, no call back into managed code): pb reads a string argument or field on every call.
-    /// </summary>
+    /// <summary>The bytes of a value already known to be a string, in place (see <see cref="lua_tostringbytes"/>).</summary>
     public static byte* ToLString(lua_State L, int idx, out int length)
     {
-        nuint n;
-        var p = s_toLString(L, idx, &n);
+        var p = lua_tostringbytes(L, idx, out var n);
         length = (int)n;
         return p;
     }
-
-    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, nuint*, byte*> s_toLString =
-        (delegate* unmanaged[Cdecl, SuppressGCTransition]<lua_State, int, nuint*, byte*>)Finora.Lua.Interop.LuaLibraryResolver.RequiredExport("lua_tolstring");
 
     /// <summary>The string at <paramref name="idx"/> as a C# string (a number turns into its text on a copy).</summary>
     public static string? ToText(lua_State L, int idx)
