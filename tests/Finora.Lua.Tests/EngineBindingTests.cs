@@ -3,23 +3,8 @@ using Finora.Engine.Rendering;
 
 namespace Finora.Lua.Tests;
 
-[Collection(SerialCollection.Name)]
-public sealed class EngineBindingTests : IDisposable
+public sealed class EngineBindingTests : EngineLuaTestBase
 {
-    private readonly EngineHost _host = new(new HeadlessRenderBackend());
-    private readonly LuaState _lua = new();
-
-    public EngineBindingTests()
-    {
-        EngineLuaBindings.Register(_lua);
-        _lua.Start();
-    }
-
-    public void Dispose()
-    {
-        _lua.Dispose();
-        _host.Dispose();
-    }
 
     [Theory]
     [InlineData("Mathf.Sin(0.5)", 0.4794255495071411)]
@@ -37,11 +22,11 @@ public sealed class EngineBindingTests : IDisposable
     public void Engine_number_members_give_the_same_results_on_the_fast_and_the_ordinary_path(string expression, double expected)
     {
         // The fast path runs once LuaJIT has compiled the loop; string arguments always take the ordinary one.
-        var fast = _lua.DoString($"local r for i = 1, 200 do r = {expression} end return r")[0];
-        var ordinary = _lua.DoString("return " + System.Text.RegularExpressions.Regex.Replace(expression, @"(?<=[(,] ?)(-?[0-9.]+)", "'$1'"))[0];
+        var fast = Lua.DoString($"local r for i = 1, 200 do r = {expression} end return r")[0];
+        var ordinary = Lua.DoString("return " + System.Text.RegularExpressions.Regex.Replace(expression, @"(?<=[(,] ?)(-?[0-9.]+)", "'$1'"))[0];
         Assert.Equal(expected, (double)fast!, 6);
         Assert.Equal(expected, (double)ordinary!, 6);
-        Assert.Equal(Interop.LuaLibraryResolver.IsLuaJit ? "Lua" : "C", _lua.DoString("return debug.getinfo(Mathf.Sin).what")[0]);
+        Assert.Equal(Interop.LuaLibraryResolver.IsLuaJit ? "Lua" : "C", Lua.DoString("return debug.getinfo(Mathf.Sin).what")[0]);
     }
 
     [Theory]
@@ -66,14 +51,14 @@ public sealed class EngineBindingTests : IDisposable
     [InlineData("static through a derived class", "local go = GameObject('d') GameObject.DestroyImmediate(go) return IsNull(go)", true)]
     public void Engine_classes_work_from_Lua(string _, string chunk, object expected)
     {
-        Assert.Equal(expected, _lua.DoString(chunk)[0]);
+        Assert.Equal(expected, Lua.DoString(chunk)[0]);
     }
 
     [Fact]
     public void Debug_log_reaches_the_engine_log()
     {
         using var log = new CaptureLogSink();
-        _lua.DoString("Debug.Log('hello from Lua') Debug.LogWarning('careful')");
+        Lua.DoString("Debug.Log('hello from Lua') Debug.LogWarning('careful')");
         Assert.Contains("hello from Lua", log.Messages);
         Assert.Contains("careful", log.Messages);
     }

@@ -4,23 +4,8 @@ using Finora.Engine.Rendering;
 namespace Finora.Lua.Tests;
 
 /// <summary>The physics, animation and particle classes driven from Lua scripts.</summary>
-[Collection(SerialCollection.Name)]
-public sealed class PhysicsBindingTests : IDisposable
+public sealed class PhysicsBindingTests : EngineLuaTestBase
 {
-    private readonly EngineHost _host = new(new HeadlessRenderBackend());
-    private readonly LuaState _lua = new();
-
-    public PhysicsBindingTests()
-    {
-        EngineLuaBindings.Register(_lua);
-        _lua.Start();
-    }
-
-    public void Dispose()
-    {
-        _lua.Dispose();
-        _host.Dispose();
-    }
 
     [Theory]
     [InlineData("2D ray hits the nearest circle", """
@@ -40,22 +25,22 @@ public sealed class PhysicsBindingTests : IDisposable
         """, "1 8 1 false")]
     public void Physics_from_Lua(string name, string script, object expected)
     {
-        var result = _lua.DoString(script)[0];
+        var result = Lua.DoString(script)[0];
         Assert.True(Equals(expected, result is double d ? d.ToString(System.Globalization.CultureInfo.InvariantCulture) : result), name + ": " + result);
     }
 
     [Fact]
     public void A_dynamic_body_made_in_Lua_falls_in_fixed_steps()
     {
-        _lua.DoString("local rb = GameObject('ball'):AddComponent('Rigidbody2D') rb.gravityScale = 2 _G.body = rb");
-        _host.Step(5, 0.02f);
-        Assert.Equal(-2f * 9.81f * 0.1f, (float)(double)_lua.DoString("return body.velocity.y")[0]!, 3);
+        Lua.DoString("local rb = GameObject('ball'):AddComponent('Rigidbody2D') rb.gravityScale = 2 _G.body = rb");
+        Host.Step(5, 0.02f);
+        Assert.Equal(-2f * 9.81f * 0.1f, (float)(double)Lua.DoString("return body.velocity.y")[0]!, 3);
     }
 
     [Fact]
     public void A_clip_made_in_Lua_animates_through_an_animator_and_lists_its_clips()
     {
-        _lua.DoString("""
+        Lua.DoString("""
             local go = GameObject('fish')
             local tail = GameObject('tail') tail.transform:SetParent(go.transform)
             local clip = AnimationClip() clip.name = 'swim' clip.wrapMode = WrapMode.Loop
@@ -68,16 +53,16 @@ public sealed class PhysicsBindingTests : IDisposable
             animator.runtimeAnimatorController = controller
             _G.tail, _G.animator, _G.clip = tail, animator, clip
             """);
-        _host.Step(5, 0.1f);
-        Assert.Equal(45.0, (double)_lua.DoString("return math.floor(tail.transform.localEulerAngles.z + 0.5)")[0]!);
-        Assert.Equal("swim 1 1", _lua.DoString("local c = animator.runtimeAnimatorController.animationClips return c:GetValue(0).name .. ' ' .. c.Length .. ' ' .. clip.events.Length")[0]);
-        Assert.Equal(true, _lua.DoString("return animator:GetCurrentAnimatorStateInfo(0):IsName('swim')")[0]);
+        Host.Step(5, 0.1f);
+        Assert.Equal(45.0, (double)Lua.DoString("return math.floor(tail.transform.localEulerAngles.z + 0.5)")[0]!);
+        Assert.Equal("swim 1 1", Lua.DoString("local c = animator.runtimeAnimatorController.animationClips return c:GetValue(0).name .. ' ' .. c.Length .. ' ' .. clip.events.Length")[0]);
+        Assert.Equal(true, Lua.DoString("return animator:GetCurrentAnimatorStateInfo(0):IsName('swim')")[0]);
     }
 
     [Fact]
     public void A_burst_made_in_Lua_emits_and_its_renderer_sorts()
     {
-        _lua.DoString("""
+        Lua.DoString("""
             local fx = GameObject('burst'):AddComponent('ParticleSystem')
             fx.main.loop = false
             fx.main.startLifetime = 1
@@ -89,10 +74,10 @@ public sealed class PhysicsBindingTests : IDisposable
             r.sortingLayerName = 'Effects'
             _G.fx = fx
             """);
-        _host.Step(2, 0.1f);
-        Assert.Equal(40.0, (double)_lua.DoString("return fx.particleCount")[0]!);
-        Assert.Equal(500.0, (double)_lua.DoString("return fx.gameObject:GetComponent('ParticleSystemRenderer').sortingOrder")[0]!);
-        _lua.DoString("fx:Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear)");
-        Assert.Equal(0.0, (double)_lua.DoString("return fx.particleCount")[0]!);
+        Host.Step(2, 0.1f);
+        Assert.Equal(40.0, (double)Lua.DoString("return fx.particleCount")[0]!);
+        Assert.Equal(500.0, (double)Lua.DoString("return fx.gameObject:GetComponent('ParticleSystemRenderer').sortingOrder")[0]!);
+        Lua.DoString("fx:Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear)");
+        Assert.Equal(0.0, (double)Lua.DoString("return fx.particleCount")[0]!);
     }
 }

@@ -4,24 +4,8 @@ using Finora.Engine.Rendering;
 namespace Finora.Lua.Tests;
 
 /// <summary>Engine struct values in Lua: copies held in their userdata, with everything scripts do with them.</summary>
-[Collection(SerialCollection.Name)]
-public sealed class StructValueTests : IDisposable
+public sealed class StructValueTests() : EngineLuaTestBase(classes: StructShelf.Classes)
 {
-    private readonly EngineHost _host = new(new HeadlessRenderBackend());
-    private readonly LuaState _lua = new();
-
-    public StructValueTests()
-    {
-        EngineLuaBindings.Register(_lua);
-        _lua.Register(StructShelf.Classes);
-        _lua.Start();
-    }
-
-    public void Dispose()
-    {
-        _lua.Dispose();
-        _host.Dispose();
-    }
 
     [Theory]
     [InlineData("Lua variables share one userdata", "local a = Vector3(1, 2, 3) local b = a b.x = 10 return a.x", 10.0)]
@@ -63,7 +47,7 @@ public sealed class StructValueTests : IDisposable
     [InlineData("struct field of a class", "local s = StructShelf() s:Keep(Vector3(0, 0, 9)) local v = s.Last v.z = 1 return s.Last.z", 9.0)]
     public void Struct_values_work_from_Lua(string _, string chunk, object expected)
     {
-        Assert.Equal(expected, _lua.DoString(chunk)[0]);
+        Assert.Equal(expected, Lua.DoString(chunk)[0]);
     }
 
     [Theory]
@@ -74,7 +58,7 @@ public sealed class StructValueTests : IDisposable
     [InlineData("boxed struct through an object parameter", "return StructShelf():TypeOf(Tagged('a', 1))", "Tagged")]
     public void Structs_holding_references_keep_working(string _, string chunk, object expected)
     {
-        Assert.Equal(expected, _lua.DoString(chunk)[0]);
+        Assert.Equal(expected, Lua.DoString(chunk)[0]);
     }
 
     [Theory]
@@ -86,7 +70,7 @@ public sealed class StructValueTests : IDisposable
     [InlineData("no overload for a struct", "StructShelf():Which(Quaternion.identity)", "no overload of 'StructShelf.Which' takes (userdata, userdata)")]
     public void Wrong_struct_arguments_are_refused_with_a_clear_error(string _, string chunk, string expected)
     {
-        var e = Assert.Throws<LuaException>(() => _lua.DoString(chunk, "=snippet"));
+        var e = Assert.Throws<LuaException>(() => Lua.DoString(chunk, "=snippet"));
         Assert.Equal("snippet:1: " + expected, e.Message[..e.Message.IndexOf('\n')]);
     }
 
@@ -94,7 +78,7 @@ public sealed class StructValueTests : IDisposable
     public void Struct_round_trips_allocate_nothing_managed()
     {
         var go = new GameObject("mover");
-        var run = (LuaFunction)_lua.DoString("""
+        var run = (LuaFunction)Lua.DoString("""
             return function(t, n)
               for i = 1, n do
                 local p = t.position
@@ -106,7 +90,7 @@ public sealed class StructValueTests : IDisposable
             end
             """)[0]!;
         run.Call(go.transform, 100);
-        int objects = _lua.Objects.Count;
+        int objects = Lua.Objects.Count;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         run.Call(go.transform, 10_000);
@@ -115,45 +99,45 @@ public sealed class StructValueTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(10_100f, go.transform.position.x);
         Assert.Equal(5_050f, go.transform.position.y);
-        Assert.Equal(objects, _lua.Objects.Count);
+        Assert.Equal(objects, Lua.Objects.Count);
     }
 
     [Fact]
     public void Struct_values_take_no_object_slot_and_boxed_ones_are_released()
     {
-        _lua.Collect();
-        int before = _lua.Objects.Count;
-        _lua.DoString("keep = {} for i = 1, 500 do keep[i] = Vector3(i, 0, 0) + Vector3.one end");
-        Assert.Equal(before, _lua.Objects.Count);
-        Assert.Equal(501.0, _lua.DoString("return keep[500].x")[0]);
+        Lua.Collect();
+        int before = Lua.Objects.Count;
+        Lua.DoString("keep = {} for i = 1, 500 do keep[i] = Vector3(i, 0, 0) + Vector3.one end");
+        Assert.Equal(before, Lua.Objects.Count);
+        Assert.Equal(501.0, Lua.DoString("return keep[500].x")[0]);
 
-        _lua.DoString("keep = {} for i = 1, 500 do keep[i] = Tagged('t', i) end");
-        Assert.Equal(before + 500, _lua.Objects.Count);
-        _lua.DoString("keep = nil");
-        _lua.Collect();
-        _lua.DoString("local v = Vector3(1, 2, 3)");
-        Assert.Equal(before, _lua.Objects.Count);
+        Lua.DoString("keep = {} for i = 1, 500 do keep[i] = Tagged('t', i) end");
+        Assert.Equal(before + 500, Lua.Objects.Count);
+        Lua.DoString("keep = nil");
+        Lua.Collect();
+        Lua.DoString("local v = Vector3(1, 2, 3)");
+        Assert.Equal(before, Lua.Objects.Count);
     }
 
     [Fact]
     public void A_struct_value_reads_back_in_CSharp_without_a_box_and_as_a_box_copy()
     {
-        var l = _lua.L;
+        var l = Lua.L;
         int top = Interop.LuaNative.lua_gettop(l);
         try
         {
-            LuaMarshal.Push(_lua, l, new Vector3(1, 2, 3));
-            Assert.True(LuaMarshal.TryToStruct(_lua, l, -1, out Vector3 v));
+            LuaMarshal.Push(Lua, l, new Vector3(1, 2, 3));
+            Assert.True(LuaMarshal.TryToStruct(Lua, l, -1, out Vector3 v));
             Assert.Equal(new Vector3(1, 2, 3), v);
-            Assert.False(LuaMarshal.TryToStruct(_lua, l, -1, out Vector2 _));
-            Assert.False(LuaMarshal.TryToStruct(_lua, l, -1, out Tagged _));
+            Assert.False(LuaMarshal.TryToStruct(Lua, l, -1, out Vector2 _));
+            Assert.False(LuaMarshal.TryToStruct(Lua, l, -1, out Tagged _));
 
-            var box = Assert.IsType<LuaValueBox<Vector3>>(_lua.ToObject(l, -1));
+            var box = Assert.IsType<LuaValueBox<Vector3>>(Lua.ToObject(l, -1));
             Assert.Equal(new Vector3(1, 2, 3), box.Value);
             box.Value.x = 50;
-            Assert.True(LuaMarshal.TryToStruct(_lua, l, -1, out v));
+            Assert.True(LuaMarshal.TryToStruct(Lua, l, -1, out v));
             Assert.Equal(1f, v.x);
-            Assert.Equal(new Vector3(1, 2, 3), LuaMarshal.ToAny(_lua, l, -1));
+            Assert.Equal(new Vector3(1, 2, 3), LuaMarshal.ToAny(Lua, l, -1));
         }
         finally
         {

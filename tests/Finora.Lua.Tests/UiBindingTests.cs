@@ -4,19 +4,11 @@ using Finora.Engine.Rendering;
 namespace Finora.Lua.Tests;
 
 /// <summary>UI built from Lua: the classes, nested enums, properties and a mesh effect written in Lua.</summary>
-[Collection(SerialCollection.Name)]
-public sealed class UiBindingTests : IDisposable
+public sealed class UiBindingTests : EngineLuaTestBase
 {
-    private readonly HeadlessRenderBackend _backend = new(1920, 1080);
-    private readonly EngineHost _host;
-    private readonly LuaState _lua = new();
-
-    public UiBindingTests()
+    public UiBindingTests() : base(new HeadlessRenderBackend(1920, 1080))
     {
-        _host = new EngineHost(_backend);
-        EngineLuaBindings.Register(_lua);
-        _lua.Start();
-        _lua.DoString("""
+        Lua.DoString("""
             canvas = GameObject("Canvas"):AddComponent("Canvas")
             scaler = canvas.gameObject:AddComponent("CanvasScaler")
             scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize
@@ -30,12 +22,6 @@ public sealed class UiBindingTests : IDisposable
             """);
     }
 
-    public void Dispose()
-    {
-        _lua.Dispose();
-        _host.Dispose();
-    }
-
     [Theory]
     [InlineData("scale factor from the scaler", "return canvas.scaleFactor", 2.0)]
     [InlineData("image type through the nested enum", "local i = child('Image', 'i') i.type = Image.Type.Filled i.fillMethod = Image.FillMethod.Radial90 i.fillAmount = 0.5 return i.type == Image.Type.Filled and i.fillAmount", 0.5)]
@@ -46,14 +32,14 @@ public sealed class UiBindingTests : IDisposable
     [InlineData("relative bounds", "local a = child('RectTransform', 'a') a.sizeDelta = Vector2(200, 100) local b = RectTransformUtility.CalculateRelativeRectTransformBounds(a) return b.size.x", 200.0)]
     public void Ui_classes_work_from_Lua(string _, string chunk, object expected)
     {
-        _host.Step();
-        Assert.Equal(expected, _lua.DoString(chunk)[0]);
+        Host.Step();
+        Assert.Equal(expected, Lua.DoString(chunk)[0]);
     }
 
     [Fact]
     public void A_drawn_panel_built_in_Lua_reaches_the_frame()
     {
-        _lua.DoString("""
+        Lua.DoString("""
             local panel = child("Image", "panel")
             panel.rectTransform.sizeDelta = Vector2(100, 50)
             panel.color = Color(1, 0, 0, 1)
@@ -61,11 +47,11 @@ public sealed class UiBindingTests : IDisposable
             local label = child("Text", "label", panel.transform)
             label.text = "hello"
             """);
-        _host.Step();
-        Assert.Contains(_backend.LastCommands, c => c.Kind == DrawKind.Mesh && c.StencilWrite);
-        Assert.Contains(_backend.LastCommands, c => c.Kind == DrawKind.Text && c.Text == "hello" && c.StencilTest == 1);
-        Assert.Equal(true, _lua.DoString("local p = GameObject.Find('panel') Object.DestroyImmediate(p) return IsNull(p)")[0]);
-        _host.Step();
-        Assert.DoesNotContain(_backend.LastCommands, c => c.Kind == DrawKind.Text);
+        Host.Step();
+        Assert.Contains(Backend.LastCommands, c => c.Kind == DrawKind.Mesh && c.StencilWrite);
+        Assert.Contains(Backend.LastCommands, c => c.Kind == DrawKind.Text && c.Text == "hello" && c.StencilTest == 1);
+        Assert.Equal(true, Lua.DoString("local p = GameObject.Find('panel') Object.DestroyImmediate(p) return IsNull(p)")[0]);
+        Host.Step();
+        Assert.DoesNotContain(Backend.LastCommands, c => c.Kind == DrawKind.Text);
     }
 }
