@@ -22,12 +22,7 @@ internal static class AnimationEventDelivery
             var method = Pick(MessageDispatcher.Resolve(b.GetType(), evt.functionName, publicOnly: false), evt, out var argument);
             if (method is null) continue;
             received = true;
-            try
-            {
-                method.Invoke(b, method.GetParameters().Length == 0 ? null : [argument]);
-            }
-            catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
-            catch (Exception e) { Debug.LogException(e); }
+            MessageDispatcher.Invoke(b, method, argument);
         }
         if (!received) Debug.LogWarning($"animation event \"{evt.functionName}\" of clip \"{clip.name}\" has no receiver on \"{go.name}\"");
     }

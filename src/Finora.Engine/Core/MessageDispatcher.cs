@@ -22,20 +22,26 @@ internal static class MessageDispatcher
             var method = Pick(Resolve(b.GetType(), methodName, publicOnly), value);
             if (method is null) continue;
             received = true;
-            try
-            {
-                method.Invoke(b, method.GetParameters().Length == 0 ? null : [value]);
-            }
-            catch (TargetInvocationException e)
-            {
-                Debug.LogException(e.InnerException ?? e);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+            Invoke(b, method, value);
         }
         return received;
+    }
+
+    /// <summary>Calls a receiver found by <see cref="Resolve"/>; what it throws is logged, never passed on.</summary>
+    internal static void Invoke(Behaviour receiver, MethodInfo method, object? argument)
+    {
+        try
+        {
+            method.Invoke(receiver, method.GetParameters().Length == 0 ? null : [argument]);
+        }
+        catch (TargetInvocationException e)
+        {
+            Debug.LogException(e.InnerException ?? e);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
     }
 
     internal static MethodInfo[] Resolve(Type type, string methodName, bool publicOnly = false) => Cache.GetOrAdd((type, methodName, publicOnly), static key =>
