@@ -1,4 +1,5 @@
 using Finora.Engine;
+using Finora.Engine.Rendering;
 
 namespace Finora.Lua.Tests;
 
@@ -16,6 +17,17 @@ public class TracebackTests
         { "arithmetic on nil", "local a; return a + 1" },
         { "error()", "error('boom'); return 1" },
     };
+
+    public static TheoryData<string, string, string> CoroutineFailures()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var row in Failures)
+        {
+            data.Add((string)row[0], (string)row[1], "");
+            data.Add((string)row[0], (string)row[1], "coroutine.step(1)");
+        }
+        return data;
+    }
 
     // Line 2 fails in build; Main (line 4) and the frame handler (line 5) call it, not as a tail call.
     private static string MainScript(string failingLine) => "local function build()\n  " + failingLine + "\nend\n" +
@@ -52,5 +64,25 @@ public class TracebackTests
         Assert.StartsWith("Main.lua:2: ", logged);
         Assert.Contains("\n\tMain.lua:2: in function 'build'\n", logged);
         Assert.Contains("\n\tMain.lua:5: in function <Main.lua:5>\n", logged);
+    }
+
+    [Theory]
+    [MemberData(nameof(CoroutineFailures))]
+    public void A_failing_started_coroutine_logs_the_failing_line_and_the_coroutine(string _, string failingLine, string wait)
+    {
+        using var capture = new CaptureLogSink();
+        using var host = new EngineHost(new HeadlessRenderBackend());
+        using var t = new LuaTestState(openModules: false);
+        t.Lua.Start();
+        LuaCoroutines.Register(t.Lua, new GameObject("LuaMgr").AddComponent<Behaviour>());
+        t.Lua.DoString("local function build()\n  " + failingLine + "\nend\n" +
+            "coroutine.start(function() " + wait + " local v = build() return v end)\n", "@Main.lua");
+
+        host.Step(3, 0.1f);
+
+        var logged = Assert.Single(capture.Entries, e => e.Type == LogType.Error).Message;
+        Assert.StartsWith("Main.lua:2: ", logged);
+        Assert.Contains("\n\tMain.lua:2: in function 'build'\n", logged);
+        Assert.Contains("\n\tMain.lua:4: in function <Main.lua:4>", logged);
     }
 }
