@@ -15,13 +15,14 @@ public sealed class StructMemberTests : EngineLuaTestBase
 {
     private const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
-    /// <summary>Class path and Lua name of every struct-valued getter of the engine classes.</summary>
+    /// <summary>Class path and Lua name of every struct-valued getter of the engine classes (a class bound twice, once).</summary>
     public static TheoryData<string, string> StructMembers()
     {
         var data = new TheoryData<string, string>();
+        var seen = new HashSet<(string, string)>();
         foreach (var cls in EngineLuaBindings.Classes)
             foreach (var name in cls.Getters.Keys.Concat(cls.StaticGetters.Keys).Order(StringComparer.Ordinal))
-                if (MemberOf(cls, name) is { } m && IsStruct(TypeOf(m)))
+                if (MemberOf(cls, name) is { } m && IsStruct(TypeOf(m)) && seen.Add((cls.Path, name)))
                     data.Add(cls.Path, name);
         return data;
     }
