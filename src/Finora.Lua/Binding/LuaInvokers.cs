@@ -11,7 +11,8 @@ internal interface ILuaInvoker
 /// <summary>
 /// Typed invokers for methods and property accessors: a generic class per shape (static or instance,
 /// with or without a result, up to three parameters) closed over the member's types, calling it
-/// through a function pointer of its exact signature (no delegate, no boxing). Reads and pushes are
+/// through a function pointer of its exact signature (no delegate, no boxing); instance methods with a
+/// struct result through an open-instance delegate (see <see cref="MayReturnThroughBuffer"/>). Reads and pushes are
 /// <see cref="LuaMarshal"/>'s generic ones, so numbers cost one C API call each.
 /// Members of other shapes (virtual methods, struct instances, members of generic types, optional
 /// or params parameters, constructors, fields) are compiled by <see cref="LuaMemberCompiler"/>.
@@ -26,6 +27,10 @@ internal static class LuaInvokers
         [typeof(StaticActionInvoker), typeof(StaticActionInvoker<>), typeof(StaticActionInvoker<,>), typeof(StaticActionInvoker<,,>)];
     private static readonly Type[] InstanceFuncs =
         [typeof(InstanceFuncInvoker<>), typeof(InstanceFuncInvoker<,>), typeof(InstanceFuncInvoker<,,>), typeof(InstanceFuncInvoker<,,,>)];
+    private static readonly Type[] InstanceStructFuncs =
+        [typeof(InstanceStructFuncInvoker<,>), typeof(InstanceStructFuncInvoker<,,>), typeof(InstanceStructFuncInvoker<,,,>), typeof(InstanceStructFuncInvoker<,,,,>)];
+    private static readonly Type[] Funcs =
+        [typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>)];
     private static readonly Type[] InstanceActions =
         [typeof(InstanceActionInvoker), typeof(InstanceActionInvoker<>), typeof(InstanceActionInvoker<,>), typeof(InstanceActionInvoker<,,>)];
 
@@ -44,6 +49,13 @@ internal static class LuaInvokers
 
         var types = ps.Select(p => p.ParameterType).ToList();
         if (hasResult) types.Add(method.ReturnType);
+        if (!method.IsStatic && hasResult && MayReturnThroughBuffer(method.ReturnType))
+        {
+            Type[] withSelf = [declaring, .. types];
+            var f = method.CreateDelegate(Funcs[ps.Length].MakeGenericType(withSelf));
+            var structInvoker = (ILuaInvoker)Activator.CreateInstance(InstanceStructFuncs[ps.Length].MakeGenericType(withSelf), new LuaSelf(owner), f)!;
+            return structInvoker.Invoke;
+        }
         var shapes = method.IsStatic ? hasResult ? StaticFuncs : StaticActions : hasResult ? InstanceFuncs : InstanceActions;
         var open = shapes[ps.Length];
         var invokerType = open.IsGenericTypeDefinition ? open.MakeGenericType([.. types]) : open;
@@ -53,4 +65,13 @@ internal static class LuaInvokers
             : Activator.CreateInstance(invokerType, new LuaSelf(owner), pointer)!);
         return invoker.Invoke;
     }
+
+    /// <summary>
+    /// True for struct results, which the platform may return through a hidden buffer. An instance method
+    /// takes <c>this</c> before that buffer while a static-signature pointer call passes the buffer first, so
+    /// the method would write its result over the object and read itself from the caller's stack. Which
+    /// structs use a buffer depends on the ABI (size, field kinds), so every struct result of an instance
+    /// method goes through an open-instance delegate instead, which calls with the method's own convention.
+    /// </summary>
+    private static bool MayReturnThroughBuffer(Type result) => result.IsValueType && !result.IsPrimitive && !result.IsEnum;
 }
