@@ -72,6 +72,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
 
     public void Render(RenderFrame frame, string? capturePath = null)
     {
+        RenderStats.Count(frame.Commands);
         Rl.BeginDrawing();
         Rl.ClearBackground(frame.ClearColor.ToRaylib());
         GlStencil.Clear();
