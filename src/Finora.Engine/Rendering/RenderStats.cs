@@ -20,9 +20,16 @@ public static class RenderStats
 
     private enum Mode : byte { None, Quads, Triangles }
 
-    /// <summary>Counts <paramref name="commands"/>, the frame about to be painted.</summary>
-    public static void Count(List<DrawCommand> commands)
+    private static readonly Func<Texture2D, object> OnePage = SpriteAtlas.BatchKey;
+
+    /// <summary>
+    /// Counts <paramref name="commands"/>, the frame about to be painted; sprites batch by
+    /// <paramref name="spriteBatchKey"/> of their texture (default: one atlas page for every
+    /// texture that fits it).
+    /// </summary>
+    public static void Count(List<DrawCommand> commands, Func<Texture2D, object>? spriteBatchKey = null)
     {
+        spriteBatchKey ??= OnePage;
         var calls = 0;
         var textures = 0;
         var mode = Mode.None;
@@ -39,7 +46,7 @@ public static class RenderStats
                 clip = state;
                 flushed = true;
             }
-            var (m, t) = Source(c);
+            var (m, t) = Source(c, spriteBatchKey);
             if (c.Material != material)
             {
                 material = c.Material;
@@ -67,9 +74,9 @@ public static class RenderStats
 
     // Sprites and text glyphs are textured quads; rectangles and circles are quads of the white
     // shapes texture; lines and meshes are triangles.
-    private static (Mode, object?) Source(in DrawCommand c) => c.Kind switch
+    private static (Mode, object?) Source(in DrawCommand c, Func<Texture2D, object> spriteBatchKey) => c.Kind switch
     {
-        DrawKind.Sprite => (Mode.Quads, c.Texture),
+        DrawKind.Sprite => (Mode.Quads, c.Texture is null ? null : spriteBatchKey(c.Texture)),
         DrawKind.Text => (Mode.Quads, c.Font ?? DefaultFont),
         DrawKind.Rect or DrawKind.Circle => (Mode.Quads, Shapes),
         DrawKind.Mesh => (Mode.Triangles, c.Texture),

@@ -20,17 +20,25 @@ public sealed class RenderStatsTests : EngineTestBase
         // name, scene, draw calls, texture changes
         { "200 sprites of one texture", () => { var t = new Texture2D(4, 4); for (var i = 0; i < 200; i++) Sprite(t, i); }, 1, 0 },
         {
-            "two textures alternating", () =>
+            "two small textures alternating: one atlas page", () =>
             {
-                Texture2D a = new(4, 4), b = new(4, 4);
+                Texture2D a = new(4, 4), b = new(8, 8);
+                for (var i = 0; i < 100; i++) Sprite(i % 2 == 0 ? a : b, i);
+            },
+            1, 0
+        },
+        {
+            "two textures too large for the atlas, alternating", () =>
+            {
+                Texture2D a = new(300, 4), b = new(4, 300);
                 for (var i = 0; i < 100; i++) Sprite(i % 2 == 0 ? a : b, i);
             },
             100, 99
         },
         {
-            "two textures, each in its own sorting order", () =>
+            "two large textures, each in its own sorting order", () =>
             {
-                Texture2D a = new(4, 4), b = new(4, 4);
+                Texture2D a = new(300, 4), b = new(4, 300);
                 for (var i = 0; i < 100; i++) Sprite(i % 2 == 0 ? a : b, i, order: i % 2);
             },
             2, 1
@@ -63,6 +71,17 @@ public sealed class RenderStatsTests : EngineTestBase
         Host.Step();
         Assert.True(RenderStats.DrawCalls == drawCalls && RenderStats.TextureChanges == textureChanges,
             $"{name}: {RenderStats.DrawCalls} draw calls, {RenderStats.TextureChanges} texture changes over {RenderStats.Commands} commands");
+    }
+
+    [Fact]
+    public void Without_the_atlas_every_texture_change_is_a_draw_call()
+    {
+        Texture2D a = new(4, 4), b = new(8, 8);
+        for (var i = 0; i < 10; i++) Sprite(i % 2 == 0 ? a : b, i);
+        SpriteAtlas.Enabled = false;
+        try { Host.Step(); }
+        finally { SpriteAtlas.Enabled = true; }
+        Assert.Equal((10, 9), (RenderStats.DrawCalls, RenderStats.TextureChanges));
     }
 
     [Fact]
