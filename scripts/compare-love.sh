@@ -28,8 +28,10 @@ field() { head -n 1 "$1" | tr ' ' '\n' | sed -n "s/^$2=//p"; }
 read -r fm fp fn <<< "$(stats "$work/finora.txt")"
 ffps=$(field "$work/finora.txt" fps); fdraw=$(field "$work/finora.txt" draw_calls); ftex=$(field "$work/finora.txt" texture_changes)
 ffirst=$(field "$work/finora.txt" first_frame_s); frss=$(field "$work/finora.txt" rss_kb)
+ffix=$(field "$work/finora.txt" fixed_step_median_ms); fnofix=$(field "$work/finora.txt" no_fixed_step_median_ms)
 printf '%-8s %8s %10s %10s %11s %9s %12s %9s\n' engine fps "median ms" "p95 ms" "draw calls" textures "first frame" "RSS MB"
 printf '%-8s %8s %10s %10s %11s %9s %11ss %9d\n' finora "$ffps" "$fm" "$fp" "$fdraw" "$ftex" "$ffirst" $((frss / 1024))
+echo "finora   median frame with a fixed step ${ffix} ms, without ${fnofix} ms"
 
 if ! command -v love > /dev/null; then
   echo "compare-love: LÖVE is not installed (apt-get install love); no peer run"

@@ -32,7 +32,7 @@ public sealed class FrameBenchmarkTests : IDisposable
         var summary = lines[0].Split(' ').Skip(1).Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
         Assert.Equal("finora", summary["engine"]);
         Assert.Equal(int.Parse(summary["frames"], CultureInfo.InvariantCulture), lines.Length - 1);
-        Assert.All(lines.Skip(1), l => Assert.Equal(3, l.Split(' ').Length));
+        Assert.All(lines.Skip(1), l => Assert.Equal(4, l.Split(' ').Length));
         return summary;
     }
 
