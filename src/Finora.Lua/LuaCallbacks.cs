@@ -78,8 +78,8 @@ internal static unsafe class LuaCallbacks
             state = entry.State;
             if (state is null || state.IsDisposed)
                 return PushError(L, "function called on a closed Lua state");
-            if (state.CallbackDepth >= ReentryCheckDepth && !MayReenter(state))
-                return PushError(L, "C stack overflow");
+            if (state.CallbackDepth >= LuaSettings.ReentryCheckDepth && !MayReenter(state))
+                return PushError(L, LuaStackOverflowException.Text);
             previous = state.CurrentL;
             state.CurrentL = L;
             state.CallbackDepth++;
@@ -95,13 +95,11 @@ internal static unsafe class LuaCallbacks
                 state.CurrentL = previous;
                 state.CallbackDepth--;
             }
-            try { return PushError(L, Describe(e, id)); }
+            // An overflow from deeper down goes on as it is: its text already has a position and a traceback.
+            try { return e is LuaStackOverflowException ? PushValueError(L, e.Message) : PushError(L, Describe(e, id)); }
             catch { return PushErrorBytes(L); }
         }
     }
-
-    /// <summary>Nesting below which a callback enters without the re-entry checks (Lua → C# → Lua chains are rarely deeper).</summary>
-    private const int ReentryCheckDepth = 32;
 
     /// <summary>
     /// Whether one more nested callback may run: below <see cref="LuaSettings.MaxCallbackDepth"/> and with
@@ -124,6 +122,13 @@ internal static unsafe class LuaCallbacks
     {
         lua_pushstring(L, message);
         return -1;
+    }
+
+    /// <summary>Pushes an error value that is raised as it is (no position added).</summary>
+    private static int PushValueError(lua_State L, string message)
+    {
+        lua_pushstring(L, message);
+        return -2;
     }
 
     private static int PushErrorBytes(lua_State L)

@@ -18,7 +18,24 @@ public static class LuaSettings
     /// Nested Lua → C# → Lua re-entries allowed before a callback fails with the Lua error "C stack overflow"
     /// (fewer when the thread's stack runs low first). Each level costs managed and native stack.
     /// </summary>
-    public static int MaxCallbackDepth { get; set; } = 2000;
+    public static int MaxCallbackDepth
+    {
+        get => s_maxCallbackDepth;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            s_maxCallbackDepth = value;
+            ReentryCheckDepth = Math.Min(value, FreeReentryDepth);
+        }
+    }
+
+    private static int s_maxCallbackDepth = 2000;
+
+    /// <summary>Nesting below which a callback enters without the re-entry checks (Lua → C# → Lua chains are rarely deeper).</summary>
+    private const int FreeReentryDepth = 32;
+
+    /// <summary>Nesting from which each callback checks <see cref="MaxCallbackDepth"/> and the stack left.</summary>
+    internal static int ReentryCheckDepth { get; private set; } = FreeReentryDepth;
 
     /// <summary>
     /// Longest a call from C# into a state may run before it is interrupted (<see cref="LuaState.CallTimeout"/>);

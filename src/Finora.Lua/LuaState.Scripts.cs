@@ -36,24 +36,49 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
+    /// <summary>
+    /// loadfile as the stock one: the file of exactly the name given, standard input without one.
+    /// A name ending in ".lua" is a script the script loader serves (its folders, bundles, embedded
+    /// scripts) before the file system is asked; any other name is only the file at that path.
+    /// </summary>
     private int LoadFileFunction(lua_State l)
     {
-        var name = ReadString(l, 1);
-        if (name is null) return Error(l, "loadfile needs a file name");
-        var bytes = LuaFileLoader.Instance.ReadFile(name);
-        if (bytes is null)
+        int type = lua_type(l, 1);
+        if (type == LUA_TNONE || type == LUA_TNIL) return LoadedOrFailed(l, ReadStandardInput(), "=stdin", "cannot read stdin");
+        if (type != LUA_TSTRING && type != LUA_TNUMBER)
+            return Error(l, "bad argument #1 to 'loadfile' (string expected, got " + TypeName(type) + ")");
+        var name = ReadString(l, 1)!;
+        bool script = name.EndsWith(".lua", StringComparison.Ordinal);
+        var bytes = (script ? LuaFileLoader.Instance.ReadFile(name) : null) ?? ReadExactFile(name);
+        return LoadedOrFailed(l, bytes, "@" + name, script ? MissingFileMessage(name) : "cannot open " + name);
+    }
+
+    /// <summary>loadfile's results: the compiled chunk, or nil and the message.</summary>
+    private static int LoadedOrFailed(lua_State l, byte[]? bytes, string chunkName, string missing)
+    {
+        string? error = missing;
+        if (bytes is not null && LoadChunk(l, bytes, chunkName, out error, skipHashLine: true)) return 1;
+        lua_pushnil(l);
+        lua_pushstring(l, error);
+        return 2;
+    }
+
+    private static byte[]? ReadExactFile(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static byte[]? ReadStandardInput()
+    {
+        try
         {
-            lua_pushnil(l);
-            lua_pushstring(l, MissingFileMessage(name));
-            return 2;
+            using var input = Console.OpenStandardInput();
+            using var memory = new MemoryStream();
+            input.CopyTo(memory);
+            return memory.ToArray();
         }
-        if (!LoadChunk(l, bytes, ChunkName(name), out var error, skipHashLine: true))
-        {
-            lua_pushnil(l);
-            lua_pushstring(l, error);
-            return 2;
-        }
-        return 1;
+        catch (IOException) { return null; }
     }
 
     private static string MissingFileMessage(string name) => "cannot open " + name + (LuaFileLoader.Instance.FindFileError(name) ?? "");

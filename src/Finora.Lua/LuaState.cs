@@ -137,6 +137,7 @@ public sealed unsafe partial class LuaState : IDisposable
         RunBootstrap("finalizers.lua", 1, 0);
         PushCore(L);
         RunBootstrap("print.lua", 1, 0);
+        InstallPrint();
         PushCore(L);
         RunBootstrap("forms.lua", 1, 0);
         PushCore(L);
@@ -144,6 +145,21 @@ public sealed unsafe partial class LuaState : IDisposable
         _bytesMetaRef = CoreRef("bytesMeta");
         _textMetaRef = CoreRef("textMeta");
         lua_settop(L, 0);
+    }
+
+    /// <summary>The global print: the native one, writing through core.printLine (print.lua).</summary>
+    private void InstallPrint()
+    {
+        int top = lua_gettop(L);
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        PushAscii(L, "print");
+        PushCore(L);
+        PushAscii(L, "printLine");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        lua_pushcclosure(L, FinoraNative.Print, 1);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
     }
 
     /// <summary>A registry reference to core[name] (the private table on top of the stack).</summary>
@@ -320,14 +336,18 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Slots of the main thread below what <see cref="LuaGetTop"/> and <see cref="LuaSetTop"/> count (the resident handler).</summary>
     private int StackBase => CallbackDepth == 0 ? _residentHandler : 0;
 
-    /// <summary>Turns the error value on top into a <see cref="LuaException"/> and resets the stack to <paramref name="top"/>.</summary>
-    internal LuaException PopError(lua_State l, int top)
+    /// <summary>
+    /// Turns the error value on top into a <see cref="LuaException"/> and resets the stack to <paramref name="top"/>;
+    /// inside a callback a C stack overflow becomes a <see cref="LuaStackOverflowException"/>.
+    /// </summary>
+    internal Exception PopError(lua_State l, int top)
     {
         string text;
         if (lua_type(l, -1) == LUA_TSTRING) text = ReadString(l, -1)!;
         else if (lua_type(l, -1) == LUA_TNIL) text = "(error object is a nil value)";
         else text = "(error object is a " + TypeName(lua_type(l, -1)) + " value)";
         lua_settop(l, top);
+        if (CallbackDepth > 0 && LuaStackOverflowException.IsOverflow(text)) return new LuaStackOverflowException(text);
         var at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
         return at < 0 ? new LuaException(text) : new LuaException(text, text[(at + 1)..]);
     }

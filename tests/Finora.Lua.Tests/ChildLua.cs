@@ -11,19 +11,24 @@ internal static class ChildLua
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    /// <summary>Runs <paramref name="script"/>; returns the exit code and everything written to standard output and error.</summary>
-    public static (int Code, string Output) Run(string script)
+    /// <summary>
+    /// Runs <paramref name="script"/> with <paramref name="input"/> as its standard input (closed at once
+    /// when null); returns the exit code and everything written to standard output and error.
+    /// </summary>
+    public static (int Code, string Output) Run(string script, string? input = null)
     {
         var file = Path.Combine(Path.GetTempPath(), $"finora-child-{Guid.NewGuid():N}.lua");
         File.WriteAllText(file, script);
         try
         {
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-            var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+            var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
             start.ArgumentList.Add(typeof(ChildLua).Assembly.Location);
             start.ArgumentList.Add("--run-lua");
             start.ArgumentList.Add(file);
             using var process = Process.Start(start)!;
+            process.StandardInput.Write(input ?? "");
+            process.StandardInput.Close();
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
             if (!process.WaitForExit(Patience))

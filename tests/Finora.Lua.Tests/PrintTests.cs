@@ -30,6 +30,33 @@ public class PrintTests
     }
 
     [Fact]
+    public void Print_takes_tostring_from_the_globals_of_the_running_thread()
+    {
+        using var capture = new CaptureLogSink();
+        using var t = new LuaTestState(openModules: false);
+        var marker = Guid.NewGuid().ToString("N");
+
+        t.Lua.DoString($$"""
+            local co = coroutine.create(function()
+              setfenv(0, { tostring = function(v) return '<' .. type(v) .. '>' end })
+              print('{{marker}}', 1)
+            end)
+            assert(coroutine.resume(co))
+            print('{{marker}}', 2)
+            """);
+
+        var lines = capture.Messages.Where(m => m.Contains(marker) || m.StartsWith('<')).ToList();
+        Assert.Equal(["<string>\t<number>", marker + "\t2"], lines);
+    }
+
+    [Fact]
+    public void Print_is_a_C_function_to_the_debug_library()
+    {
+        using var t = new LuaTestState(openModules: false);
+        Assert.Equal("C|=[C]|-1", t.Eval("local d = debug.getinfo(print, 'S') return d.what .. '|' .. d.source .. '|' .. d.linedefined"));
+    }
+
+    [Fact]
     public void Print_refuses_a_tostring_that_gives_no_string_as_the_stock_print_does()
     {
         using var t = new LuaTestState(openModules: false);

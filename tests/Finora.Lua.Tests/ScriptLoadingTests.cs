@@ -64,8 +64,8 @@ public sealed class ScriptLoadingTests : IDisposable
         Assert.Equal("codec", _lua.DoString("return require('Net.Codec').name")[0]);
         Assert.Equal(true, _lua.DoString("return require('Net.Codec') == require('Net/Codec') or require('Net.Codec') ~= nil")[0]);
         Assert.Equal(7.0, _lua.DoFile("Main.lua")[0]);
-        Assert.Equal(7.0, _lua.DoString("return dofile('Main')")[0]);
-        Assert.Equal("x", _lua.DoString("local f = loadfile('Extra') return f('x')")[0]);
+        Assert.Equal(7.0, _lua.DoString("return dofile('Main.lua')")[0]);
+        Assert.Equal("x", _lua.DoString("local f = loadfile('Extra.lua') return f('x')")[0]);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class StockLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A_module_found_nowhere_keeps_the_error_text_of_the_loader_and_package_cpath()
+    public void A_module_found_nowhere_lists_every_loader_package_path_and_package_cpath_entry_tried()
     {
         _lua.DoString($"package.path = '{_root}/libs/?.lua'; package.cpath = '{_root}/libs/?.so'");
 
@@ -60,6 +60,7 @@ public sealed class StockLoaderTests : IDisposable
             "module 'missing.mod' not found:",
             "no field package.preload['missing.mod']",
             $"no file '{_root}/scripts/missing/mod.lua'",
+            $"no file '{_root}/libs/missing/mod.lua'",
             $"no file '{_root}/libs/missing/mod.so'",
             $"no file '{_root}/libs/missing.so'",
         ], lines);
@@ -73,10 +74,43 @@ public sealed class StockLoaderTests : IDisposable
         Assert.Equal("table", Eval("return type(require('lpeg'))"));
     }
 
+    // ROOT is the test's folder; "scripts" is the loader's search folder.
+    [Theory]
+    [InlineData("dofile('ROOT/plain')", "no extension")]
+    [InlineData("loadfile('ROOT/plain')()", "no extension")]
+    [InlineData("dofile('ROOT/notes.txt')", "notes")]
+    [InlineData("dofile('ROOT/plain.lua')", "with extension")]
+    [InlineData("dofile('own.lua')", "loader")]
+    [InlineData("return select(2, loadfile('own'))", "cannot open own")]
+    [InlineData("return select(2, loadfile('ROOT/missing.txt'))", "cannot open ROOT/missing.txt")]
+    [InlineData("return debug.getinfo(loadfile('ROOT/notes.txt'), 'S').source", "@ROOT/notes.txt")]
+    public void Loadfile_and_dofile_open_the_file_of_exactly_the_name_given(string chunk, string expected)
+    {
+        Write("plain", "return 'no extension'");
+        Write("plain.lua", "return 'with extension'");
+        Write("notes.txt", "return 'notes'");
+        Write("scripts/own.lua", "return 'loader'");
+        var code = chunk.Replace("ROOT", _root);
+        if (!code.StartsWith("return", StringComparison.Ordinal)) code = "return " + code;
+
+        Assert.Equal(expected.Replace("ROOT", _root), Eval(code));
+    }
+
+    [Fact]
+    public void Loadfile_without_a_name_reads_standard_input()
+    {
+        var (code, output) = ChildLua.Run(
+            "local f = assert(loadfile()) io.write('[', f('x'), ']\\n')",
+            "#!/usr/bin/env lua\nreturn ... .. '|' .. debug.getinfo(1, 'S').source .. '|' .. debug.getinfo(1, 'l').currentline\n");
+
+        Assert.True(code == 0, output);
+        Assert.Contains("[x|=stdin|2]", output);
+    }
+
     [Theory]
     [InlineData("require('hashed')")]
-    [InlineData("dofile('hashed')")]
-    [InlineData("loadfile('hashed')()")]
+    [InlineData("dofile('hashed.lua')")]
+    [InlineData("loadfile('hashed.lua')()")]
     [InlineData("HOST")]
     public void A_first_line_starting_with_a_hash_is_skipped_and_line_numbers_stay(string load)
     {

@@ -138,12 +138,14 @@ core.describe = describe
 
 -- Message handler of every protected call made from C#, of the frame events and of coroutines:
 -- the error as text with a traceback. A message that already carries one (an error passed up
--- through a managed callback) keeps it instead of gaining another per level.
+-- through a managed callback) keeps it instead of gaining another per level. The traceback is
+-- not taken in a tail call: LuaJIT would drop this frame and level 2 would skip the failing one.
 local traceback = debug.traceback
 function core.traceback(e)
   e = describe(e)
   if find(e, "\nstack traceback:", 1, true) then return e end
-  return traceback(e, 2)
+  local text = traceback(e, 2)
+  return text
 end
 
 -- Indexing that honours metatables, called under a protected call from the host.

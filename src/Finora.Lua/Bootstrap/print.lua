@@ -1,19 +1,12 @@
--- print writes one line (its arguments through tostring, separated by tabs) to the engine log at
--- information level, so it is in order with the host's own lines; inside a finalizer the line
--- waits with the finalizer's other output (see finalizers.lua). io.write stays on the C standard
--- output, flushed at every line end.
+-- Where print's lines go. print itself is the host's C function (finora_print): it turns its
+-- arguments into one line as the stock print does (the running thread's tostring, tabs between)
+-- and hands the line to core.printLine, which writes it to the engine log at information level,
+-- in order with the host's own lines; inside a finalizer the line waits with the finalizer's other
+-- output (see finalizers.lua). io.write stays on the C standard output, flushed at every line end.
 local core = ...
-local select, type, concat, globals, log, defer = select, type, table.concat, _G, core.logInfo, core.defer
+local log, defer = core.logInfo, core.defer
 
-function print(...)
-  local tostring = globals.tostring
-  local n, parts = select("#", ...), {}
-  for i = 1, n do
-    local s = tostring((select(i, ...)))
-    if type(s) ~= "string" then error("'tostring' must return a string to 'print'", 2) end
-    parts[i] = s
-  end
-  local line = concat(parts, "\t")
+function core.printLine(line)
   if core.inFinalizer then defer(1, line) else log(line) end
 end
 

@@ -24,6 +24,9 @@ internal static unsafe class FinoraNative
     public static lua_CFunction FinalizerEnter => LuaLibraryResolver.NativeExport("finora_finalizer_enter");
     public static lua_CFunction FinalizerLeave => LuaLibraryResolver.NativeExport("finora_finalizer_leave");
 
+    /// <summary>Address of <c>finora_print</c>, the global print (upvalue 1: the function that writes its line).</summary>
+    public static lua_CFunction Print => LuaLibraryResolver.NativeExport("finora_print");
+
     /// <summary>Address of <c>finora_interrupt_hook</c>, the count hook that stops a running call.</summary>
     public static nint InterruptHook => LuaLibraryResolver.NativeExport("finora_interrupt_hook");
 

@@ -264,3 +264,34 @@ int finora_empty(lua_State *L)
     (void)L;
     return 0;
 }
+
+/*
+ * print, as the stock one: each argument through the tostring of the running thread's globals,
+ * separated by tabs. The line goes to upvalue 1 (the host's writer: the engine log, or the
+ * finalizers' deferred lines) instead of the C standard output.
+ */
+extern int lua_gettop(lua_State *L);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern void lua_call(lua_State *L, int nargs, int nresults);
+extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
+extern int luaL_error(lua_State *L, const char *fmt, ...);
+
+int finora_print(lua_State *L)
+{
+    int n = lua_gettop(L);
+    lua_getfield(L, FINORA_LUA_GLOBALSINDEX, "tostring");
+    lua_pushvalue(L, FINORA_UPVALUE(1));
+    lua_pushstring(L, "");
+    for (int i = 1; i <= n; i++) {
+        if (i > 1)
+            lua_pushstring(L, "\t");
+        lua_pushvalue(L, n + 1);
+        lua_pushvalue(L, i);
+        lua_call(L, 1, 1);
+        if (lua_tolstring(L, -1, NULL) == NULL)
+            return luaL_error(L, "'tostring' must return a string to 'print'");
+        lua_concat(L, i > 1 ? 3 : 2);
+    }
+    lua_call(L, 1, 0);
+    return 0;
+}

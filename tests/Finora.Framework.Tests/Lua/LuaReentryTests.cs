@@ -14,22 +14,24 @@ public class LuaReentryTests
         """;
 
     [Fact]
-    public void UnboundedRecursionThroughUtilCallMethodRaisesCStackOverflowAndTheGameGoesOn()
+    public void UnboundedRecursionThroughUtilCallMethodRaisesCStackOverflowToThePcallAndTheGameGoesOn()
     {
         using var world = new LuaWorld(RecursingMain);
         world.Boot();
         var lua = world.Manager.lua!;
         int top = lua.LuaGetTop();
 
-        // The innermost level fails; the level above logs it and returns nothing, so the call ends.
-        Assert.Equal(true, lua.DoString("return (pcall(M.r))")[0]);
+        // The innermost level fails; the error passes every CallFunction level (none logs it) to the pcall.
+        var r = lua.DoString("return pcall(M.r)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("C stack overflow", (string)r[1]!);
+        Assert.Contains("stack traceback:", (string)r[1]!);
 
-        var overflow = Assert.Single(world.Box.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("C stack overflow"));
-        Assert.Contains("stack traceback:", overflow.Message);
+        Assert.DoesNotContain(world.Box.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("C stack overflow"));
         Assert.Equal(top, lua.LuaGetTop());
         world.Host.Step(3);
         Assert.Equal(5.0, lua.DoString("return 2 + 3")[0]);
-        Assert.Equal(true, lua.DoString("return (pcall(M.r))")[0]); // and again: nothing was left behind
+        Assert.Equal(false, lua.DoString("return (pcall(M.r))")[0]); // and again: nothing was left behind
     }
 }
 
