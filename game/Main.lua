@@ -10,6 +10,7 @@ local ResourcePack = require("Download.ResourcePack")
 local solid = require("Hud.Solid")
 local Field = require("Field.Field")
 local SettingsPanel = require("Ui.SettingsPanel")
+local Args = require("Field.Args")
 
 -- A global: the framework's low-frame-rate watchdog calls it by name (at most once per Pelo.Main.fpsTriggerEventInterval).
 ResolutionManager = ResolutionManager or {}
@@ -54,12 +55,20 @@ function Main()
     end
   end)
 
+  local options = Args.Read(arg)
+  if options.fieldOnly then
+    Field.Start(options)
+    Debug.Log("Main.lua: the field alone with " .. #Field.School.live .. " fish")
+    Pelo.Util.EmitMsg("DestroyCSharpLoginUI")
+    return
+  end
+
   require("Platform.AppFocus").Start()
   ConnectionPanel.Build(Network)
   Network.Start()
   require("Net.CopyPlayerId").Start(Network) -- I copies the logged-in player id
   ResourcePack.Start()
-  Field.Start()
+  Field.Start(options)
   SettingsPanel.Build()
 
   Debug.Log("Main.lua: scene built with the field's " .. #Field.School.live .. " fish")

@@ -93,8 +93,25 @@ local function fire()
   return true, kind
 end
 
+-- Keeps the field's bullets in flight without a player: fires in random directions above the
+-- horizon until the bullet limit is reached.
+local full = false
+local function autofire()
+  for _ = 1, Config.MAX_BULLETS do
+    if Bullets.count >= Config.MAX_BULLETS then
+      if not full then Debug.Log("Field: " .. Bullets.count .. " bullets in flight") end
+      full = true
+      return
+    end
+    local angle = math.rad(8 + 164 * math.random())
+    aimX, aimY = math.cos(angle), math.sin(angle)
+    if not fire() then return end
+  end
+end
+
 function Cannon.Update(dt)
   updateLock()
+  if Cannon.autofire then return autofire() end
   aim()
   cooldown = cooldown - dt
   if not IsNull(EventSystem.current) and EventSystem.current:IsPointerOverGameObject() then return end -- the pointer is on the UI

@@ -44,10 +44,16 @@ function Field.Update(dt)
   Nets.Update(dt)
 end
 
--- Builds the field and starts it; options.seed makes the fish and the catches repeatable.
+-- Builds the field and starts it; options.seed makes the fish and the catches repeatable,
+-- options.fish and options.bullets size it (bullets then fire by themselves, see Field.Args).
 function Field.Start(options)
   options = options or {}
   if options.seed then math.randomseed(options.seed) end
+  if options.fish then Config.FISH_COUNT = options.fish end
+  if options.bullets then
+    Config.MAX_BULLETS = options.bullets
+    Cannon.autofire = true
+  end
   camera()
   local root = GameObject("Field")
   -- From here on the main scene ticks the collision world every fixed step.

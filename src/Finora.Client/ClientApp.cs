@@ -70,6 +70,7 @@ internal static class ClientApp
         using var host = new EngineHost(painted);
         errorScreen.Attach();
         WindowStateReporter.Attach(host, backend);
+        FrameBenchmark.Attach(options);
         // On an emulated phone the desktop mouse plays the finger, so touch UI (the login page) takes clicks.
         if (Application.isMobilePlatform) Input.mouseEmulatesTouches = true;
         if (options.Demo)

@@ -20,6 +20,9 @@ internal sealed record ClientOptions
                                      the game server to connect to (default: an embedded dev server on loopback)
           --http HOST:PORT           the HTTP file server for downloads (default: an embedded dev server on loopback)
           --no-dev-server            start no embedded dev server
+          --bench-out FILE           benchmark: run unpaced, record frame times and draw calls into FILE, then quit
+          --bench-warm S             seconds before recording starts (default 4)
+          --bench-seconds S          seconds recorded (default 20)
           --help                     show this text
           -- ARG...                  everything after "--" goes to the game's scripts as the global arg (arg[1], ...)
         """;
@@ -50,6 +53,13 @@ internal sealed record ClientOptions
 
     /// <summary>Start no embedded dev server.</summary>
     public bool NoDevServer { get; init; }
+
+    /// <summary>File the benchmark mode writes; null runs no benchmark.</summary>
+    public string? BenchmarkOut { get; init; }
+
+    public double BenchmarkWarmUp { get; init; } = 4;
+
+    public double BenchmarkSeconds { get; init; } = 20;
 
     /// <summary>Reads the options left after the engine took its own; throws <see cref="FormatException"/> on bad input.</summary>
     public static ClientOptions Parse(IReadOnlyList<string> args)
@@ -89,6 +99,15 @@ internal sealed record ClientOptions
                 case "--no-dev-server":
                     options = options with { NoDevServer = true };
                     break;
+                case "--bench-out":
+                    options = options with { BenchmarkOut = Path.GetFullPath(Value(args, ref i)) };
+                    break;
+                case "--bench-warm":
+                    options = options with { BenchmarkWarmUp = Seconds(args, ref i, allowZero: true) };
+                    break;
+                case "--bench-seconds":
+                    options = options with { BenchmarkSeconds = Seconds(args, ref i, allowZero: false) };
+                    break;
                 case "--help" or "-h":
                     options = options with { Help = true };
                     break;
@@ -110,6 +129,15 @@ internal sealed record ClientOptions
         if (!File.Exists(Path.Combine(folder, LuaMgr.EntryScript)))
             throw new FormatException($"--game: \"{folder}\" has no {LuaMgr.EntryScript} (a game is a folder with a {LuaMgr.EntryScript})");
         return folder;
+    }
+
+    private static double Seconds(IReadOnlyList<string> args, ref int i, bool allowZero)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || (!allowZero && seconds == 0))
+            throw new FormatException($"{name} needs a number of seconds{(allowZero ? "" : " above 0")}, got \"{text}\"");
+        return seconds;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -19,6 +19,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
     private static int _open;
 
     private readonly RaylibTextures _textures = new();
+    private readonly Func<Finora.Engine.Assets.Texture2D, object> _spriteBatchKey;
     private readonly RaylibFonts _fonts = new();
     private readonly RaylibInputPump _input = new();
     private readonly List<string> _lines = new();
@@ -48,6 +49,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
         _meshes = new RaylibMeshes(_textures, _shaders);
+        _spriteBatchKey = _textures.SpriteBatchKey;
         TextMeasure.Current = this;
     }
 
@@ -87,6 +89,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         }
         Apply(default);
         Rlgl.DrawRenderBatchActive();
+        // After drawing: textures drawn for the first time have their atlas places now.
+        RenderStats.Count(commands, _spriteBatchKey);
         Rlgl.EnableBackfaceCulling();
         if (capturePath != null) RaylibFrameCapture.Capture(capturePath, Width, Height);
         Rl.EndDrawing();
@@ -117,8 +121,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         {
             case DrawKind.Sprite:
                 if (c.Texture == null) return;
-                Rl.DrawTexturePro(_textures.Get(c.Texture),
-                    new Rectangle(c.SourceX, c.SourceY, c.SourceWidth, c.SourceHeight),
+                var texture = _textures.GetSprite(c.Texture, out var atX, out var atY);
+                Rl.DrawTexturePro(texture,
+                    new Rectangle(atX + c.SourceX, atY + c.SourceY, c.SourceWidth, c.SourceHeight),
                     Destination(c), new V2(c.OriginX, c.OriginY), c.Rotation, color);
                 break;
             case DrawKind.Rect:

@@ -9,6 +9,7 @@ namespace Finora.Engine.Raylib;
 /// <summary>
 /// GPU copies of engine textures: uploaded on first use, uploaded again when the texture's
 /// <see cref="Texture2D.Version"/> changes, released when the engine texture is collected.
+/// Sprites of small textures draw from the shared atlas pages instead (<see cref="GetSprite"/>).
 /// </summary>
 internal sealed class RaylibTextures : IDisposable
 {
@@ -17,17 +18,23 @@ internal sealed class RaylibTextures : IDisposable
     {
         public required RaylibTextures Owner;
         public RlTexture Gpu;
+        public bool Uploaded;
         public int Version;
         public int Width, Height;
+        public RaylibAtlas.Entry? Atlas;
     }
 
     /// <summary>Frames between two looks for GPU copies of collected textures.</summary>
     public const int SweepInterval = 600;
 
     private readonly List<(WeakReference<Texture2D> Texture, Slot Slot)> _uploaded = new();
+    private readonly RaylibAtlas _atlas = new();
     private int _framesSinceSweep;
 
     public int Count => _uploaded.Count;
+
+    /// <summary>Atlas pages in use.</summary>
+    public int AtlasPages => _atlas.PageCount;
 
     public RaylibTextures() => Resources.UnusedAssetsUnloading += SweepSoon;
 
@@ -37,13 +44,11 @@ internal sealed class RaylibTextures : IDisposable
     /// <summary>The GPU texture for <paramref name="texture"/>, current with its pixels.</summary>
     public RlTexture Get(Texture2D texture)
     {
-        // A handle left by another (closed) backend belongs to a dead GL context: start over.
-        if (texture.BackendHandle is not Slot slot || slot.Owner != this)
+        var slot = SlotOf(texture);
+        if (!slot.Uploaded)
         {
-            slot = new Slot { Owner = this, Version = texture.Version };
+            slot.Version = texture.Version;
             Upload(texture, slot);
-            texture.BackendHandle = slot;
-            _uploaded.Add((new WeakReference<Texture2D>(texture), slot));
         }
         else if (slot.Version != texture.Version)
         {
@@ -58,6 +63,31 @@ internal sealed class RaylibTextures : IDisposable
         return slot.Gpu;
     }
 
+    /// <summary>
+    /// The GPU texture a sprite of <paramref name="texture"/> draws from and where the texture's
+    /// texel (0, 0) lies in it: an atlas page, or the texture's own copy at (0, 0).
+    /// </summary>
+    public RlTexture GetSprite(Texture2D texture, out int x, out int y)
+    {
+        var slot = SlotOf(texture);
+        if (_atlas.TryGet(texture, ref slot.Atlas, out var page, out x, out y)) return page;
+        return Get(texture);
+    }
+
+    /// <summary>What sprites of <paramref name="texture"/> batch by (its atlas page, or itself).</summary>
+    public object SpriteBatchKey(Texture2D texture) =>
+        texture.BackendHandle is Slot slot && slot.Owner == this ? _atlas.BatchKey(texture, slot.Atlas) : texture;
+
+    // A handle left by another (closed) backend belongs to a dead GL context: start over.
+    private Slot SlotOf(Texture2D texture)
+    {
+        if (texture.BackendHandle is Slot slot && slot.Owner == this) return slot;
+        slot = new Slot { Owner = this };
+        texture.BackendHandle = slot;
+        _uploaded.Add((new WeakReference<Texture2D>(texture), slot));
+        return slot;
+    }
+
     /// <summary>Called once per frame; now and then frees GPU copies of collected textures.</summary>
     public void EndFrame()
     {
@@ -66,7 +96,7 @@ internal sealed class RaylibTextures : IDisposable
         for (var i = _uploaded.Count - 1; i >= 0; i--)
         {
             if (_uploaded[i].Texture.TryGetTarget(out _)) continue;
-            Rl.UnloadTexture(_uploaded[i].Slot.Gpu);
+            if (_uploaded[i].Slot.Uploaded) Rl.UnloadTexture(_uploaded[i].Slot.Gpu);
             _uploaded.RemoveAt(i);
         }
     }
@@ -76,10 +106,11 @@ internal sealed class RaylibTextures : IDisposable
         Resources.UnusedAssetsUnloading -= SweepSoon;
         foreach (var (texture, slot) in _uploaded)
         {
-            Rl.UnloadTexture(slot.Gpu);
+            if (slot.Uploaded) Rl.UnloadTexture(slot.Gpu);
             if (texture.TryGetTarget(out var t) && t.BackendHandle == slot) t.BackendHandle = null;
         }
         _uploaded.Clear();
+        _atlas.Dispose();
     }
 
     private static unsafe void Upload(Texture2D texture, Slot slot)
@@ -96,6 +127,7 @@ internal sealed class RaylibTextures : IDisposable
             };
             slot.Gpu = Rl.LoadTextureFromImage(image);
         }
+        slot.Uploaded = true;
         slot.Width = texture.width;
         slot.Height = texture.height;
         Rl.SetTextureFilter(slot.Gpu, TextureFilter.Bilinear);

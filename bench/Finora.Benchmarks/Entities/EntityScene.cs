@@ -8,13 +8,18 @@ namespace Finora.Benchmarks.Entities;
 /// <summary>
 /// A playfield of 300 fish with 3 hit circles each and 500 bullets (half of each collider method)
 /// on a headless engine, with a real Lua state whose bullet table answers every hit with 0 (the
-/// bullet flies on), so every pass sees the same hits.
+/// bullet flies on), so every pass sees the same hits. With nets, 40 circle detection areas whose
+/// Lua function counts the fish entering them lie over the field.
 /// </summary>
 internal sealed class EntityScene : IDisposable
 {
     public const int FishCount = 300;
     public const int CollidersPerFish = 3;
     public const int BulletCount = 500;
+    public const int NetCount = 40;
+
+    /// <summary>The detection areas (empty without nets).</summary>
+    public List<KoCircleEntity> Nets { get; } = new();
 
     public EngineHost Host { get; } = new(new HeadlessRenderBackend());
     public LuaState Lua { get; } = new();
@@ -22,7 +27,8 @@ internal sealed class EntityScene : IDisposable
     public LuaTable BulletTable { get; }
 
     /// <param name="overlapping">False: fish in the upper half, bullets in the lower (every pair is tested, none hits).</param>
-    public EntityScene(bool overlapping)
+    /// <param name="nets">True: 40 nets lie over the field and Lua hears every fish entering one.</param>
+    public EntityScene(bool overlapping, bool nets = false)
     {
         EngineLuaBindings.Register(Lua);
         EntitiesLuaClasses.Register(Lua);
@@ -33,6 +39,8 @@ internal sealed class EntityScene : IDisposable
             Bullet.__index = Bullet
             hits = 0
             function Bullet:OnTriggerEnter2D(fishGo, x, y) hits = hits + 1; return 0 end
+            Net = { entries = 0 }
+            function Net:OnFishEnter(fishGo) Net.entries = Net.entries + 1 end
             return setmetatable({}, Bullet)
             """)[0]!;
 
@@ -74,6 +82,14 @@ internal sealed class EntityScene : IDisposable
             var dir = new Vector3(Range(-1, 1), Range(-1, 1), 0).normalized;
             bullet.Init(BulletTable, at, rect, 0.6f, dir, null, -1, go.transform);
             Bullets.Add(bullet);
+        }
+        var netTable = (LuaTable)Lua.DoString("return Net")[0]!;
+        for (var n = 0; nets && n < NetCount; n++)
+        {
+            var go = new GameObject("net" + n);
+            go.transform.position = new Vector3(Range(-900, 900), Range(-500, 500), 0);
+            go.AddComponent<KoColliderCircle>().radius = 80;
+            Nets.Add(KoColliderManager.GetInstance().CreateCircleEntity(go, netTable, "OnFishEnter"));
         }
         Host.Step(2); // past Awake and Start
     }

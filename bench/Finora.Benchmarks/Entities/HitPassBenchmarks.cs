@@ -8,7 +8,9 @@ namespace Finora.Benchmarks.Entities;
 /// One hit pass of 500 bullets (250 point, 250 circle) against 300 fish × 3 circles: 450,000
 /// bullet-collider pairs. Layout "NoHits" puts the fish in the upper half and the bullets in the
 /// lower, so every pair is tested and none hits; "LuaHits" mixes them, and Lua decides every hit
-/// (answering 0, so the bullets fly on and each pass sees the same hits). Compared: the pass
+/// (answering 0, so the bullets fly on and each pass sees the same hits); "LuaHitsAndNets" adds 40
+/// nets whose records are cleared before each pass, so Lua hears ~300 net entries a pass, as in a
+/// busy field. Compared: the pass
 /// written straight from the rules (live transform reads, a square root per pair, no Lua), the
 /// framework's pass scanning every fish, and the framework's pass with its fish grid (the default).
 /// </summary>
@@ -17,11 +19,17 @@ public class HitPassBenchmarks
 {
     private EntityScene _scene = null!;
 
-    [Params("NoHits", "LuaHits")]
+    [Params("NoHits", "LuaHits", "LuaHitsAndNets")]
     public string Layout { get; set; } = "NoHits";
 
     [GlobalSetup]
-    public void Setup() => _scene = new EntityScene(overlapping: Layout == "LuaHits");
+    public void Setup() => _scene = new EntityScene(overlapping: Layout != "NoHits", nets: Layout == "LuaHitsAndNets");
+
+    // Every fish in a net enters it again on the next pass.
+    private void ForgetNetEntries()
+    {
+        foreach (var net in _scene.Nets) net.stateRecords.Clear();
+    }
 
     [GlobalCleanup]
     public void Cleanup()
@@ -37,6 +45,7 @@ public class HitPassBenchmarks
     public void ScanEveryFish()
     {
         KoColliderManager.UseFishGrid = false;
+        ForgetNetEntries();
         KoColliderManager.GetInstance().CheckHit();
     }
 
@@ -44,6 +53,7 @@ public class HitPassBenchmarks
     public void FishGrid()
     {
         KoColliderManager.UseFishGrid = true;
+        ForgetNetEntries();
         KoColliderManager.GetInstance().CheckHit();
     }
 

@@ -38,6 +38,7 @@ public partial class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            SceneVersion.StateChanged();
             Lifecycle.OnEnabledChanged(this);
         }
     }

@@ -85,6 +85,7 @@ public sealed class GameObject : Object
     {
         if (_activeSelf == value || IsDestroyedInternal) return;
         _activeSelf = value;
+        SceneVersion.StateChanged();
         var parent = _transform.parent;
         var shouldBeActive = value && (parent is null || parent.gameObject.ActiveInHierarchyInternal);
         if (shouldBeActive != ActiveInHierarchyInternal)

@@ -12,7 +12,17 @@ public class Object
     private string _name = "";
 
     /// <summary>True once the object has been destroyed (end of frame for Destroy, at once for DestroyImmediate).</summary>
-    internal bool IsDestroyedInternal;
+    internal bool IsDestroyedInternal
+    {
+        get => _destroyed;
+        set
+        {
+            _destroyed = value;
+            SceneVersion.StateChanged();
+        }
+    }
+
+    private bool _destroyed;
 
     /// <summary>True between Destroy and the end-of-frame pass that carries it out.</summary>
     internal bool IsDestroyQueued;

@@ -23,6 +23,12 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Set on every change of this transform or an ancestor; cleared by callers who track it.</summary>
     public bool hasChanged { get; set; } = true;
 
+    /// <summary>
+    /// Moves on with every change of this transform or an ancestor made after its world position was
+    /// last read, so a cache of world positions compares versions instead of positions.
+    /// </summary>
+    public int version { get; private set; }
+
     public Transform? parent
     {
         get => _parent;
@@ -184,6 +190,8 @@ public class Transform : Component, IEnumerable<Transform>
     private void MarkDirty()
     {
         hasChanged = true;
+        version++;
+        SceneVersion.TransformChanged();
         if (this is RectTransform) UI.UiChangeCounter.Value++;
         if (_worldDirty) return;
         _worldDirty = true;

@@ -59,6 +59,9 @@ internal abstract class ContactWorld<TCollider, TBody, TCollision>
     {
         for (var i = 0; i < Bodies.Count; i++) Integrate(Bodies[i], dt);
         SyncAll();
+        // Without bodies every pair is static against static, which never touches: nothing to find
+        // (and no contact left to end).
+        if (Bodies.Count == 0 && Contacts.Count == 0) return;
         Contacts.BeginStep();
         if (UseAllPairs) BroadPhase.AllPairs(_boxes, Colliders.Count, _pairs);
         else _broad.FindPairs(_boxes, Colliders.Count, _pairs);

@@ -36,6 +36,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     public void Render(RenderFrame frame, string? capturePath = null)
     {
+        RenderStats.Count(frame.Commands);
         LastCommands.Clear();
         LastCommands.AddRange(frame.Commands);
         LastClearColor = frame.ClearColor;

@@ -27,8 +27,18 @@ public class FishBase : Entity
     public Transform? m_sacleModel;
     public bool m_isDie;
 
-    /// <summary>The fish's hit circles.</summary>
-    public KoColliderCircle[]? m_colliders;
+    /// <summary>The fish's hit circles (a new array is reported to the hit pass's cache; keep an assigned array unchanged).</summary>
+    public KoColliderCircle[]? m_colliders
+    {
+        get => _colliders;
+        set
+        {
+            _colliders = value;
+            SceneVersion.StateChanged();
+        }
+    }
+
+    private KoColliderCircle[]? _colliders;
 
     public int m_iImage;
     public bool isFrozen;

@@ -37,7 +37,7 @@ public sealed partial class KoColliderManager
         }
     }
 
-    /// <summary>Off: bullets scan every fish (the reference the grid is checked against).</summary>
+    /// <summary>Off: bullets and detection areas scan every fish (the reference the grid is checked against).</summary>
     internal static bool UseFishGrid = true;
 
     private static int[] _candidates = new int[256];
@@ -51,6 +51,7 @@ public sealed partial class KoColliderManager
             if (!entry.Exists || !entry.Enabled) continue;
             if (!HitsAnyCollider(bullet, point, extra, entry)) continue;
             bullet.OnHitFish(m_fishEntityPool[f].gameObject, bullet.tempCurrPos);
+            // The reference reads everything afresh after Lua, trusting no change tracking.
             Snapshot.Invalidate();
             if (bullet.isHited) return true;
         }
@@ -58,7 +59,8 @@ public sealed partial class KoColliderManager
     }
 
     // The same fish in the same order, but only those the grid finds near the test point; after
-    // every call into Lua the grid is rebuilt and the search goes on after the fish just hit.
+    // every call into Lua the grid is rebuilt if Lua changed what it holds, and the search goes on
+    // after the fish just hit.
     private static bool TestFishNearby(BulletBase bullet, bool point, float extra)
     {
         var from = 0;
@@ -89,7 +91,6 @@ public sealed partial class KoColliderManager
             }
             if (hit < 0) return false;
             bullet.OnHitFish(m_fishEntityPool[hit].gameObject, bullet.tempCurrPos);
-            Snapshot.Invalidate();
             if (bullet.isHited) return true;
             from = hit + 1;
         }
@@ -122,7 +123,6 @@ public sealed partial class KoColliderManager
                     }
                     if (!hit) continue;
                     bullet.OnHitFish(fish.gameObject, bullet.tempCurrPos);
-                    Snapshot.Invalidate();
                     break;
                 }
             }
@@ -194,14 +194,17 @@ public sealed partial class KoColliderManager
     }
 
     /// <summary>Circle areas against fish: Lua hears a fish entering once; leaving is silent.</summary>
-    public void CheckCircleHit() => CheckAreas<KoCircleEntity, KoColliderCircle>(m_circleEntityPool, OverlapsCircleArea);
+    public void CheckCircleHit() => CheckAreas<KoCircleEntity, KoColliderCircle>(m_circleEntityPool, OverlapsCircleArea, CircleAreaBox);
 
     /// <summary>Box areas against fish, like <see cref="CheckCircleHit"/>.</summary>
-    public void CheckBoxHit() => CheckAreas<KoBoxEntity, KoColliderBox>(m_boxEntityPool, OverlapsBoxArea);
+    public void CheckBoxHit() => CheckAreas<KoBoxEntity, KoColliderBox>(m_boxEntityPool, OverlapsBoxArea, BoxAreaBox);
 
     private delegate bool AreaOverlap<TCollider>(in Snapshot.FishEntry fish, TCollider[]? area);
 
-    private static void CheckAreas<TEntity, TCollider>(List<TEntity> areas, AreaOverlap<TCollider> overlaps)
+    /// <summary>The box around an area's testable colliders, with every fish it can overlap inside; false when there is none.</summary>
+    private delegate bool AreaBox<TCollider>(TCollider[]? area, out float x0, out float y0, out float x1, out float y1);
+
+    private static void CheckAreas<TEntity, TCollider>(List<TEntity> areas, AreaOverlap<TCollider> overlaps, AreaBox<TCollider> box)
         where TEntity : KoAreaEntity<TCollider>
         where TCollider : Behaviour
     {
@@ -209,21 +212,124 @@ public sealed partial class KoColliderManager
         {
             var entity = areas[e];
             if (entity == null || !entity.m_active) continue;
-            for (var f = 0; f < m_fishEntityPool.Count; f++)
-            {
-                var fish = m_fishEntityPool[f];
-                if (Finora.Engine.Core.Object.IsNull(fish)) continue;
-                var entry = Snapshot.Fish(f);
-                if (entry.Enabled && overlaps(entry, entity.m_colloders))
-                {
-                    if (!entity.Enter(fish.gameObject)) continue;
-                    Snapshot.Invalidate();
-                    // Lua may have ended this area inside its callback.
-                    if (e >= areas.Count || areas[e] != entity) break;
-                }
-                else entity.OnAway(fish.gameObject);
-            }
+            if (UseFishGrid && !Snapshot.HasDuplicates) CheckAreaNearby(areas, e, overlaps, box);
+            else CheckAreaAgainstEveryFish(areas, e, overlaps);
         }
+    }
+
+    // Every fish in list order: entering fish are told to Lua, the others forgotten; stops when Lua
+    // ended the area inside its callback. The reference for the grid: it reads everything afresh after Lua.
+    private static void CheckAreaAgainstEveryFish<TEntity, TCollider>(List<TEntity> areas, int e, AreaOverlap<TCollider> overlaps)
+        where TEntity : KoAreaEntity<TCollider>
+        where TCollider : Behaviour
+    {
+        var entity = areas[e];
+        for (var f = 0; f < m_fishEntityPool.Count; f++)
+        {
+            var fish = m_fishEntityPool[f];
+            if (Finora.Engine.Core.Object.IsNull(fish)) continue;
+            var entry = Snapshot.Fish(f);
+            if (entry.Enabled && overlaps(entry, entity.m_colloders))
+            {
+                if (!entity.Enter(fish.gameObject)) continue;
+                Snapshot.Invalidate();
+                if (e >= areas.Count || areas[e] != entity) return;
+            }
+            else entity.OnAway(fish.gameObject);
+        }
+    }
+
+    private static int[] _awayIds = new int[16];
+
+    // The same visits through the grid: only fish near the area are tested, and the fish counted as
+    // inside that are not near it are forgotten at the point of the list where the full scan would
+    // have reached them (before the next call into Lua, which may move them). After each call into
+    // Lua the search starts again after the fish just told, with the area's box taken anew.
+    private static void CheckAreaNearby<TEntity, TCollider>(List<TEntity> areas, int e, AreaOverlap<TCollider> overlaps, AreaBox<TCollider> box)
+        where TEntity : KoAreaEntity<TCollider>
+        where TCollider : Behaviour
+    {
+        var entity = areas[e];
+        var from = 0;
+        while (true)
+        {
+            Snapshot.Ensure();
+            var n = box(entity.m_colloders, out var x0, out var y0, out var x1, out var y1)
+                ? FishGrid.Query(x0, y0, x1, y1, from, ref _candidates)
+                : 0;
+            var told = false;
+            for (var j = 0; j < n; j++)
+            {
+                var f = _candidates[j];
+                if (!overlaps(Snapshot.Fish(f), entity.m_colloders)) continue;
+                ForgetAway(entity, from, f, overlaps);
+                from = f + 1;
+                if (!entity.Enter(m_fishEntityPool[f].gameObject)) continue;
+                if (e >= areas.Count || areas[e] != entity) return;
+                told = true;
+                break;
+            }
+            if (told) continue;
+            ForgetAway(entity, from, int.MaxValue, overlaps);
+            return;
+        }
+    }
+
+    // Forgets each fish counted as inside whose list index lies in [from, to) and that no longer overlaps the area.
+    private static void ForgetAway<TCollider>(KoAreaEntity<TCollider> entity, int from, int to, AreaOverlap<TCollider> overlaps)
+        where TCollider : Behaviour
+    {
+        var records = entity.stateRecords;
+        if (records.Count == 0) return;
+        var away = 0;
+        foreach (var id in records.Keys)
+        {
+            var f = Snapshot.IndexOf(id);
+            if (f < from || f >= to) continue;
+            ref readonly var entry = ref Snapshot.Fish(f);
+            if (!entry.Exists || (entry.Enabled && overlaps(entry, entity.m_colloders))) continue;
+            if (away == _awayIds.Length) Array.Resize(ref _awayIds, away * 2);
+            _awayIds[away++] = id;
+        }
+        for (var i = 0; i < away; i++) records.Remove(_awayIds[i]);
+    }
+
+    private static bool CircleAreaBox(KoColliderCircle[]? area, out float x0, out float y0, out float x1, out float y1)
+    {
+        x0 = y0 = float.MaxValue;
+        x1 = y1 = float.MinValue;
+        if (area == null) return false;
+        foreach (var a in area)
+        {
+            if (a is null || !a.IsTestable) continue;
+            var at = a.transform.position;
+            var r = MathF.Abs(a.radius * a.scale) * 1.001f + 0.01f;
+            x0 = MathF.Min(x0, at.x - r);
+            y0 = MathF.Min(y0, at.y - r);
+            x1 = MathF.Max(x1, at.x + r);
+            y1 = MathF.Max(y1, at.y + r);
+        }
+        return x0 <= x1 && y0 <= y1;
+    }
+
+    private static bool BoxAreaBox(KoColliderBox[]? area, out float x0, out float y0, out float x1, out float y1)
+    {
+        x0 = y0 = float.MaxValue;
+        x1 = y1 = float.MinValue;
+        if (area == null) return false;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        foreach (var b in area)
+        {
+            if (b is null || !b.IsTestable) continue;
+            b.GetPoses(corners);
+            var (min, max) = KoGeometry.MinMax(corners);
+            var pad = MathF.Max(MathF.Abs(max.x - min.x), MathF.Abs(max.y - min.y)) * 0.001f + 0.01f;
+            x0 = MathF.Min(x0, min.x - pad);
+            y0 = MathF.Min(y0, min.y - pad);
+            x1 = MathF.Max(x1, max.x + pad);
+            y1 = MathF.Max(y1, max.y + pad);
+        }
+        return x0 <= x1 && y0 <= y1;
     }
 
     private static bool OverlapsCircleArea(in Snapshot.FishEntry entry, KoColliderCircle[]? area)

@@ -25,7 +25,7 @@ public static class EngineLuaBindings
         LuaBind.Class<GameObject>().AllPublic().Build(),
         LuaBind.Class<Component>().AllPublic().Build(),
         LuaBind.Class<Behaviour>().AllPublic(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "FixedUpdate", "OnDisable", "OnDestroy", "OnApplicationPause", "OnApplicationFocus", "OnApplicationQuit", "StartFrameTask", .. PhysicsLuaBindings.BehaviourHooks]).Build(),
-        LuaBind.Class<Transform>().AllPublic().Build(),
+        LuaBind.Class<Transform>().AllPublic(nameof(Transform.version)).Build(),
         LuaBind.Class<RectTransform>().AllPublic().Build(),
         LuaBind.Class<Vector2>().AllPublic().Build(),
         LuaBind.Class<Vector3>().AllPublic().Build(),

@@ -65,6 +65,90 @@ public sealed class FishGridEquivalenceTests
         }
     }
 
+    private const string AreaScript = """
+        log = {}
+        Area = {}
+        Area.__index = Area
+        function Area:OnFish(fishGo)
+          log[#log + 1] = self.id .. ">" .. fishGo.name
+          local roll = (self.id * 5 + #log * 11) % 12
+          -- Lua moves fish into and out of areas, also ones the pass has already visited.
+          if roll == 0 then fishGo.transform.position = Vector3(0, 0, 0) end
+          if roll == 1 then fishGo.transform.position = Vector3(900, 900, 0) end
+          if roll == 2 then others[(#log % #others) + 1].transform.position = self.go.transform.position end
+          if roll == 3 then self.go.transform.position = Vector3(self.go.transform.position.x + 60, 0, 0) end
+          if roll == 4 then fishGo:GetComponent("Pelo.FishBase").enabled = false end
+        end
+        function Log() return table.concat(log, "\n") end
+        """;
+
+    private static string RunAreas(int seed, bool grid)
+    {
+        using var w = new EntityWorld();
+        KoColliderManager.UseFishGrid = grid;
+        try
+        {
+            w.Lua.DoString(AreaScript);
+            var random = new Random(seed);
+            float R(float min, float max) => min + (float)random.NextDouble() * (max - min);
+            var fish = new List<FishBase>();
+            for (var f = 0; f < 60; f++)
+                fish.Add(w.Fish(f, (R(-400, 400), R(-300, 300), R(5, 40)), (R(-400, 400), R(-300, 300), R(5, 40))));
+            w.Lua["others"] = w.Lua.DoString("return {}")[0];
+            var others = (Finora.Lua.LuaTable)w.Lua["others"]!;
+            for (var i = 0; i < fish.Count; i++) others[i + 1] = fish[i].gameObject;
+            for (var a = 0; a < 12; a++)
+            {
+                var go = new GameObject("area" + a);
+                go.transform.position = new Vector3(R(-400, 400), R(-300, 300), 0);
+                var lua = w.Table($"setmetatable({{ id = {a} }}, Area)");
+                lua["go"] = go;
+                if (a % 3 == 2)
+                {
+                    var box = go.AddComponent<KoColliderBox>();
+                    float hw = R(20, 100), hh = R(20, 100);
+                    (float X, float Y)[] corners = [(-hw, -hh), (hw, -hh), (hw, hh), (-hw, hh)];
+                    for (var i = 0; i < 4; i++) box.points[i]!.localPosition = new Vector3(corners[i].X, corners[i].Y, 0);
+                    w.World.CreateBoxEntity(go, lua, "OnFish");
+                }
+                else
+                {
+                    go.AddComponent<KoColliderCircle>().radius = R(30, 150);
+                    w.World.CreateCircleEntity(go, lua, "OnFish");
+                }
+            }
+            for (var pass = 0; pass < 8; pass++)
+            {
+                foreach (var f in fish)
+                {
+                    if (pass % 3 == 2) f.enabled = true;
+                    EntityWorld.MoveTo(f, f.transform.position.x + R(-150, 150), f.transform.position.y + R(-150, 150));
+                }
+                w.HitPass();
+            }
+            return (string)w.Lua.DoString("return Log()")[0]!;
+        }
+        finally
+        {
+            KoColliderManager.UseFishGrid = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void GridTellsAreasTheSameFishInTheSameOrderAsTheFullScan(int seed)
+    {
+        var scan = RunAreas(seed, grid: false);
+        var grid = RunAreas(seed, grid: true);
+        Assert.True(scan.Split('\n').Length > 40, "the playfield should produce plenty of entries: " + scan.Split('\n').Length);
+        Assert.Equal(scan, grid);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
