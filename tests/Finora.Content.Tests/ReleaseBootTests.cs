@@ -55,6 +55,8 @@ public sealed class ReleaseBootTests : IDisposable
     [Theory]
     [InlineData(RuntimePlatform.LinuxPlayer)]
     [InlineData(RuntimePlatform.Android)]
+    [InlineData(RuntimePlatform.IPhonePlayer)] // reads Raw/pelou/
+    [InlineData(RuntimePlatform.LinuxEditor)] // reads its configuration from PeloU/Config/
     public void Release_boot_runs_main_from_the_enciphered_script_bundle(RuntimePlatform platform)
     {
         _box.Build();
