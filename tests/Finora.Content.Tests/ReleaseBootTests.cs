@@ -40,13 +40,14 @@ public sealed class ReleaseBootTests : IDisposable
         _box.Dispose();
     }
 
+    /// <summary>Steps frames, with a 1 ms pause for the bundle loads and package reads that finish on worker threads; fails after 30 s.</summary>
     private void StepUntil(Func<bool> done, string failure)
     {
-        for (var i = 0; i < 1200 && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             _host!.Step(1, 1f / 60f);
-            // Android reads its package by web request, finished on worker threads.
-            if (!done() && Application.platform == RuntimePlatform.Android) Thread.Sleep(1);
+            Thread.Sleep(1);
         }
         Assert.True(done(), failure + ":\n" + string.Join("\n", _box.Log.Messages));
     }
