@@ -1,5 +1,5 @@
 -- Bodies of the dev game protocol (game/proto/game.proto): a 2-byte little-endian message id followed by
--- the protobuf message of that id. The compiled schema is loaded once, from the data folder: plain in
+-- the protobuf message of that id. The compiled schema is loaded once, from the content folder: plain in
 -- development runs ("proto/game.pb"), enciphered with the data key in built content ("proto/game.bytes").
 local pb = require("pb")
 
@@ -34,10 +34,11 @@ local function schemaBytes(folder)
   return nil, "no " .. plain .. " or " .. enciphered
 end
 
--- Loads the schema once (from folder, Application.dataPath by default); true, or false and the reason.
+-- Loads the schema once (from folder, by default the content folder, a plain folder on every platform:
+-- Application.dataPath is the package archive on Android); true, or false and the reason.
 function Wire.Load(folder)
   if loaded then return true end
-  local bytes, why = schemaBytes(folder or Application.dataPath)
+  local bytes, why = schemaBytes(folder or Application.contentPath)
   if not bytes then return false, why end
   local ok, err = pb.load(bytes)
   if not ok then return false, err end

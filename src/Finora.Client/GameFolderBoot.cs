@@ -44,9 +44,11 @@ internal static class GameFolderBoot
     public static bool TryLoadRelease(string gameFolder)
     {
         var output = ContentFolder(gameFolder);
+        // The Android package goes where the engine looks for it: beside the content folder.
+        var archive = Path.Combine(Path.GetDirectoryName(output)!, Application.PackageArchiveFileName);
         using var log = new StringWriter();
         using var errors = new StringWriter();
-        var code = Content.ContentCommand.Run(["build", "--game", gameFolder, "--out", output, "--release"], log, errors);
+        var code = Content.ContentCommand.Run(["build", "--game", gameFolder, "--out", output, "--release", "--android-archive", archive], log, errors);
         foreach (var line in Lines(log)) Debug.Log(line);
         foreach (var line in Lines(errors)) Debug.LogError(line);
         if (code != 0)
@@ -57,11 +59,14 @@ internal static class GameFolderBoot
         return ReleaseBoot.TryLoad(output);
     }
 
-    /// <summary>One cache folder per game folder, named after it and told apart by a hash of its full path.</summary>
+    /// <summary>
+    /// The content folder of a game folder: "content" in a cache folder of its own (which also holds its Android
+    /// package), named after the game folder and told apart by a hash of its full path.
+    /// </summary>
     public static string ContentFolder(string gameFolder)
     {
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(gameFolder)))[..12];
-        return Path.Combine(Application.temporaryCachePath, "games", Path.GetFileName(gameFolder) + "-" + hash);
+        return Path.Combine(Application.temporaryCachePath, "games", Path.GetFileName(gameFolder) + "-" + hash, ReleaseBoot.ContentFolderName);
     }
 
     private static string[] Lines(StringWriter writer) => writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

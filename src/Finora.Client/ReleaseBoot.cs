@@ -1,4 +1,5 @@
 using Finora.Engine;
+using Pelo;
 
 namespace Finora.Client;
 
@@ -19,26 +20,31 @@ internal static class ReleaseBoot
 
     /// <summary>
     /// Points the engine at the built content and loads "Launch", or "Main" when the content has no login
-    /// bundle (an empty "list.txt": a game without a login page); false (logged) when there is no built content.
+    /// bundle (an empty "list.txt": a game without a login page); false (logged) when there is no built content
+    /// for the platform being run.
     /// </summary>
     public static bool TryLoad(string? contentFolder = null)
     {
         var folder = Path.GetFullPath(contentFolder ?? DefaultContentFolder);
-        var fileList = Path.Combine(folder, "StreamingAssets", Pelo.BuildConst.fileListName);
-        if (!File.Exists(fileList))
+        Application.contentPath = folder;
+        var package = PlatformPackage();
+        if (!File.Exists(package))
         {
-            Debug.LogError($"Release boot: no built content in {folder} (missing {fileList}); build the client to write it");
+            Debug.LogError($"Release boot: no built content for {Application.platform} in {folder} (missing {package}); build the client to write it");
             return false;
         }
-        Application.contentPath = folder;
-        Debug.Log($"Release boot from {folder}");
-        var list = new FileInfo(Path.Combine(folder, "StreamingAssets", Pelo.BuildConst.listFileName));
-        if (list.Exists && list.Length > 0) Pelo.LaunchScene.Load();
+        Debug.Log($"Release boot from {folder}" + (Util.IsAndroid() ? $" and the package {package}" : ""));
+        var list = new FileInfo(Path.Combine(folder, "StreamingAssets", BuildConst.listFileName));
+        if (list.Exists && list.Length > 0) LaunchScene.Load();
         else
         {
             Debug.Log("Release boot: the content has no login bundle; booting \"Main\" without the launch scene");
-            Pelo.MainScene.Load();
+            MainScene.Load();
         }
         return true;
     }
+
+    /// <summary>What the platform reads its packaged files from: the archive on Android, else the bundle list of its framework data folder.</summary>
+    private static string PlatformPackage() =>
+        Util.IsAndroid() ? Application.packageArchivePath : Util.DataPath + BuildConst.fileListName;
 }

@@ -30,4 +30,11 @@ internal sealed class BuildContext
     /// <summary>Every bundle this build lists in "files.txt": the main script bundle first, then the asset bundles.</summary>
     public IEnumerable<string> BundleFileNames =>
         new[] { Pelo.Sharper.MainScriptBundleName() }.Concat(Bundles.Select(b => b.FileName));
+
+    /// <summary>The files a phone package carries (relative to the output folder): configuration, lists and bundles.</summary>
+    public IReadOnlyList<string> PackagedFiles =>
+        new[] { ContentLayout.FrameworkConfig, ContentLayout.GameConfig, ContentLayout.FileList, ContentLayout.ListFile }
+            .Concat(Signing is null ? [] : [ContentLayout.FileListSignature])
+            .Concat(BundleFileNames.Select(ContentLayout.DataFile))
+            .ToList();
 }

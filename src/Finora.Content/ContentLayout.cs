@@ -3,10 +3,11 @@ using Pelo;
 namespace Finora.Content;
 
 /// <summary>
-/// Where the player looks for each built file, relative to the data folder. On the desktop player
-/// the framework data folder (<see cref="Util.DataPath"/>) is "StreamingAssets/" and the two
-/// configuration files sit in its "pelou/" folder; the Android package keeps all of them in
-/// "assets/pelou/", its framework data folder.
+/// Where the player looks for each built file, relative to the data folder. On the desktop player and
+/// in the editor the framework data folder (<see cref="Util.DataPath"/>) is "StreamingAssets/" and the
+/// two configuration files sit in its "pelou/" folder; the editor reads its framework configuration
+/// from "PeloU/Config/". The Android package keeps all of them in "assets/pelou/", iOS in "Raw/pelou/":
+/// there that folder is the framework data folder.
 /// </summary>
 internal static class ContentLayout
 {
@@ -43,14 +44,29 @@ internal static class ContentLayout
     /// <summary>Name of the incremental state file in the output folder.</summary>
     public const string StateFile = "content-state.json";
 
+    /// <summary>The streaming-assets folder of the iOS player, beside the data folder's other content.</summary>
+    public const string IosStreamingAssets = "Raw";
+
+    /// <summary>The Android package's streaming-assets folder, inside its archive.</summary>
+    public const string AndroidStreamingAssets = "assets";
+
+    /// <summary>The framework configuration the editor reads, beside the framework folder.</summary>
+    public static string EditorFrameworkConfig => Pelo.FrameworkConfig.EditorFolder + "/" + BuildConst.FrameworkConfig;
+
     /// <summary>The archive entry of a file of the data folder, or null for files the package does not carry.</summary>
-    public static string? ArchiveEntry(string relativePath)
+    public static string? ArchiveEntry(string relativePath) => PackagedAs(relativePath, AndroidStreamingAssets);
+
+    /// <summary>Where the iOS player reads a file of the data folder, or null for files its package does not carry.</summary>
+    public static string? IosFile(string relativePath) => PackagedAs(relativePath, IosStreamingAssets);
+
+    // A phone package keeps the configuration files and the framework data folder together in "<streaming>/pelou/".
+    private static string? PackagedAs(string relativePath, string streamingAssets)
     {
         var prefix = StreamingAssets + "/";
         if (!relativePath.StartsWith(prefix, StringComparison.Ordinal)) return null;
         var rest = relativePath[prefix.Length..];
         var appPrefix = AppFolder + "/";
         if (rest.StartsWith(appPrefix, StringComparison.Ordinal)) rest = rest[appPrefix.Length..];
-        return "assets/" + AppFolder + "/" + rest;
+        return streamingAssets + "/" + AppFolder + "/" + rest;
     }
 }

@@ -14,21 +14,21 @@ public sealed class IncrementalBuildTests : IDisposable
 
     /// <summary>Step title → "up to date" or what it did, from the progress lines.</summary>
     private static Dictionary<string, string> Steps(string output) =>
-        Regex.Matches(output, @"^\[\d/8\] ([^:]+): (.*)$", RegexOptions.Multiline)
+        Regex.Matches(output, $@"^\[\d+/{ContentBuilder.Steps.Count}\] ([^:]+): (.*)$", RegexOptions.Multiline)
             .ToDictionary(m => m.Groups[1].Value, m => m.Groups[2].Value.TrimEnd('\r'));
 
     [Fact]
     public void Second_build_is_up_to_date_and_a_changed_input_redoes_its_steps()
     {
         var first = Steps(_box.Build());
-        Assert.Equal(8, first.Count);
+        Assert.Equal(ContentBuilder.Steps.Count, first.Count);
         Assert.DoesNotContain("up to date", first.Values);
         var scripts = Directory.GetFiles(_box.Game, "*.lua", SearchOption.AllDirectories).Length;
         Assert.StartsWith($"{scripts} script{(scripts == 1 ? "" : "s")}, enciphered", first["script bundle"]);
 
         var second = _box.Build();
         Assert.All(Steps(second).Values, detail => Assert.Equal("up to date", detail));
-        Assert.Contains("0 built, 8 up to date", second);
+        Assert.Contains($"0 built, {ContentBuilder.Steps.Count} up to date", second);
 
         var fileList = _box.OutFile("StreamingAssets/files.txt");
         var listBefore = File.ReadAllText(fileList);
@@ -37,6 +37,7 @@ public sealed class IncrementalBuildTests : IDisposable
         Assert.StartsWith($"{scripts + 1} scripts", third["script bundle"]);
         Assert.NotEqual("up to date", third["file list"]);
         Assert.NotEqual("up to date", third["package archive"]);
+        Assert.NotEqual("up to date", third["platform folders"]);
         Assert.Equal("up to date", third["configuration"]);
         Assert.Equal("up to date", third["asset bundles"]);
         Assert.Equal("up to date", third["bundle list"]);

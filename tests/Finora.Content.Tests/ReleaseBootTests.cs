@@ -26,14 +26,30 @@ public sealed class ReleaseBootTests : IDisposable
 
     public void Dispose()
     {
+        // A scene load the last frame posted runs now, not in the next test's engine.
+        _host?.Step();
         ForgetTheField();
-        foreach (var name in new[] { LuaMgr.ObjectName, MainScene.ObjectName })
+        foreach (var name in new[] { LuaMgr.ObjectName, MainScene.ObjectName, LaunchScene.ObjectName, "EventSystem", IosPlatform.ObjectName })
         {
-            var owner = GameObject.Find(name);
-            if (owner != null) Finora.Engine.Core.Object.DestroyImmediate(owner);
+            for (var owner = GameObject.Find(name); owner != null; owner = GameObject.Find(name)) Finora.Engine.Core.Object.DestroyImmediate(owner);
         }
+        NativeStandIns.Uninstall();
+        ConfigServers.Reset();
         _host?.Dispose();
+        SceneManager.Reset();
         _box.Dispose();
+    }
+
+    /// <summary>Steps frames, with a 1 ms pause for the bundle loads and package reads that finish on worker threads; fails after 30 s.</summary>
+    private void StepUntil(Func<bool> done, string failure)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            _host!.Step(1, 1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), failure + ":\n" + string.Join("\n", _box.Log.Messages));
     }
 
     /// <summary>Points the engine at the built content, as the client's release boot does, and steps until Main has run.</summary>
@@ -55,6 +71,8 @@ public sealed class ReleaseBootTests : IDisposable
     [Theory]
     [InlineData(RuntimePlatform.LinuxPlayer)]
     [InlineData(RuntimePlatform.Android)]
+    [InlineData(RuntimePlatform.IPhonePlayer)] // reads Raw/pelou/
+    [InlineData(RuntimePlatform.LinuxEditor)] // reads its configuration from PeloU/Config/
     public void Release_boot_runs_main_from_the_enciphered_script_bundle(RuntimePlatform platform)
     {
         _box.Build();
@@ -68,6 +86,42 @@ public sealed class ReleaseBootTests : IDisposable
         Assert.Contains("jm " + Sharper.MainScriptBundleName() + "成功", _box.Log.Messages);
         Assert.DoesNotContain(_box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
         Assert.True(EntityManager.Instance.m_entitys.TryGetValue(EntityType.fish, out var fish) && fish.Count > 0, "no fish registered");
+    }
+
+    /// <summary>
+    /// Release mode as the client boots it: the built content (its Android package beside it, where the
+    /// engine looks), the native stand-ins, then "Launch". On iOS and in the editor the review login page
+    /// shows and "Guest" is pressed; on Android and the desktop the launch scene goes on by itself.
+    /// </summary>
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, false)]
+    [InlineData(RuntimePlatform.Android, false)]
+    [InlineData(RuntimePlatform.IPhonePlayer, true)]
+    [InlineData(RuntimePlatform.LinuxEditor, true)]
+    public void Release_mode_goes_through_the_launch_scene_to_the_lua_main_on_every_platform(RuntimePlatform platform, bool reviewPage)
+    {
+        _box.Build();
+        Application.platform = platform;
+        Application.contentPath = _box.Out;
+        ConfigServers.Reset();
+        NativeStandIns.Install(platform, null);
+        _host = new EngineHost(new HeadlessRenderBackend());
+        LaunchScene.Load();
+
+        if (reviewPage)
+        {
+            StepUntil(() => LaunchSceneManager.instance?.btnGuest != null, "no review login page");
+            Assert.False(MainRan);
+            LaunchSceneManager.instance!.btnGuest!.onClick.Invoke();
+        }
+        StepUntil(() => MainRan, "the Lua Main did not run");
+
+        Assert.Contains("Main.lua: login button " + (reviewPage ? "Guest" : "nil"), _box.Log.Messages);
+        Assert.False(AppConst.DebugMode);
+        Assert.Contains("jm " + Sharper.MainScriptBundleName() + "成功", _box.Log.Messages);
+        // The game's protocol, which it loads once it has a server, reads from the built content too.
+        Assert.Equal(true, LuaMgr.Instance.lua!.DoString("return (require('Net.Wire').Load())", "=protocol")[0]);
+        Assert.DoesNotContain(_box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]

@@ -106,6 +106,8 @@ public sealed class SigningTests : IDisposable
         var first = Keygen();
         _box.Run("build", "--game", _box.Game, "--out", _box.Out, "--signing-key", KeyFile);
         Assert.True(SignatureVerifies(first));
+        var iosSignature = _box.OutFile($"Raw/{AppConst.AppName.ToLowerInvariant()}/files.txt.sig");
+        Assert.Equal(File.ReadAllBytes(SignatureFile), File.ReadAllBytes(iosSignature));
 
         var (second, _) = ListingSignature.GenerateKeyPair();
         Environment.SetEnvironmentVariable(SigningKey.Variable, second);
@@ -115,6 +117,8 @@ public sealed class SigningTests : IDisposable
         Environment.SetEnvironmentVariable(SigningKey.Variable, null);
         Assert.Contains("file list: 3 bundles, unsigned", _box.Build(release: false, archive: false));
         Assert.False(File.Exists(SignatureFile));
+        Assert.False(File.Exists(iosSignature)); // the iOS folder's copy goes with it
+        Assert.True(File.Exists(_box.OutFile($"Raw/{AppConst.AppName.ToLowerInvariant()}/files.txt")));
     }
 
     [Theory]

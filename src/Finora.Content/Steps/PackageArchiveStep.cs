@@ -10,13 +10,6 @@ internal sealed class PackageArchiveStep : BuildStep
 {
     public override string Title => "package archive";
 
-    /// <summary>The files the package carries, relative to the output folder.</summary>
-    public static IReadOnlyList<string> PackagedFiles(BuildContext context) =>
-        new[] { ContentLayout.FrameworkConfig, ContentLayout.GameConfig, ContentLayout.FileList, ContentLayout.ListFile }
-            .Concat(context.Signing is null ? [] : [ContentLayout.FileListSignature])
-            .Concat(context.BundleFileNames.Select(ContentLayout.DataFile))
-            .ToList();
-
     public override string? NotRequested(BuildContext context) =>
         context.Options.AndroidArchive is null ? "not requested (--android-archive)" : null;
 
@@ -27,7 +20,7 @@ internal sealed class PackageArchiveStep : BuildStep
     public override void AddInputs(BuildContext context, Fingerprint fingerprint)
     {
         fingerprint.Add(context.Options.AndroidArchive!);
-        foreach (var file in PackagedFiles(context)) fingerprint.AddFile(file, context.Output.PathOf(file));
+        foreach (var file in context.PackagedFiles) fingerprint.AddFile(file, context.Output.PathOf(file));
     }
 
     public override string Run(BuildContext context)
@@ -35,7 +28,7 @@ internal sealed class PackageArchiveStep : BuildStep
         var archive = context.Options.AndroidArchive!;
         Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
         var temp = archive + ".tmp";
-        var files = PackagedFiles(context);
+        var files = context.PackagedFiles;
         using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
         {
             foreach (var file in files)

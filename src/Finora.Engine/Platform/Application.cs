@@ -56,14 +56,17 @@ public static class Application
         set => _dataPath = value;
     }
 
+    /// <summary>File name of the package archive the engine looks for beside the content folder.</summary>
+    public const string PackageArchiveFileName = "Finora.apk";
+
     /// <summary>
     /// The package archive (a ZIP file) that holds the streaming assets under <c>assets/</c> on
-    /// emulated Android; by default <c>Finora.apk</c> beside the content folder.
+    /// emulated Android; by default <see cref="PackageArchiveFileName"/> beside the content folder.
     /// </summary>
     [AllowNull]
     public static string packageArchivePath
     {
-        get => _packageArchivePath ?? Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentPath))) ?? contentPath, "Finora.apk");
+        get => _packageArchivePath ?? Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentPath))) ?? contentPath, PackageArchiveFileName);
         set => _packageArchivePath = value;
     }
 

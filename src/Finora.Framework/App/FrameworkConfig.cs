@@ -6,6 +6,9 @@ namespace Pelo;
 /// <summary>Finds, reads and parses "FrameworkConfig.ini" once per process and answers key lookups.</summary>
 public class FrameworkConfig
 {
+    /// <summary>The editor's folder of the file, relative to the engine data folder.</summary>
+    public const string EditorFolder = "PeloU/Config";
+
     private static FrameworkConfig? _instance;
     private INIFile? _ini;
 
@@ -21,7 +24,7 @@ public class FrameworkConfig
     private FrameworkConfig()
     {
         var appFolder = AppConst.AppName.ToLowerInvariant();
-        pathForEditor = Application.dataPath + "/PeloU/Config/" + BuildConst.FrameworkConfig;
+        pathForEditor = Application.dataPath + "/" + EditorFolder + "/" + BuildConst.FrameworkConfig;
         persistentDataPath = Application.persistentDataPath + "/" + appFolder + "/" + BuildConst.FrameworkConfig;
         pathForApp = Application.streamingAssetsPath + "/" + appFolder + "/" + BuildConst.FrameworkConfig;
     }

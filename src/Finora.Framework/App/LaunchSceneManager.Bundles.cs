@@ -20,27 +20,39 @@ public sealed partial class LaunchSceneManager
             CreateLoginUI(GetPrefab("LoginMain"));
             yield break;
         }
+        var fromDownload = false;
         LoginBundleNames? names = null;
-        yield return ParseList(found => names = found);
+        yield return ParseList(packagedOnly: false, (found, downloaded) => (names, fromDownload) = (found, downloaded));
         if (names == null) yield break;
-        LoadLoginABs(bundle =>
+        GameObject? page = null;
+        yield return LoadLoginPage(found => page = found);
+        if (page == null && fromDownload)
         {
-            loginAB = bundle;
-            CreateLoginUI(bundle == null ? null : GetPrefab("LoginMain"));
-        });
+            // A downloaded list that reads but names a missing or broken login bundle must not stop every start.
+            Log("The downloaded list.txt does not build the login page; using the packaged list.txt and its bundles once");
+            UnloadLoginABs();
+            yield return ParseList(packagedOnly: true, (found, _) => names = found);
+            if (names == null) yield break;
+            yield return LoadLoginPage(found => page = found);
+        }
+        CreateLoginUI(page);
     }
 
     /// <summary>
     /// Finds the login bundle and its dependencies in "list.txt": the persistent copy when it exists and
-    /// reads, else the packaged one (fetched by web request on Android). Sets the bundle paths.
+    /// reads, else the packaged one (fetched by web request on Android). Sets the bundle paths; with
+    /// <paramref name="packagedOnly"/> the packaged list and the packaged bundles, downloaded copies left aside.
+    /// <paramref name="found"/> gets the names (null when no list reads) and whether they came from the downloaded list.
     /// </summary>
-    private IEnumerator ParseList(Action<LoginBundleNames?> found)
+    private IEnumerator ParseList(bool packagedOnly, Action<LoginBundleNames?, bool> found)
     {
         LoginBundleNames? names = null;
-        if (File.Exists(PersistentListPath))
+        var downloaded = false;
+        if (!packagedOnly && File.Exists(PersistentListPath))
         {
             Log("listFilePath: " + PersistentListPath);
             names = ReadList(ReadFile(PersistentListPath), PersistentListPath);
+            downloaded = names != null;
             if (names == null) Log("The downloaded list.txt does not read; using the packaged copy");
         }
         if (names == null)
@@ -63,14 +75,36 @@ public sealed partial class LaunchSceneManager
         }
         if (names == null)
         {
-            found(null);
+            found(null, false);
             yield break;
         }
-        loginABPath = BundleFilePath(names.Bundle);
-        loginDepenABPaths = names.Dependencies.Select(BundleFilePath).ToList();
+        Func<string, string> path = packagedOnly ? name => Util.DataPath + name : BundleFilePath;
+        loginABPath = path(names.Bundle);
+        loginDepenABPaths = names.Dependencies.Select(path).ToList();
         Log("Login Res AB：" + loginABPath);
-        foreach (var path in loginDepenABPaths) Log("Depens AB：" + path);
-        found(names);
+        foreach (var dependency in loginDepenABPaths) Log("Depens AB：" + dependency);
+        found(names, downloaded);
+    }
+
+    /// <summary>Loads the login bundles and hands over the page object of the login bundle, or null when either is missing.</summary>
+    private IEnumerator LoadLoginPage(Action<GameObject?> found)
+    {
+        var loaded = false;
+        LoadLoginABs(bundle =>
+        {
+            loginAB = bundle;
+            loaded = true;
+        });
+        while (!loaded) yield return null;
+        found(loginAB == null ? null : GetPrefab("LoginMain"));
+    }
+
+    // Bundles of a list that did not build the page go with everything loaded from them, so the next list's bundles of the same names load.
+    private void UnloadLoginABs()
+    {
+        foreach (var bundle in loadedABs) bundle.Unload(true);
+        loadedABs.Clear();
+        loginAB = null;
     }
 
     /// <summary>The login bundle's names from the list's bytes (check container or plain), or null with the reason logged.</summary>

@@ -131,6 +131,60 @@ public sealed class ReleaseLoginTests : IDisposable
         Assert.Equal(1, _world.MainLoads);
     }
 
+    private const string FallbackLine = "[CLogin] The downloaded list.txt does not build the login page; using the packaged list.txt and its bundles once";
+    private const string StopLine = "[CLogin] No login page object: the launch flow stops here";
+
+    /// <summary>Downloaded lists that read but do not give the page, with a downloaded bundle where the case needs one.</summary>
+    public static TheoryData<string, string?> DownloadedListsWithoutAPage => new()
+    {
+        { "ghost.bundle:\n" + Page + "\n", null }, // names a bundle that is nowhere
+        { "login.bundle:\n[login.bundle;]\n" + Page + "\n", "login.bundle" }, // depends on itself
+        { "common.bundle:\n" + Page + "\n", null }, // a bundle without the page object
+        { "login.bundle:\n" + Page + "\n", "damaged" }, // the downloaded bundle does not read
+    };
+
+    [Theory]
+    [MemberData(nameof(DownloadedListsWithoutAPage))]
+    public void A_downloaded_list_that_does_not_give_the_page_falls_back_to_the_packaged_list_and_bundles(string downloaded, string? downloadedBundle)
+    {
+        List(Packaged("list.txt"), "login.bundle:\n[common.bundle;]\n" + Page + "\n", checkContainer: true);
+        List(Persistent("list.txt"), downloaded, checkContainer: true);
+        if (downloadedBundle == "damaged") File.WriteAllBytes(Persistent("login.bundle"), Encoding.UTF8.GetBytes("not a bundle"));
+        else if (downloadedBundle != null) Bundle(Persistent(downloadedBundle), downloadedBundle, []);
+
+        // Every start: the downloaded list is kept, and each start falls back once.
+        for (var start = 0; start < 2; start++)
+        {
+            var manager = _world.Boot();
+            UntilMain();
+            var messages = _world.Box.Log.Messages.ToList();
+            Assert.True(manager.loginMain != null, string.Join("\n", messages));
+            Assert.Equal(1, _world.MainLoads);
+            Assert.Single(messages, FallbackLine);
+            Assert.DoesNotContain(StopLine, messages);
+            // The fallback reads the packaged list and the packaged bundles, downloaded copies left aside.
+            Assert.Contains("[CLogin] Login Res AB：" + Packaged("login.bundle"), messages);
+            Assert.Contains("[CLogin] Depens AB：" + Packaged("common.bundle"), messages);
+            Assert.True(File.Exists(Persistent("list.txt")));
+            _world.Relaunch();
+        }
+    }
+
+    [Fact]
+    public void When_the_packaged_list_does_not_give_the_page_either_the_flow_stops_after_one_fallback()
+    {
+        List(Packaged("list.txt"), "ghost.bundle:\n" + Page + "\n", checkContainer: true);
+        List(Persistent("list.txt"), "other-ghost.bundle:\n" + Page + "\n", checkContainer: true);
+        var manager = _world.Boot();
+        _world.StepUntil(() => _world.Box.Log.Messages.Contains(StopLine), "the flow did not stop:\n" + string.Join("\n", _world.Box.Log.Messages));
+        _world.Host.Step(10);
+
+        Assert.Single(_world.Box.Log.Messages, FallbackLine);
+        Assert.Single(_world.Box.Log.Messages, StopLine);
+        Assert.Null(manager.loginMain);
+        Assert.Equal(0, _world.MainLoads);
+    }
+
     [Theory]
     [InlineData(null, "is missing or empty")]
     [InlineData("common.bundle:\n{Assets/common.bundle.txt}\n", "no login asset line")]
