@@ -6,7 +6,7 @@ using Object = Finora.Engine.Core.Object;
 
 namespace Finora.Framework.Tests.Web;
 
-/// <summary>A segmented download that a Lua script started, over a quit and over a restart of the Lua state.</summary>
+/// <summary>Transfers that a Lua script started, over a quit and over a restart of the Lua state.</summary>
 [Collection(EngineWorld.Name)]
 public sealed class DownloadLifecycleTests : IClassFixture<DevServerFixture>, IDisposable
 {
@@ -114,5 +114,27 @@ public sealed class DownloadLifecycleTests : IClassFixture<DevServerFixture>, ID
         var ranges = _dev.Server.Requests.For(_path).Select(r => r.Header("Range")).OfType<string>().Order();
         Assert.Equal(new[] { $"bytes={Held}-99999", $"bytes={100_000 + Held}-199999", $"bytes={200_000 + Held}-299999" }.Order(), ranges);
         Assert.DoesNotContain(_world.Box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void A_restart_stops_the_old_states_web_requests_and_a_csharp_request_still_gets_its_answer()
+    {
+        _dev.Server.Faults.Delay(_path, TimeSpan.FromMilliseconds(300));
+        _world.Manager.lua!.DoString($$"""
+            UCWebRequest.Instance:DownloadFileDataBytes("{{_url}}", function(b) got = b end)
+            UCWebRequest.Instance:Get("{{_url}}", function(r) code = r.responseCode end)
+            """);
+        byte[]? answered = null;
+        UCWebRequest.Instance.DownloadFileDataBytes(_url, bytes => answered = bytes);
+        Assert.Equal(3, UCWebRequest.Instance.InFlightCount);
+
+        Eval("Pelo.Util.ReStartLuaState()");
+        _world.Host.Step(6);
+        Until(() => answered is not null); // the same delay: the old state's answers would be in by now
+
+        Assert.DoesNotContain(_world.Box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+        Assert.Equal(_content, answered);
+        Assert.Equal(0, UCWebRequest.Instance.InFlightCount);
+        Assert.Contains("WebRequest: 2 request(s) stopped: their callbacks belong to a closed Lua state", _world.Box.Log.Messages);
     }
 }
