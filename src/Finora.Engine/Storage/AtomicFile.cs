@@ -41,7 +41,7 @@ public static class AtomicFile
 
     /// <summary>A temporary name beside <paramref name="path"/> no other writer uses: the process id and a random part.</summary>
     internal static string TempPathFor(string path) =>
-        $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}{TempSuffix}";
+        $"{path}.{Environment.ProcessId}.{Random.Shared.Next():x8}{TempSuffix}";
 
     // A stray temporary file is harmless (it is never read); the original failure is what matters.
     private static void TryDelete(string temp)
