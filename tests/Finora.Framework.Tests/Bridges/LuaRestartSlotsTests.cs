@@ -104,6 +104,37 @@ public sealed class LuaRestartSlotsTests : IDisposable
     }
 
     [Fact]
+    public void Pending_loader_callbacks_of_a_closed_state_are_emptied_and_the_others_kept()
+    {
+        var loader = Pelo.ABLoader.Insatnce;
+        var kept = new Action<AssetBundle?>(_ => { });
+        Action<AssetBundle?> closed;
+        Action<Finora.Engine.Core.Object?> closedAsset;
+        using (var other = new LuaState())
+        {
+            other.Start();
+            var function = (LuaFunction)other.DoString("return function() end")[0]!;
+            closed = LuaDelegateFactory.Create<Action<AssetBundle?>>(function);
+            closedAsset = LuaDelegateFactory.Create<Action<Finora.Engine.Core.Object?>>(function);
+        }
+        loader.abTasks.Add(new Pelo.ABTask { abPath = "closed", callback = closed });
+        loader.abTasks.Add(new Pelo.ABTask { abPath = "kept", callback = kept });
+        loader.assetTasks.Add(new Pelo.AssetTask { assetName = "closed", callback = closedAsset });
+        try
+        {
+            LuaCallbackHolders.DropClosed();
+
+            Assert.Equal([null, kept], loader.abTasks.Select(t => t.callback));
+            Assert.Null(loader.assetTasks.Single().callback);
+        }
+        finally
+        {
+            loader.abTasks.Clear();
+            loader.assetTasks.Clear();
+        }
+    }
+
+    [Fact]
     public void A_slot_filled_from_csharp_stays_over_a_restart()
     {
         var seen = 0;
