@@ -1,3 +1,5 @@
+using Process = System.Diagnostics.Process;
+using System.Globalization;
 using Finora.DevServer.Game;
 using Finora.DevServer.Http;
 using Finora.Engine;
@@ -16,6 +18,9 @@ internal sealed class DevServers : IDisposable
 
     /// <summary>Size of the generated resource pack.</summary>
     public const int ResourcePackSize = 6 * 1024 * 1024;
+
+    /// <summary>Start of the name of the embedded HTTP server's file folder in the temporary folder; the owner's process id follows.</summary>
+    public const string FilesFolderPrefix = "finora-dev-files-";
 
     /// <summary>Rate at which the embedded HTTP server's answers reach the game (a phone-like link).</summary>
     public const double DevLinkBytesPerSecond = 4 * 1024 * 1024;
@@ -78,7 +83,8 @@ internal sealed class DevServers : IDisposable
             Debug.Log("HTTP server: none (--no-dev-server)");
             return;
         }
-        _files = Directory.CreateTempSubdirectory("finora-dev-files-").FullName;
+        RemoveStaleFileFolders(Path.GetTempPath());
+        _files = Directory.CreateTempSubdirectory($"{FilesFolderPrefix}{Environment.ProcessId}-").FullName;
         WriteResourcePack(Path.Combine(_files, ResourcePackPath));
         _http = DevHttpServer.StartAsync(new DevHttpServerOptions { FileRoot = _files }).GetAwaiter().GetResult();
         _link = new ThrottledRelay(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, _http.Port), DevLinkBytesPerSecond);
@@ -87,6 +93,50 @@ internal sealed class DevServers : IDisposable
         ConfigServers.UseWhereUnset(ServerAddress.httpBase, _http.BaseAddress.ToString());
         Debug.Log($"HTTP server: embedded dev server on http://127.0.0.1:{_link.Port}/ (resource pack {ServerAddress.httpBase}{ServerAddress.resourcePack}, {ResourcePackSize} bytes, " +
             $"{DevLinkBytesPerSecond / (1024 * 1024):0.#} MiB/s through a relay to {_http.BaseAddress}, files in {_files})");
+    }
+
+    /// <summary>
+    /// Removes the file folders that killed clients left in <paramref name="tempRoot"/>: only those whose name carries
+    /// the id of a process that no longer runs (a folder of a running client, or without an id, is left alone).
+    /// </summary>
+    internal static void RemoveStaleFileFolders(string tempRoot)
+    {
+        string[] folders;
+        try { folders = Directory.GetDirectories(tempRoot, FilesFolderPrefix + "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var folder in folders)
+        {
+            var rest = Path.GetFileName(folder)[FilesFolderPrefix.Length..];
+            var dash = rest.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var owner)) continue;
+            if (IsRunning(owner)) continue;
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+                Debug.Log($"Removed the dev server files of an ended client (process {owner}): {folder}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Dev server files of an ended client not removed: {folder}: {e.Message}");
+            }
+        }
+    }
+
+    private static bool IsRunning(int processId)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static void SetGame(string host, int load, int attack)

@@ -67,6 +67,21 @@ public static class LuaDelegateFactory
         return Functions.TryGetValue(a, out var fa) && Functions.TryGetValue(b, out var fb) && fa.Equals(fb);
     }
 
+    /// <summary>
+    /// True when the delegate, or one of those it combines, was made here from a function of a disposed state:
+    /// calling it can only fail.
+    /// </summary>
+    public static bool IsOfClosedState(Delegate? d)
+    {
+        if (d is null) return false;
+        foreach (var part in d.GetInvocationList())
+            if (Functions.TryGetValue(part, out var function) && function.State.IsDisposed) return true;
+        return false;
+    }
+
+    /// <summary>The delegate, or null when it calls a function of a disposed state: the form a holder's slot is cleared with.</summary>
+    public static TDelegate? Live<TDelegate>(TDelegate? d) where TDelegate : Delegate => IsOfClosedState(d) ? null : d;
+
     /// <summary>A delegate of <typeparamref name="TDelegate"/> that calls <paramref name="function"/>.</summary>
     public static TDelegate Create<TDelegate>(LuaFunction function) where TDelegate : Delegate => (TDelegate)Create(typeof(TDelegate), function);
 

@@ -17,6 +17,11 @@ public sealed class AccountEndpoint
     /// <summary>Path prefix of the operations.</summary>
     public const string Root = "/api/pc/account/";
 
+    /// <summary>Largest request body an operation reads, in bytes (its JSON holds a user name and a password).</summary>
+    public const int MaxBodySize = 64 * 1024;
+
+    private const string SignatureHeader = "X-Finora-Signature";
+
     private sealed record Account(string UserId, string UserName, byte[] Salt, byte[] PasswordHash);
 
     private readonly ConcurrentDictionary<string, Account> _byName = new(StringComparer.Ordinal);
@@ -31,8 +36,18 @@ public sealed class AccountEndpoint
 
     internal async Task AnswerAsync(HttpContext context, string operation)
     {
-        using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
-        var body = await reader.ReadToEndAsync(context.RequestAborted);
+        // Refusals that need no body read none of it.
+        if (_secret is not null && string.IsNullOrEmpty(context.Request.Headers[SignatureHeader]))
+        {
+            await Reply(context, 401, new { error = "bad signature" });
+            return;
+        }
+        var body = context.Request.ContentLength > MaxBodySize ? null : await ReadBodyAsync(context);
+        if (body is null)
+        {
+            await Reply(context, 413, new { error = $"body over {MaxBodySize} bytes" });
+            return;
+        }
         if (!SignatureHolds(context.Request, body))
         {
             await Reply(context, 401, new { error = "bad signature" });
@@ -112,10 +127,22 @@ public sealed class AccountEndpoint
     }
 
     // The signature is lower-case hex HMAC-SHA256 over "METHOD\n/path\nbody".
+    /// <summary>The body as UTF-8 text, or null when it passes <see cref="MaxBodySize"/> (reading stops one byte past it).</summary>
+    private static async Task<string?> ReadBodyAsync(HttpContext context)
+    {
+        var buffer = new byte[MaxBodySize + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted)) > 0) length += read;
+        if (length > MaxBodySize) return null;
+        var bom = length >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(buffer, bom, length - bom);
+    }
+
     private bool SignatureHolds(HttpRequest request, string body)
     {
         if (_secret is null) return true;
-        var given = request.Headers["X-Finora-Signature"].ToString();
+        var given = request.Headers[SignatureHeader].ToString();
         var expected = Convert.ToHexStringLower(HMACSHA256.HashData(_secret, Encoding.UTF8.GetBytes(request.Method + "\n" + request.Path.Value + "\n" + body)));
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(given), Encoding.ASCII.GetBytes(expected));
     }

@@ -63,14 +63,23 @@ public sealed class DevHttpServer : IAsyncDisposable
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.Listen(IPAddress.Loopback, options.Port);
-            kestrel.Limits.MaxRequestBodySize = null;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodySize;
         });
         var app = builder.Build();
         DevHttpServer? server = null;
         app.Use(async (context, next) =>
         {
-            await server!.RecordAsync(context);
-            if (!await server.ApplyFaultsAsync(context)) await next(context);
+            server!.Record(context);
+            if (await server.RefuseOversizedAsync(context)) return;
+            try
+            {
+                if (!await server.ApplyFaultsAsync(context)) await next(context);
+            }
+            catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+            {
+                // A body without a declared length that passes the limit while an endpoint reads it.
+                context.Response.StatusCode = e.StatusCode;
+            }
         });
         app.Map(ConfigPath, (HttpContext context) => server!.AnswerConfigAsync(context));
         app.MapMethods("/files/{**path}", ["GET", "HEAD"], (HttpContext context, string path) => FileEndpoint.ServeAsync(server!, context, path));
@@ -119,19 +128,24 @@ public sealed class DevHttpServer : IAsyncDisposable
         context.Abort();
     }
 
-    private async Task RecordAsync(HttpContext context)
+    /// <summary>Logs the request on arrival; its body is logged as the endpoint reads it (nothing is read here).</summary>
+    private void Record(HttpContext context)
     {
         var request = context.Request;
-        byte[] body = [];
-        if (request.ContentLength > 0 || request.Headers.TransferEncoding.Count > 0)
-        {
-            using var buffer = new MemoryStream();
-            await request.Body.CopyToAsync(buffer, context.RequestAborted);
-            body = buffer.ToArray();
-            request.Body = new MemoryStream(body);
-        }
+        var capture = new BodyCapture(request.Body);
+        request.Body = capture;
         var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-        Requests.Add(new RecordedRequest(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", headers, body));
+        Requests.Add(new RecordedRequest(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", headers) { Capture = capture });
+    }
+
+    /// <summary>A body declared longer than the limit is answered 413 and closed without reading a byte of it.</summary>
+    private async Task<bool> RefuseOversizedAsync(HttpContext context)
+    {
+        if (!(context.Request.ContentLength > Options.MaxRequestBodySize)) return false;
+        context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+        context.Response.Headers.Connection = "close";
+        await context.Response.WriteAsync($"request body of {context.Request.ContentLength} bytes is over the limit of {Options.MaxRequestBodySize}");
+        return true;
     }
 
     private async Task AnswerConfigAsync(HttpContext context)

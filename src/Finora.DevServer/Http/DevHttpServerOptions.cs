@@ -12,6 +12,15 @@ public sealed class DevHttpServerOptions
     /// <summary>Folder that PUT and POST under "/upload/" write into; defaults to "uploads" inside <see cref="FileRoot"/>.</summary>
     public string? UploadRoot { get; init; }
 
+    /// <summary>
+    /// Largest request body the server takes, in bytes; a longer one is answered 413 and not read
+    /// (one declared longer is refused before its first byte).
+    /// </summary>
+    public long MaxRequestBodySize { get; init; } = DefaultMaxRequestBodySize;
+
+    /// <summary>8 MiB: far above the game's uploads and forms.</summary>
+    public const long DefaultMaxRequestBodySize = 8L * 1024 * 1024;
+
     /// <summary>JSON file with the review answer of the configuration endpoint; missing means success, not in review.</summary>
     public string? ReviewSettingsPath { get; init; }
 

@@ -16,6 +16,13 @@ public sealed class AssetBundle : Object
     /// </summary>
     public static long MaxEntrySize { get; set; } = 256L * 1024 * 1024;
 
+    /// <summary>
+    /// Largest sum, in bytes, of the inflated sizes a bundle's manifest and asset entries declare (entries over
+    /// <see cref="MaxEntrySize"/> are refused on their own and not counted); a bundle declaring more is refused
+    /// when it is opened, before anything is inflated. It bounds what loading every asset of one bundle can take.
+    /// </summary>
+    public static long MaxBundleSize { get; set; } = 384L * 1024 * 1024;
+
     private static readonly List<AssetBundle> Loaded = new();
 
     private readonly BundleArchive _archive;

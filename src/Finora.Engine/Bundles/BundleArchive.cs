@@ -83,7 +83,22 @@ internal sealed class BundleArchive : IDisposable
         {
             if (zip.GetEntry(asset.Entry) is null) return $"asset {asset.Name} names the missing entry {asset.Entry}";
         }
+        var declared = DeclaredTotal(manifestEntry, manifest, zip);
+        if (declared > AssetBundle.MaxBundleSize)
+            return $"its entries declare {declared} bytes together, more than the bundle limit of {AssetBundle.MaxBundleSize}";
         return null;
+    }
+
+    /// <summary>What inflating the manifest and every asset entry once can take: each readable entry's declared size, counted once.</summary>
+    private static long DeclaredTotal(ZipArchiveEntry manifestEntry, BundleManifest manifest, ZipArchive zip)
+    {
+        var total = manifestEntry.Length;
+        foreach (var name in manifest.Assets.Select(a => a.Entry).Distinct(StringComparer.Ordinal))
+        {
+            var length = zip.GetEntry(name)!.Length;
+            if (length <= AssetBundle.MaxEntrySize) total += length;
+        }
+        return total;
     }
 
     /// <summary>

@@ -21,6 +21,9 @@ public static class ConfigServers
     /// <summary>Environment variable prefix; the group name in upper case follows.</summary>
     public const string VariablePrefix = "FINORA_CONFIG_SERVER_";
 
+    /// <summary>Largest answer read from a configuration server, in bytes (the answer is a small JSON object); a longer one fails the request.</summary>
+    public static long MaxAnswerSize { get; set; } = 1024 * 1024;
+
     private static readonly string[] Groups = [Neice, Waice, Waiwang];
     private static Dictionary<string, string[]>? _bases;
 

@@ -43,7 +43,7 @@ public sealed partial class LaunchSceneManager
 
         string? error;
         string body = "";
-        using (var request = WebRequest.Get(url))
+        using (var request = new WebRequest(url, WebRequest.kHttpVerbGET, new DownloadHandlerBounded(ConfigServers.MaxAnswerSize), null))
         {
             request.timeout = RequestTimeout;
             yield return request.SendWebRequest();

@@ -2,7 +2,7 @@ using Finora.Engine;
 using Finora.Lua;
 
 /// <summary>Reports the application's pause, focus and quit notifications to one Lua callback.</summary>
-public sealed class SwitchToBackground : Behaviour
+public sealed class SwitchToBackground : Behaviour, ILuaCallbackHolder
 {
     /// <summary>The callback: the notification's name and its value.</summary>
     public delegate void STBLuaDelegate(string msg, bool bv);
@@ -17,6 +17,11 @@ public sealed class SwitchToBackground : Behaviour
     {
         if (m_stbEvent is not null && LuaDelegateFactory.SameTarget(m_stbEvent, callback)) m_stbEvent = null;
     }
+
+    /// <summary>True while a callback is set.</summary>
+    internal bool HasCallback => m_stbEvent is not null;
+
+    public void DropClosedCallbacks() => m_stbEvent = LuaDelegateFactory.Live(m_stbEvent);
 
     public override void OnApplicationPause(bool pauseStatus)
     {

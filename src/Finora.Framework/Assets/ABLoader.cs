@@ -1,4 +1,5 @@
 using Finora.Engine;
+using Finora.Lua;
 using Object = Finora.Engine.Core.Object;
 
 namespace Pelo;
@@ -7,7 +8,7 @@ namespace Pelo;
 /// Loads plain, stream-scrambled ("ER") and AES-container ("RL") bundles and their assets without
 /// blocking a frame; callbacks run in this behaviour's Update, in submission order.
 /// </summary>
-public sealed class ABLoader : Behaviour
+public sealed class ABLoader : Behaviour, ILuaCallbackHolder
 {
     /// <summary>The AES container. The value is "RL".</summary>
     public const string EL = "RL";
@@ -21,6 +22,8 @@ public sealed class ABLoader : Behaviour
 
     public readonly List<ABTask> abTasks = new();
     public readonly List<AssetTask> assetTasks = new();
+
+    public void DropClosedCallbacks() => LoaderCallbacks.DropClosed(abTasks, assetTasks);
 
     /// <summary>The loader, found in the scene or created on a surviving object named "ABLoader".</summary>
     public static ABLoader Insatnce => ServiceObject.Find(ref _insatnce, "ABLoader");

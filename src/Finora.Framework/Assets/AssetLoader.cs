@@ -1,4 +1,5 @@
 using Finora.Engine;
+using Finora.Lua;
 using Object = Finora.Engine.Core.Object;
 
 namespace Pelo;
@@ -7,7 +8,7 @@ namespace Pelo;
 /// The simpler loader: files only, AES container (data key) when <see cref="AppConst.EncryptAssetBundle"/>
 /// is on, plain otherwise. Callbacks run in this behaviour's Update, in submission order.
 /// </summary>
-public sealed class AssetLoader : Behaviour
+public sealed class AssetLoader : Behaviour, ILuaCallbackHolder
 {
     public static float SimulationAsyncDelay = 0.2f;
 
@@ -15,6 +16,8 @@ public sealed class AssetLoader : Behaviour
 
     public readonly List<ABTask> abTasks = new();
     public readonly List<AssetTask> assetTasks = new();
+
+    public void DropClosedCallbacks() => LoaderCallbacks.DropClosed(abTasks, assetTasks);
 
     public static AssetLoader Insatnce => ServiceObject.Find(ref _insatnce, "AssetLoader");
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Finora.Engine;
+using Finora.Lua;
 using Object = Finora.Engine.Core.Object;
 
 namespace Pelo;
@@ -13,6 +14,17 @@ internal static class LoaderCallbacks
         if (callback is null) return;
         try { callback(value); }
         catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Empties the callbacks of pending loads that belong to a closed Lua state; the loads themselves go on.</summary>
+    public static void DropClosed(List<ABTask> abTasks, List<AssetTask> assetTasks)
+    {
+        foreach (var task in abTasks) task.callback = LuaDelegateFactory.Live(task.callback);
+        foreach (var task in assetTasks)
+        {
+            task.callback = LuaDelegateFactory.Live(task.callback);
+            task.allCallback = LuaDelegateFactory.Live(task.allCallback);
+        }
     }
 
     public static void QueueAssetLoads(List<AssetTask> tasks, AssetBundle? bundle, string assetName, Type assetType,

@@ -1,11 +1,13 @@
 using Finora.Engine;
 using Finora.Engine.Physics;
+using Finora.Lua;
 
 /// <summary>
 /// Turns the object's contact, trigger, pointer-hover and visibility events into calls of the
-/// callbacks Lua set, one per slot. Nothing is called while the Lua manager is closed.
+/// callbacks Lua set, one per slot. Nothing is called while the Lua manager is closed, and a restart of the
+/// Lua state empties the slots that hold the old state's functions.
 /// </summary>
-public sealed class ColliderEx : Behaviour
+public sealed class ColliderEx : Behaviour, ILuaCallbackHolder
 {
     public Action<Collision>? m_colEnter;
     public Action<Collision>? m_colExit;
@@ -41,6 +43,22 @@ public sealed class ColliderEx : Behaviour
         m_triEnter = m_triExit = null;
         m_tri2dEnter = m_tri2dExit = null;
         m_mouEnter = m_mouExit = m_visible = m_invisible = null;
+    }
+
+    public void DropClosedCallbacks()
+    {
+        m_colEnter = LuaDelegateFactory.Live(m_colEnter);
+        m_colExit = LuaDelegateFactory.Live(m_colExit);
+        m_col2dEnter = LuaDelegateFactory.Live(m_col2dEnter);
+        m_col2dExit = LuaDelegateFactory.Live(m_col2dExit);
+        m_triEnter = LuaDelegateFactory.Live(m_triEnter);
+        m_triExit = LuaDelegateFactory.Live(m_triExit);
+        m_tri2dEnter = LuaDelegateFactory.Live(m_tri2dEnter);
+        m_tri2dExit = LuaDelegateFactory.Live(m_tri2dExit);
+        m_mouEnter = LuaDelegateFactory.Live(m_mouEnter);
+        m_mouExit = LuaDelegateFactory.Live(m_mouExit);
+        m_visible = LuaDelegateFactory.Live(m_visible);
+        m_invisible = LuaDelegateFactory.Live(m_invisible);
     }
 
     public override void OnCollisionEnter(Collision collision) => Call(m_colEnter, collision);

@@ -10,7 +10,7 @@ using Finora.Lua;
 /// event on the clip. The argument's part of the name is a number this behaviour gives each distinct
 /// argument, so two arguments never share a name (a hash code could).
 /// </summary>
-public sealed class LuaAniamtionEvent : Behaviour
+public sealed class LuaAniamtionEvent : Behaviour, ILuaCallbackHolder
 {
     /// <summary>The function name the added animation events carry.</summary>
     public const string ReceiverName = nameof(OnAnimEvent);
@@ -80,6 +80,15 @@ public sealed class LuaAniamtionEvent : Behaviour
             _objectSnapshot = null;
         }
 
+        /// <summary>Removes the callbacks that call functions of a disposed Lua state.</summary>
+        public void RemoveClosedListeners()
+        {
+            m_objectEvent.RemoveAll(LuaDelegateFactory.IsOfClosedState);
+            m_voidEvent.RemoveAll(LuaDelegateFactory.IsOfClosedState);
+            _objectSnapshot = null;
+            _voidSnapshot = null;
+        }
+
         public void RemoveAllListeners()
         {
             m_objectEvent.Clear();
@@ -136,6 +145,16 @@ public sealed class LuaAniamtionEvent : Behaviour
     {
         var prefix = NamePrefix(animName, time);
         RemoveWhere(e => e.animEventname.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Drops the callbacks of a disposed Lua state; a registration left without callbacks goes (its clip event stays,
+    /// as clips keep their events, and finds the name again if it is registered anew).
+    /// </summary>
+    public void DropClosedCallbacks()
+    {
+        foreach (var e in eventsMap.Values) e.RemoveClosedListeners();
+        RemoveWhere(e => e.m_objectEvent.Count == 0 && e.m_voidEvent.Count == 0);
     }
 
     public void RemoveAllEvent()

@@ -115,7 +115,7 @@ public sealed class LuaMgr : Behaviour
     /// <summary>Runs a full garbage-collection cycle on the state.</summary>
     public void LuaGC() => State.LuaGC();
 
-    /// <summary>Releases the frame pump and disposes the state; the loader is forgotten.</summary>
+    /// <summary>Releases the frame pump and disposes the state; the loader is forgotten, and so are the state's functions in callback slots.</summary>
     public void Close()
     {
         DisconnectNetwork();
@@ -127,6 +127,7 @@ public sealed class LuaMgr : Behaviour
         lua?.Dispose();
         lua = null;
         loader = null;
+        LuaCallbackHolders.DropClosed();
     }
 
     /// <summary>True when the manager has no state.</summary>
@@ -251,6 +252,8 @@ public sealed class LuaMgr : Behaviour
             loader?.Dispose();
             loop?.Destroy();
             loop = null;
+            // Bridges and downloads keep functions of the old state: no later event may call into it.
+            LuaCallbackHolders.DropClosed();
 
             // Timers hold handlers of the old state: start the wheel afresh with it.
             Rk.Assets.Scripts.LuaCall.TimerTool.init();

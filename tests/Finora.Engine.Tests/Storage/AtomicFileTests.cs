@@ -29,6 +29,27 @@ public sealed class AtomicFileTests : IDisposable
         Assert.False(File.Exists(target + AtomicFile.TempSuffix));
     }
 
+    [Fact]
+    public void Writers_sharing_one_target_never_fail_and_leave_one_whole_content()
+    {
+        var target = _folder.Write("settings.json", "start");
+        var contents = Enumerable.Range(0, 4).Select(w => new string((char)('a' + w), 4096)).ToArray();
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+
+        Parallel.For(0, contents.Length, new ParallelOptions { MaxDegreeOfParallelism = contents.Length }, w =>
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                try { AtomicFile.WriteAllText(target, contents[w], Encoding.UTF8); }
+                catch (Exception e) { failures.Enqueue(e); }
+            }
+        });
+
+        Assert.Empty(failures);
+        Assert.Contains(File.ReadAllText(target), contents);
+        Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
     /// <summary>A real temporary file that records each write, flush and close with what the target holds at that moment.</summary>
     private sealed class RecordingFileStream(string path, string target, List<string> events)
         : FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None)

@@ -69,6 +69,8 @@ public sealed class SwitchToBackgroundTests : IDisposable
         var behaviour = GameObject.Find("Focus")!.GetComponent<SwitchToBackground>()!;
         _world.Manager.Close();
         behaviour.OnApplicationFocus(false);
-        Assert.Contains("SwitchToBackground: Lua is closed, OnApplicationFocus not reported", _world.Box.Log.Messages);
+        // The close empties the slot: the closed state's function is gone, and nothing fails.
+        Assert.False(behaviour.HasCallback);
+        Assert.DoesNotContain(_world.Box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 }

@@ -165,6 +165,27 @@ public sealed class ReviewLoginTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_answer_longer_than_the_limit_is_a_failed_request_and_its_content_is_not_taken()
+    {
+        Settings.SetInt("KEY_ONLINE_STATE_1", 0);
+        Pelo.Main.isAppStoreReviewed = false;
+        Review(false);
+        // A well-formed answer saying "reviewed", padded past the limit: taking it would set the flag.
+        var padded = "{\"success\": true, \"data\": {\"ifRev\": true}, \"pad\": \"" + new string('x', (int)ConfigServers.MaxAnswerSize) + "\"}";
+        _first.Faults.AnswerWith(DevHttpServer.ConfigPath, padded);
+        var manager = _world.Boot();
+        manager.btnGuest!.onClick.Invoke();
+        UntilMain();
+
+        var errors = _world.Box.Log.Messages.Where(m => m.StartsWith("[CLogin] Response Error [", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, errors.Length); // the same address once more, then the next one, as for any failure
+        Assert.All(errors, e => Assert.True(e.Contains($"limit of {ConfigServers.MaxAnswerSize}", StringComparison.Ordinal), e));
+        Assert.Equal((2, 1), (Requests(_first), Requests(_second)));
+        Assert.False(Pelo.Main.isAppStoreReviewed);
+        Assert.Equal(1, _world.Count("[CLogin] Response State: False"));
+    }
+
+    [Fact]
     public void Presses_within_the_lock_time_are_ignored_and_a_later_one_starts_no_second_request_chain()
     {
         _first.Faults.Delay(DevHttpServer.ConfigPath, TimeSpan.FromSeconds(1.5));

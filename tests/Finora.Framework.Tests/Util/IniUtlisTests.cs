@@ -280,13 +280,13 @@ public sealed class IniUtlisTests : IDisposable
     [Fact]
     public void Failed_write_leaves_the_previous_file_whole()
     {
-        var path = _temp.File("atomic.ini");
+        // A name at the file system's length limit: the file itself exists, a temporary name beside it (the name
+        // and more) cannot be created.
+        var path = _temp.File(new string('a', 251) + ".ini");
+        File.WriteAllText(path, "a=1\n");
         var ini = new IniUtlis();
         ini.Init(path);
-        ini.SetInt("a", 1);
         var before = File.ReadAllText(path);
-        // The temporary file cannot be created while a directory holds its name.
-        Directory.CreateDirectory(path + ".tmp");
 
         Assert.ThrowsAny<Exception>(() => ini.SetInt("a", 2));
         Assert.Equal(before, File.ReadAllText(path));

@@ -376,6 +376,20 @@ public sealed class SegmentedDownloadTests : IClassFixture<DevServerFixture>, ID
         Assert.Equal(content, File.ReadAllBytes(save));
     }
 
+    [Fact]
+    public void A_part_count_above_the_limit_is_clamped_to_it_with_a_warning()
+    {
+        var (path, url, content, save) = Resource(64_000, seed: 12);
+        var progress = new Progress();
+
+        RunToEnd(_manager.CreateDownLoad(url, save, 500, progress.Sink(save)));
+
+        Assert.Equal([1f], progress.Finals);
+        Assert.Equal(content, File.ReadAllBytes(save));
+        Assert.Equal(HttpDownLoader.MaxThreadCount, RangesAsked(path).Length);
+        Assert.Contains((LogType.Warning, $"download threadCount 500 clamped to {HttpDownLoader.MaxThreadCount}: {url}"), _log.Entries);
+    }
+
     private static string Digest(byte[] content) => Convert.ToBase64String(MD5.HashData(content));
 
     private static void WriteInfo(string save, string url, int parts, int size, string version)

@@ -27,12 +27,14 @@ public sealed class DownLoadManager
         var savePath = data["savePath"] as string ?? "";
         var threadCount = data["threadCount"] is { } count ? (int)Convert.ToDouble(count, CultureInfo.InvariantCulture) : 0;
         var function = data["pressFunc"] as LuaFunction;
-        return CreateDownLoad(url, savePath, threadCount, function is null ? null : value => function.Call((double)value));
+        return CreateDownLoad(url, savePath, threadCount, function is null ? null : LuaDelegateFactory.Create<Action<float>>(function));
     }
 
     /// <summary>
     /// Starts the download of url into savePath in threadCount parts, or returns the one already running for url.
-    /// pressFunc receives the progress once per frame and then one final 1 or -1.
+    /// pressFunc receives the progress once per frame and then one final 1 or -1. A download stopped without a
+    /// verdict (a quit, or the close of the Lua state pressFunc belongs to) is unregistered, so the same request
+    /// starts again and resumes from the parts.
     /// </summary>
     public HttpDownLoader CreateDownLoad(string url, string savePath, int threadCount, Action<float>? pressFunc)
     {
@@ -41,22 +43,14 @@ public sealed class DownLoadManager
             Debug.LogError("该资源正在下载");
             return running;
         }
-        var data = new LoadData
-        {
-            url = url,
-            savePath = savePath,
-            threadCount = threadCount,
-            pressFunc = value =>
-            {
-                if (value == 1f || value == -1f)
-                {
-                    Debug.Log((value == 1f ? "下载成功！url = " : "下载失败！url = ") + url);
-                    downLoad.Remove(url);
-                }
-                pressFunc?.Invoke(value);
-            },
-        };
+        var data = new LoadData { url = url, savePath = savePath, threadCount = threadCount, pressFunc = pressFunc };
         var downloader = HttpDownLoader.NewObj(data);
+        downloader.BeforeVerdict = value =>
+        {
+            Debug.Log((value == 1f ? "下载成功！url = " : "下载失败！url = ") + url);
+            Forget(downloader);
+        };
+        downloader.StoppedQuietly = () => Forget(downloader);
         downLoad[url] = downloader;
         return downloader;
     }
@@ -71,7 +65,12 @@ public sealed class DownLoadManager
     public void CloseDL(HttpDownLoader dlObj)
     {
         if (dlObj is null) return;
-        if (downLoad.TryGetValue(dlObj.ldata.url, out var registered) && registered == dlObj) downLoad.Remove(dlObj.ldata.url);
+        Forget(dlObj);
         dlObj.DisPos();
+    }
+
+    private void Forget(HttpDownLoader dlObj)
+    {
+        if (downLoad.TryGetValue(dlObj.ldata.url, out var registered) && registered == dlObj) downLoad.Remove(dlObj.ldata.url);
     }
 }

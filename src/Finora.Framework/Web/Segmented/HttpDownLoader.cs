@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Finora.Engine;
+using Finora.Lua;
 
 namespace Pelo;
 
@@ -7,11 +8,16 @@ namespace Pelo;
 /// One segmented download: probes the resource, resumes or starts its parts, reports the mean progress once
 /// per frame, merges the parts on a worker thread and reports one final 1 or -1.
 /// All shared state is changed under one lock; the progress function is never called with it held.
+/// A quit, or the close of the Lua state whose function gets the progress, stops it quietly with its parts kept,
+/// so the same request resumes from them.
 /// </summary>
-public sealed class HttpDownLoader : Behaviour
+public sealed class HttpDownLoader : Behaviour, ILuaCallbackHolder
 {
     /// <summary>Pause after each merged part so the device stays responsive.</summary>
     public const int MergePauseMs = 10;
+
+    /// <summary>Most parts one download runs at once; a larger request is clamped to it (each part is a thread and a connection).</summary>
+    public const int MaxThreadCount = 16;
 
     private const int MergeBufferSize = 1 << 20;
 
@@ -32,6 +38,12 @@ public sealed class HttpDownLoader : Behaviour
     public bool onLoading;
 
     public List<HttpLoadFile>? httpObjList;
+
+    /// <summary>Runs on the main thread just before the final 1 or -1 reaches the progress function.</summary>
+    internal Action<float>? BeforeVerdict;
+
+    /// <summary>Runs once when the downloader stops without a verdict (a quit, a closed Lua state).</summary>
+    internal Action? StoppedQuietly;
 
     /// <summary>Test hook: runs on the merge thread after each part has been merged; throwing from it stands for a kill.</summary>
     internal Action<int>? AfterPartMerged;
@@ -64,6 +76,11 @@ public sealed class HttpDownLoader : Behaviour
         try
         {
             if (ldata.threadCount < 1) throw new ArgumentOutOfRangeException(nameof(ldata.threadCount), ldata.threadCount, "a download needs at least one part");
+            if (ldata.threadCount > MaxThreadCount)
+            {
+                Debug.LogWarningFormat("download threadCount {0} clamped to {1}: {2}", ldata.threadCount, MaxThreadCount, ldata.url);
+                ldata.threadCount = MaxThreadCount;
+            }
             // A merge a killed run left beside the target is never finished: it is made again from the parts.
             var leftover = PartRange.MergeFile(ldata.savePath);
             if (File.Exists(leftover)) File.Delete(leftover);
@@ -76,7 +93,7 @@ public sealed class HttpDownLoader : Behaviour
                 StartDownLoadNew(size, version, infoPath);
                 return;
             }
-            if (TryReadInfo(infoPath) is { } info && !string.IsNullOrEmpty(info.version) && info.version == version && info.threadCount >= 1)
+            if (TryReadInfo(infoPath) is { } info && !string.IsNullOrEmpty(info.version) && info.version == version && info.threadCount is >= 1 and <= MaxThreadCount)
             {
                 lock (_gate)
                 {
@@ -145,6 +162,26 @@ public sealed class HttpDownLoader : Behaviour
     }
 
     public override void OnDestroy() => Shutdown();
+
+    /// <summary>A quit ends a running download without a verdict: its parts stay for the resume on the next start.</summary>
+    public override void OnApplicationQuit() => StopQuietly("the quit");
+
+    /// <summary>A progress function of a closed Lua state has no one to report to: the download stops with its parts kept.</summary>
+    public void DropClosedCallbacks()
+    {
+        if (LuaDelegateFactory.IsOfClosedState(ldata.pressFunc)) StopQuietly("the close of its Lua state");
+    }
+
+    private void StopQuietly(string cause)
+    {
+        lock (_gate)
+        {
+            if (_destroyed || _reported) return;
+        }
+        Debug.LogFormat("download stopped by {0}, parts kept for the resume: {1}", cause, ldata.url);
+        StoppedQuietly?.Invoke();
+        DisPos();
+    }
 
     /// <summary>Stops every part and drops the list; part files and the info file stay unless merged.</summary>
     private void Shutdown()
@@ -240,7 +277,7 @@ public sealed class HttpDownLoader : Behaviour
     private static void DeleteParts(string savePath, string infoPath)
     {
         if (TryReadInfo(infoPath) is { } info)
-            for (var i = 0; i < info.threadCount; i++) File.Delete(PartRange.PartFile(info.savePath, i));
+            for (var i = 0; i < Math.Min(info.threadCount, MaxThreadCount); i++) File.Delete(PartRange.PartFile(info.savePath, i));
     }
 
     /// <summary>
@@ -338,6 +375,7 @@ public sealed class HttpDownLoader : Behaviour
             if (_reported) return;
             _reported = true;
         }
+        BeforeVerdict?.Invoke(verdict);
         ldata.pressFunc?.Invoke(verdict);
     }
 }
