@@ -103,6 +103,35 @@ public sealed class ScrollRectTests : UiEventTestBase
     }
 
     [Theory]
+    [InlineData(0f)]   // released where the drag started, the button having followed the content
+    [InlineData(-60f)] // dragged on and back, released over the button again
+    public void A_drag_that_starts_on_a_button_in_the_view_is_no_click_when_it_ends_over_the_button(float back)
+    {
+        var button = Add<Image>("button", _content, new Vector2(200f, 60f), new Vector2(0f, -100f)).gameObject.AddComponent<Button>();
+        ((RectTransform)button.transform).anchorMin = ((RectTransform)button.transform).anchorMax = new Vector2(0.5f, 1f);
+        var colors = button.colors;
+        colors.fadeDuration = 0f;
+        button.colors = colors;
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        Ready();
+        var start = At(0f, 150f - 100f);
+        MoveTo(start);
+        Press();
+        MoveTo(start + new Vector2(0f, 30f)); // past the threshold: the scroll view takes the drag
+        MoveTo(start + new Vector2(0f, 90f));
+        MoveTo(start + new Vector2(0f, 90f + back));
+        var corners = new Vector3[4];
+        ((RectTransform)button.transform).GetWorldCorners(corners);
+        var pointer = start + new Vector2(0f, 90f + back);
+        Assert.InRange(pointer.y, corners[0].y, corners[1].y); // the pointer is over the button at release
+        Release();
+        Host.Step();
+        Assert.Equal(0, clicks);
+        Assert.NotEqual(button.colors.pressedColor.r, button.targetGraphic!.canvasRenderer.GetColor().r); // not left pressed
+    }
+
+    [Theory]
     [InlineData(ScrollRect.MovementType.Elastic, -100f, -20f)] // rubber: less than the pull, more than nothing
     [InlineData(ScrollRect.MovementType.Clamped, 0f, 0f)]
     [InlineData(ScrollRect.MovementType.Unrestricted, -100f, -100f)]
