@@ -103,9 +103,10 @@ public sealed class ScrollRectTests : UiEventTestBase
     }
 
     [Theory]
-    [InlineData(0f)]   // released where the drag started, the button having followed the content
-    [InlineData(-60f)] // dragged on and back, released over the button again
-    public void A_drag_that_starts_on_a_button_in_the_view_is_no_click_when_it_ends_over_the_button(float back)
+    [InlineData(0f, 90f, 0f)]    // released where the drag started, the button having followed the content
+    [InlineData(0f, 90f, -60f)]  // dragged on and back, released over the button again
+    [InlineData(90f, 0f, -90f)]  // across the view, which only scrolls up and down: back to the very start
+    public void A_drag_that_starts_on_a_button_in_the_view_is_no_click_when_it_ends_over_the_button(float dx, float dy, float back)
     {
         var button = Add<Image>("button", _content, new Vector2(200f, 60f), new Vector2(0f, -100f)).gameObject.AddComponent<Button>();
         ((RectTransform)button.transform).anchorMin = ((RectTransform)button.transform).anchorMax = new Vector2(0.5f, 1f);
@@ -118,13 +119,14 @@ public sealed class ScrollRectTests : UiEventTestBase
         var start = At(0f, 150f - 100f);
         MoveTo(start);
         Press();
-        MoveTo(start + new Vector2(0f, 30f)); // past the threshold: the scroll view takes the drag
-        MoveTo(start + new Vector2(0f, 90f));
-        MoveTo(start + new Vector2(0f, 90f + back));
+        MoveTo(start + new Vector2(dx, dy) / 3f); // past the threshold: the scroll view takes the drag
+        MoveTo(start + new Vector2(dx, dy));
+        var pointer = start + new Vector2(dx, dy) + (dx != 0f ? new Vector2(back, 0f) : new Vector2(0f, back));
+        MoveTo(pointer);
         var corners = new Vector3[4];
         ((RectTransform)button.transform).GetWorldCorners(corners);
-        var pointer = start + new Vector2(0f, 90f + back);
         Assert.InRange(pointer.y, corners[0].y, corners[1].y); // the pointer is over the button at release
+        Assert.InRange(pointer.x, corners[0].x, corners[2].x);
         Release();
         Host.Step();
         Assert.Equal(0, clicks);
