@@ -255,7 +255,7 @@ public sealed class UiClassTests : UiEventTestBase
         Assert.Equal([1], changes);
         Assert.Equal("Normal", dropdown.captionText.text);
         Host.Step(2);
-        Assert.Empty(dropdown.GetComponentsInChildren<Toggle>().Where(t => t.name.StartsWith("Item")));
+        Assert.DoesNotContain(dropdown.GetComponentsInChildren<Toggle>(), t => t.name.StartsWith("Item"));
         Assert.Null(GameObject.Find("Blocker"));
     }
 
