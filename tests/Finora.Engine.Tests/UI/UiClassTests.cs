@@ -71,6 +71,15 @@ public sealed class UiClassTests : UiEventTestBase
         group.blocksRaycasts = false; // the pointer passes through "covering" to "below"
         Click(At(300f, 0f));
         Assert.Equal(["plain", "covering", "free", "below"], clicks);
+
+        group.blocksRaycasts = true;
+        group.interactable = false;
+        Object.Destroy(group); // the group alone: its subtree is back to normal
+        Host.Step();
+        Assert.True(plain.IsInteractable());
+        Click(At(-300f, 0f));
+        Assert.Equal(["plain", "covering", "free", "below", "plain"], clicks);
+        Assert.DoesNotContain(Log.Entries, e => e.Type == LogType.Exception);
     }
 
     [Theory]
@@ -263,6 +272,7 @@ public sealed class UiClassTests : UiEventTestBase
     [InlineData("click outside")]
     [InlineData("escape")]
     [InlineData("click on the dropdown")]
+    [InlineData("destroyed")]
     public void An_open_dropdown_closes_unchanged_without_a_pick(string how)
     {
         var dropdown = MakeDropdown("A", "B");
@@ -276,6 +286,12 @@ public sealed class UiClassTests : UiEventTestBase
         {
             case "escape": Key(KeyCode.Escape); break;
             case "click outside": Click(At(600f, -400f)); break;
+            case "destroyed":
+                Object.Destroy(dropdown.gameObject);
+                Host.Step(2);
+                Assert.Null(GameObject.Find("Blocker"));
+                Assert.DoesNotContain(Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+                return;
             default: Click(At(0f, 200f)); break;
         }
         Assert.False(dropdown.IsExpanded);

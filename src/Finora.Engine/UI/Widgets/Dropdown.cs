@@ -158,8 +158,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         var textPath = PathWithin(templateItem.transform, itemText?.transform);
         var imagePath = PathWithin(templateItem.transform, itemImage?.transform);
 
+        template!.gameObject.SetActive(false); // the template itself never shows
         _blocker = CreateBlocker(root!);
-        var list = Instantiate(template!.gameObject, template.parent);
+        var list = Instantiate(template.gameObject, template.parent);
         list.name = "Dropdown List";
         _list = list;
         var listRect = (RectTransform)list.transform;
