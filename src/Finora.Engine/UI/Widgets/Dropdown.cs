@@ -148,7 +148,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public void Show()
     {
         if (!IsInteractable() || IsExpanded) return;
-        var root = canvasRoot();
+        var root = RootCanvas();
         if (root == null) return;
         if (template == null || FindItem(template!) is not { } templateItem)
         {
@@ -229,7 +229,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         Hide();
     }
 
-    private Canvas? canvasRoot()
+    private Canvas? RootCanvas()
     {
         var c = Canvas.FindAbove(transform);
         return c == null ? null : c!.rootCanvas;
