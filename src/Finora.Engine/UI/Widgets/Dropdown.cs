@@ -192,7 +192,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             }
             copy.SetIsOnWithoutNotify(i == _value);
             var index = i;
-            copy.onValueChanged = new Toggle.ToggleEvent(); // its own, not the template item's
             copy.onValueChanged.AddListener(_ => OnSelectItem(index));
             if (i == _value) chosen = copy;
         }
