@@ -1,9 +1,20 @@
 namespace Finora.Lua;
 
 /// <summary>A bound call got an argument it cannot convert; becomes Lua's "bad argument" error.</summary>
-public sealed class LuaArgumentException(int position, string expected, string got) : Exception($"bad argument #{position} ({expected} expected, got {got})")
+public sealed class LuaArgumentException : Exception
 {
-    public int Position { get; } = position;
+    private readonly string _detail;
 
-    internal string Describe(string function) => $"bad argument #{Position} to '{function}' ({expected} expected, got {got})";
+    public LuaArgumentException(int position, string expected, string got) : this(position, $"{expected} expected, got {got}") { }
+
+    /// <summary>An argument of the right Lua type whose value is refused, with the reason.</summary>
+    public LuaArgumentException(int position, string detail) : base($"bad argument #{position} ({detail})")
+    {
+        Position = position;
+        _detail = detail;
+    }
+
+    public int Position { get; }
+
+    internal string Describe(string function) => $"bad argument #{Position} to '{function}' ({_detail})";
 }

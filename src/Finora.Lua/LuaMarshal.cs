@@ -329,7 +329,8 @@ public static unsafe class LuaMarshal
         int t = lua_type(L, idx);
         if (t == LUA_TNIL || t == LUA_TNONE) return null;
         string? path = t == LUA_TSTRING ? LuaState.ReadString(L, idx) : t == LUA_TTABLE ? s.ClassPathOf(L, idx) : null;
-        return (path is null ? null : LuaNames.TypeOf(path)) ?? throw Mismatch(L, idx, "class name or class table");
+        if (path is null) throw Mismatch(L, idx, "class name or class table");
+        return LuaNames.TypeOf(path) ?? throw new LuaArgumentException(idx, $"unknown class '{path}'");
     }
 
     private static readonly Func<LuaState, lua_State, int, LuaTable> NewTable = static (s, L, idx) => new LuaTable(s, L, idx);

@@ -30,6 +30,13 @@ public sealed class UiBindingTests : EngineLuaTestBase
     [InlineData("screen point in a rect", "local i = child('Image', 'i') i.rectTransform.sizeDelta = Vector2(100, 100) local p = RectTransformUtility.ScreenPointToLocalPointInRectangle(i.rectTransform, Vector2(970, 545), nil) return p.x", 5.0)]
     [InlineData("material properties", "local m = Material(Shader.Find('UI/Default')) m:SetInt('_MaskType', 2) m:SetVector('_Origin0', Vector4(1, 2, 3, 4)) return m:GetInt('_MaskType') + m:GetVector('_Origin0').w", 6.0)]
     [InlineData("relative bounds", "local a = child('RectTransform', 'a') a.sizeDelta = Vector2(200, 100) local b = RectTransformUtility.CalculateRelativeRectTransformBounds(a) return b.size.x", 200.0)]
+    [InlineData("canvas group through AddComponent", "local g = child('CanvasGroup', 'g') g.alpha = 0.25 g.interactable = false g.ignoreParentGroups = true return g.alpha + (g.blocksRaycasts and 1 or 0)", 1.25)]
+    [InlineData("canvas group turning a button off", "local g = child('CanvasGroup', 'g') local b = child('Image', 'b', g.transform).gameObject:AddComponent('Button') g.interactable = false return b:IsInteractable()", false)]
+    [InlineData("shadow on an image", "local i = child('Image', 'i') local s = i.gameObject:AddComponent('Shadow') s.effectDistance = Vector2(3, -4) s.effectColor = Color(0, 0, 0, 1) s.useGraphicAlpha = false return s.effectDistance.y", -4.0)]
+    [InlineData("outline on a text", "local t = child('Text', 't') local o = t.gameObject:AddComponent('Outline') o.effectDistance = Vector2(2, 2) return o.effectDistance.x", 2.0)]
+    [InlineData("aspect ratio fitter", "local f = child('AspectRatioFitter', 'f') f.aspectMode = AspectRatioFitter.AspectMode.WidthControlsHeight f.aspectRatio = 2 return f.aspectRatio", 2.0)]
+    [InlineData("font loaded from a file on a text", "local t = child('Text', 't') t.font = Font.LoadFromFile('/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf') return t.font.name", "DejaVuSans")]
+    [InlineData("dropdown options and value", "local d = child('Image', 'd').gameObject:AddComponent('Dropdown') local seen = -1 d.onValueChanged:AddListener(function(v) seen = v end) d:AddOption('Easy') d.options:Add(Dropdown.OptionData('Hard')) d.value = 1 return seen * 10 + d.options.Count + #d.options:get_Item(1).text", 16.0)]
     public void Ui_classes_work_from_Lua(string _, string chunk, object expected)
     {
         Host.Step();
@@ -53,5 +60,14 @@ public sealed class UiBindingTests : EngineLuaTestBase
         Assert.Equal(true, Lua.DoString("local p = GameObject.Find('panel') Object.DestroyImmediate(p) return IsNull(p)")[0]);
         Host.Step();
         Assert.DoesNotContain(Backend.LastCommands, c => c.Kind == DrawKind.Text);
+    }
+
+    [Theory]
+    [InlineData("GameObject('x'):AddComponent('NoSuchWidget')", "bad argument #2 to 'GameObject.AddComponent' (unknown class 'NoSuchWidget')")]
+    [InlineData("GameObject('x'):AddComponent(42)", "bad argument #2 to 'GameObject.AddComponent' (class name or class table expected, got number)")]
+    public void AddComponent_names_the_class_it_does_not_know(string chunk, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => Lua.DoString(chunk, "=snippet"));
+        Assert.Contains("snippet:1: " + message, e.Message);
     }
 }

@@ -20,6 +20,7 @@ public static class Resources
         try
         {
             if (typeof(T) == typeof(TextAsset) || typeof(T) == typeof(object)) return (T)(object)new TextAsset(File.ReadAllBytes(file), name);
+            if (typeof(T) == typeof(Font)) return (T?)(object?)Font.LoadFromFile(file);
             if (typeof(T) == typeof(Texture2D))
             {
                 var texture = new Texture2D(1, 1);

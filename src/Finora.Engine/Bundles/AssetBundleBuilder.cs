@@ -31,6 +31,9 @@ public sealed class AssetBundleBuilder
         return this;
     }
 
+    /// <summary>A font given as the bytes of its .ttf or .otf file.</summary>
+    public AssetBundleBuilder AddFont(string assetName, byte[] fontFile) => Add(assetName, "Font", fontFile);
+
     /// <summary>A prefab given as the scene serializer's JSON document.</summary>
     public AssetBundleBuilder AddPrefab(string assetName, byte[] json) => Add(assetName, "GameObject", json);
 

@@ -8,6 +8,7 @@ internal static class BundleAssetDecoder
         "TextAsset" => typeof(TextAsset),
         "Texture2D" => typeof(Texture2D),
         "Sprite" => typeof(Sprite),
+        "Font" => typeof(Font),
         "GameObject" => typeof(GameObject),
         "AnimationClip" => typeof(Animation.AnimationClip),
         _ => null,
@@ -25,6 +26,8 @@ internal static class BundleAssetDecoder
                     return DecodeTexture(entry, bytes);
                 case "Sprite":
                     return DecodeTexture(entry, bytes) is { } texture ? CreateSprite(entry, texture) : null;
+                case "Font":
+                    return Font.FromBytes(bytes, entry.Name);
                 case "AnimationClip":
                     return Animation.AnimationClipDocument.Read(System.Text.Encoding.UTF8.GetString(bytes), entry.Name);
                 case "GameObject":

@@ -20,7 +20,7 @@ public sealed class BundleAssetEntry
 {
     [JsonPropertyName("name")] public string Name { get; set; } = "";
 
-    /// <summary>"TextAsset", "Texture2D", "Sprite" or "GameObject".</summary>
+    /// <summary>"TextAsset", "Texture2D", "Sprite", "Font", "AnimationClip" or "GameObject".</summary>
     [JsonPropertyName("type")] public string Type { get; set; } = "";
 
     [JsonPropertyName("entry")] public string Entry { get; set; } = "";

@@ -11,7 +11,10 @@ public sealed partial class ParticleSystem : Behaviour
     private Particle[] _particles = [];
     private int _count;
     private double _time;
-    private float _emitDebt;
+
+    /// <summary>Particles owed by the rate, carried between frames (a slow rate emits one every few frames).</summary>
+    private double _emitDebt;
+
     private bool _playing;
     private bool _emitting;
     private bool _paused;
@@ -71,7 +74,7 @@ public sealed partial class ParticleSystem : Behaviour
         _playing = true;
         _emitting = true;
         _paused = false;
-        _emitDebt = 0f;
+        _emitDebt = 0.0;
         if (withChildren) ForChildren(static p => p.Play(false));
     }
 
@@ -161,6 +164,9 @@ public sealed partial class ParticleSystem : Behaviour
         }
     }
 
+    /// <summary>A debt this close below a whole particle counts as that particle (frame times are floats).</summary>
+    private const double EmitTolerance = 1e-6;
+
     private void EmitFor(float dt)
     {
         var m = main;
@@ -178,8 +184,9 @@ public sealed partial class ParticleSystem : Behaviour
         }
         if (emission.enabled)
         {
-            _emitDebt += (float)(to - from) * emission.rateOverTime;
-            var whole = (int)_emitDebt;
+            // Summed in double: a float debt loses a particle when many small shares should add up to one.
+            _emitDebt += (to - from) * emission.rateOverTime;
+            var whole = (int)Math.Floor(_emitDebt + EmitTolerance);
             _emitDebt -= whole;
             for (var i = 0; i < whole; i++) EmitOne();
             EmitBursts(from, to, duration);

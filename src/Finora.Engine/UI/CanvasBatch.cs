@@ -87,7 +87,7 @@ internal sealed class CanvasBatch
         _vertexCount = 0;
         _indexCount = 0;
         _depth = 0;
-        Walk(_canvas.transform, NoClip, 0, true);
+        Walk(_canvas.transform, NoClip, 0, true, CanvasGroup.AlphaAt(_canvas.transform.parent));
         // The arrays may have grown during the walk: every mesh command points at the final ones.
         for (var i = 0; i < _commands.Count; i++)
         {
@@ -101,10 +101,11 @@ internal sealed class CanvasBatch
 
     private static readonly Rect NoClip = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
 
-    private void Walk(Transform t, Rect clip, int maskDepth, bool isRoot)
+    private void Walk(Transform t, Rect clip, int maskDepth, bool isRoot, float alphaAbove)
     {
         var go = t.gameObject;
         if (!go.ActiveInHierarchyInternal) return;
+        var alpha = CanvasGroup.AlphaBelow(t, alphaAbove);
         Graphic? graphic = null;
         Mask? mask = null;
         var components = go.Components;
@@ -119,16 +120,16 @@ internal sealed class CanvasBatch
         var masking = mask is not null && mask.MaskEnabled();
         if (graphic is not null)
         {
-            if (masking) Emit(graphic, clip, maskDepth, push: true, hidden: !mask!.showMaskGraphic);
-            else Emit(graphic, clip, maskDepth, push: false, hidden: false);
+            if (masking) Emit(graphic, clip, maskDepth, alpha, push: true, hidden: !mask!.showMaskGraphic);
+            else Emit(graphic, clip, maskDepth, alpha, push: false, hidden: false);
         }
         var childDepth = masking ? maskDepth + 1 : maskDepth;
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], clip, childDepth, false);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], clip, childDepth, false, alpha);
         if (masking) EmitPop(graphic!, clip, maskDepth);
     }
 
-    private void Emit(Graphic graphic, Rect clip, int maskDepth, bool push, bool hidden)
+    private void Emit(Graphic graphic, Rect clip, int maskDepth, float groupAlpha, bool push, bool hidden)
     {
         var unmasked = graphic is MaskableGraphic { maskable: false };
         if (unmasked)
@@ -165,6 +166,7 @@ internal sealed class CanvasBatch
         var first = _vertexCount;
         var matrix = graphic.transform.localToWorldMatrix;
         var tint = graphic.canvasRenderer.GetColor();
+        tint.a *= groupAlpha;
         var material = graphic.materialForRendering;
         Track(material);
         var state = new DrawCommand
@@ -216,27 +218,36 @@ internal sealed class CanvasBatch
         AppendTriangles(mesh.Indices, first, state);
     }
 
+    /// <summary>
+    /// Draws the text's lines. Its mesh holds one quad per line (bottom-left, top-left, top-right,
+    /// bottom-right); effects colour a line through its left vertices, top and bottom, and effects
+    /// that add quads (shadows, outlines) draw the line again where their quad lies, in mesh order.
+    /// </summary>
     private void EmitText(Text text, in Matrix4x4 matrix, Color tint, DrawCommand state)
     {
         var lines = text.Lines;
+        if (lines.Count == 0) return;
         var origin = ToPixel(matrix.MultiplyPoint3x4(Vector3.zero));
         var up = ToPixel(matrix.MultiplyPoint3x4(Vector3.up));
         var right = ToPixel(matrix.MultiplyPoint3x4(Vector3.right));
         var pixelsPerUnit = (up - origin).magnitude;
         var rotation = MathF.Atan2(right.y - origin.y, right.x - origin.x) * Mathf.Rad2Deg;
         var mesh = text.Mesh;
-        for (var i = 0; i < lines.Count; i++)
+        var lineHeight = text.RenderedFontSize * TextMeasure.LineHeight;
+        var quads = Math.Max(lines.Count, mesh.currentVertCount / 4);
+        for (var q = 0; q < quads; q++)
         {
-            var line = lines[i];
-            var at = ToPixel(matrix.MultiplyPoint3x4(new Vector3(line.X, line.Top, 0f)));
-            // Each line is one quad of the text mesh (bottom-left, top-left, top-right, bottom-right):
-            // effects colour it through its left vertices, top and bottom.
+            var line = lines[q % lines.Count];
             Color32 top = text.color, bottom = text.color;
-            if (i * 4 + 1 < mesh.currentVertCount)
+            var offset = Vector2.zero;
+            if (q * 4 + 1 < mesh.currentVertCount)
             {
-                bottom = mesh.Vertices[i * 4].color;
-                top = mesh.Vertices[i * 4 + 1].color;
+                var corner = mesh.Vertices[q * 4];
+                bottom = corner.color;
+                top = mesh.Vertices[q * 4 + 1].color;
+                offset = new Vector2(corner.position.x - line.X, corner.position.y - (line.Top - lineHeight));
             }
+            var at = ToPixel(matrix.MultiplyPoint3x4(new Vector3(line.X + offset.x, line.Top + offset.y, 0f)));
             var command = state;
             command.Kind = DrawKind.Text;
             command.Texture = null;

@@ -212,8 +212,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public Vector2 PixelAdjustPoint(Vector2 point) => point;
 
     /// <summary>
-    /// True when a screen point hits this graphic: it is active, the point is inside its rectangle
-    /// (less <see cref="raycastPadding"/>) and every raycast filter from here up to the nearest
+    /// True when a screen point hits this graphic: it is active, no <see cref="CanvasGroup"/> above lets
+    /// raycasts through, the point is inside its rectangle (less <see cref="raycastPadding"/>) and every raycast filter from here up to the nearest
     /// sorting canvas (masks, clipping rectangles, image alpha tests) lets it through.
     /// </summary>
     public virtual bool Raycast(Vector2 sp, Camera? eventCamera)
@@ -231,6 +231,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// <summary>True when the raycast filters at and above <paramref name="from"/> (up to the nearest sorting canvas) accept the point.</summary>
     internal static bool IsVisibleThroughFilters(Transform from, Vector2 sp, Camera? eventCamera)
     {
+        if (!CanvasGroup.BlocksRaycastsAt(from)) return false;
         for (var t = from; t is not null; t = t.parent)
         {
             var stop = false;

@@ -47,6 +47,10 @@ public static class UiLuaBindings
         LuaBind.Class<UIVertex>().AllPublic().Build(),
         LuaBind.Class<VertexHelper>().AllPublic().Build(),
         LuaBind.Class<BaseMeshEffect>().AllPublic(EngineHooks).Build(),
+        LuaBind.Class<Shadow>().AllPublic(EngineHooks).Build(),
+        LuaBind.Class<Outline>().AllPublic(EngineHooks).Build(),
+        LuaBind.Class<CanvasGroup>().AllPublic(EngineHooks).Build(),
+        LuaBind.Class<Font>().AllPublic("BackendHandle").Build(),
         LuaBind.Class<RectMask2D>().AllPublic(EngineHooks).Build(),
         LuaBind.Class<Mask>().AllPublic(EngineHooks).Build(),
         LuaBind.Class(typeof(LayoutRebuilder)).Method(nameof(LayoutRebuilder.MarkLayoutForRebuild)).Method(nameof(LayoutRebuilder.ForceRebuildLayoutImmediate)).Build(),
@@ -63,5 +67,27 @@ public static class UiLuaBindings
         LuaBind.Class<ContentSizeFitter>().AllPublic(EngineHooks).Build(),
         LuaBind.Enum<ContentSizeFitter.FitMode>(),
         LuaBind.Class<LayoutElement>().AllPublic(EngineHooks).Build(),
+        LuaBind.Class<AspectRatioFitter>().AllPublic(EngineHooks).Build(),
+        LuaBind.Enum<AspectRatioFitter.AspectMode>(),
+        LuaBind.Class<UIEvent<int>>(null, "UIEvent_int").AllPublic().Build(),
+        LuaBind.Class<Dropdown>().AllPublic(EngineHooks).Build(),
+        LuaBind.Class<Dropdown.OptionData>().AllPublic().Build(),
+        LuaBind.Class<Dropdown.DropdownEvent>().AllPublic().Build(),
+        // The options list: Count, Add, Insert, RemoveAt, Clear and options:get_Item(i), 0-based.
+        LuaBind.Class<List<Dropdown.OptionData>>(null, "Dropdown_OptionDataList")
+            .Member(nameof(List<Dropdown.OptionData>.Count))
+            .Method(nameof(List<Dropdown.OptionData>.Add)).Method(nameof(List<Dropdown.OptionData>.Insert))
+            .Method(nameof(List<Dropdown.OptionData>.RemoveAt)).Method(nameof(List<Dropdown.OptionData>.Clear))
+            .Function("get_Item", OptionAt, isStatic: false)
+            .Build(),
     ];
+
+    private static int OptionAt(LuaState state, nint L)
+    {
+        var list = LuaMarshal.ToSelf<List<Dropdown.OptionData>>(state, L);
+        var index = LuaMarshal.To<int>(state, L, 2);
+        if ((uint)index >= (uint)list.Count) return state.Error(L, $"option {index} is outside the {list.Count} options");
+        LuaMarshal.Push(state, L, list[index]);
+        return 1;
+    }
 }

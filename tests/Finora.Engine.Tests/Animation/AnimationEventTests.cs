@@ -72,6 +72,30 @@ public sealed class AnimationEventTests : AnimationTestBase
         Assert.Equal([5, 35], sink.Calls.Select(c => int.Parse(c.Split(':')[0]) - start));
     }
 
+    /// <summary>A 1 s ping-pong clip with events at 0.2 (A) and 0.6 (B), advanced in the given steps: on the way back B comes first.</summary>
+    [Theory]
+    [InlineData(new[] { 1.1f, 0.8f }, "A,B|B,A")]        // the whole way back in one step
+    [InlineData(new[] { 0.7f, 1.2f }, "A,B|B,A")]        // the turn at 1 s inside the step
+    [InlineData(new[] { 1.9f, 1.2f }, "A,B,B,A|A,B")]    // past both ends in two steps
+    [InlineData(new[] { 3.5f }, "A,B,B,A,A,B,B")]        // three and a half passes at once
+    public void Ping_pong_steps_fire_their_events_in_time_order(float[] steps, string expected)
+    {
+        var go = new GameObject("fish");
+        var sink = go.AddComponent<EventSink>();
+        var clip = Clip("swim", WrapMode.PingPong);
+        clip.AddEvent(Event(0.6f, "Text", text: "B"));
+        clip.AddEvent(Event(0.2f, "Text", text: "A"));
+        var animator = Animated(go, clip);
+        var seen = new List<string>();
+        foreach (var dt in steps)
+        {
+            sink.Calls.Clear();
+            animator.Update(dt);
+            seen.Add(string.Join(",", sink.Calls.Select(c => c[(c.IndexOf("Text(", StringComparison.Ordinal) + 5)..^1])));
+        }
+        Assert.Equal(expected, string.Join("|", seen));
+    }
+
     [Fact]
     public void A_big_step_fires_every_pass_it_skips_and_an_event_that_switches_state_stops_the_rest()
     {

@@ -17,14 +17,17 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Theory]
-    [InlineData(10f, 5f, 10, 10)]
-    [InlineData(10f, 0.45f, 30, 5)]
-    [InlineData(100f, 5f, 10, 50)] // capped by maxParticles
-    public void Rate_lifetime_and_the_cap_decide_how_many_particles_live(float rate, float lifetime, int frames, int expected)
+    [InlineData(10f, 5f, 10, 0.1f, 10)]
+    [InlineData(10f, 0.45f, 30, 0.1f, 5)]
+    [InlineData(100f, 5f, 10, 0.1f, 50)] // capped by maxParticles
+    [InlineData(3f, 100f, 10, 0.1f, 3)] // 0.3 of a particle per frame
+    [InlineData(0.5f, 100f, 600, 1f / 60f, 5)] // one particle every 120 frames
+    [InlineData(1f, 100f, 3000, 1f / 600f, 5)] // one every 600 small frames
+    public void Rate_lifetime_and_the_cap_decide_how_many_particles_live(float rate, float lifetime, int frames, float dt, int expected)
     {
         var ps = System(rate: rate, lifetime: lifetime);
         ps.main.maxParticles = 50;
-        Host.Step(frames, 0.1f);
+        Host.Step(frames, dt);
         Assert.Equal(expected, ps.particleCount);
     }
 

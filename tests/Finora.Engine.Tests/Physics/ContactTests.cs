@@ -212,6 +212,27 @@ public sealed class ContactTests : PhysicsTestBase
         Assert.Equal(["a.OnTriggerEnter2D(b)", "b.OnTriggerEnter2D(a)"], Calls2);
     }
 
+    [Theory]
+    [InlineData("2D")]
+    [InlineData("3D")]
+    public void An_ignored_layer_pair_reads_back_in_either_order_and_layers_outside_0_to_31_are_refused(string dim)
+    {
+        Action<int, int, bool> ignore = dim == "2D" ? Physics2D.IgnoreLayerCollision : Engine.Physics.Physics.IgnoreLayerCollision;
+        Func<int, int, bool> read = dim == "2D" ? Physics2D.GetIgnoreLayerCollision : Engine.Physics.Physics.GetIgnoreLayerCollision;
+        ignore(3, 9, true);
+        Assert.True(read(9, 3));
+        Assert.True(read(3, 9));
+        Assert.False(read(3, 8));
+        Assert.False(read(0, 3)); // layer 32 would alias layer 0 in a 32-bit mask
+        ignore(9, 3, false);
+        Assert.False(read(3, 9));
+        ignore(0, 0, true);
+        Assert.Throws<ArgumentOutOfRangeException>(() => read(0, 32));
+        Assert.Throws<ArgumentOutOfRangeException>(() => read(-1, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ignore(32, 0, true));
+        ignore(0, 0, false);
+    }
+
     [Fact]
     public void A_rigidbody_on_a_parent_moves_child_colliders_and_hears_their_contacts()
     {

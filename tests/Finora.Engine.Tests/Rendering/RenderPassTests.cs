@@ -190,6 +190,33 @@ public sealed class RenderPassTests : EngineTestBase
         Assert.Equal(expected, actual.Select(v => MathF.Round(v, 3)));
     }
 
+    /// <summary>The row order docs/lua-api.md states for GetPixel and SetPixel: y = 0 is the top row, drawn at the top and stored first in PNG files.</summary>
+    [Fact]
+    public void Texture_rows_count_from_the_top_as_drawn_and_as_image_files_store_them()
+    {
+        var texture = Texture(1, 2);
+        texture.SetPixel(0, 0, Color.red);
+        texture.SetPixel(0, 1, Color.blue);
+        texture.Apply();
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, texture.Pixels[..4]);
+        var sr = new GameObject("s").AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(texture);
+        sr.transform.localScale = new Vector3(100f, 100f, 1f); // 100 × 200 pixels round the screen centre
+        Host.Step();
+        var frame = new RenderFrame { ClearColor = Color.black };
+        frame.Commands.AddRange(Backend.LastCommands);
+        var pixels = SoftwareRasterizer.Paint(frame, Backend.Width, Backend.Height);
+        Color32 At(int x, int y) => new(pixels[(y * Backend.Width + x) * 4], pixels[(y * Backend.Width + x) * 4 + 1], pixels[(y * Backend.Width + x) * 4 + 2], 255);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(960, 540 - 50)); // upper half: row 0
+        Assert.Equal(new Color32(0, 0, 255, 255), At(960, 540 + 50)); // lower half: row 1
+
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(texture.Pixels, 1, 2, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        var decoded = Texture(1, 1);
+        Assert.True(decoded.LoadImage(png.ToArray()));
+        Assert.Equal(Color.red, decoded.GetPixel(0, 0)); // the file's first (top) row
+    }
+
     [Fact]
     public void Sprite_source_rect_counts_from_the_texture_bottom_and_pixels_per_unit_scales()
     {

@@ -91,6 +91,21 @@ public sealed class ClippingTests : UiTestBase
         Assert.Equal(Green, Pixel(pixels, 1260, 540));       // drawn after the mask: not clipped
     }
 
+    /// <summary>Drawing agrees with the raycasts (RaycastOrderTests): a mask without its graphic masks nothing.</summary>
+    [Fact]
+    public void An_enabled_mask_whose_graphic_is_disabled_neither_draws_nor_clips()
+    {
+        var maskImage = Add<Image>("mask", size: new Vector2(200f, 200f));
+        maskImage.gameObject.AddComponent<Mask>();
+        maskImage.enabled = false;
+        var child = Add<Image>("child", maskImage.transform, new Vector2(400f, 100f));
+        child.color = Color.red;
+        Host.Step();
+        var mesh = Assert.Single(Meshes());
+        Assert.Equal((false, (byte)0), (mesh.StencilWrite, mesh.StencilTest));
+        Assert.Equal(Red, Pixel(Paint(), 800, 540)); // beyond the mask's square
+    }
+
     [Fact]
     public void Raycasts_are_clipped_by_rect_masks_and_mask_shapes()
     {

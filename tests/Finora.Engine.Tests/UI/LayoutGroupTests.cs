@@ -93,6 +93,10 @@ public sealed class LayoutGroupTests : UiTestBase
     [InlineData(GridLayoutGroup.Corner.UpperRight, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.Constraint.FixedColumnCount, 3, 115f, 10f, 60f, 65f)]
     [InlineData(GridLayoutGroup.Corner.LowerLeft, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.Constraint.FixedRowCount, 2, 5f, 65f, 60f, 10f)]
     [InlineData(GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.Constraint.Flexible, 1, 5f, 10f, 60f, 65f)]
+    // Six cells in four fixed columns from a lower corner: the first row fills the bottom, the last (partial) row sits on top.
+    [InlineData(GridLayoutGroup.Corner.LowerLeft, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.Constraint.FixedColumnCount, 4, 5f, 65f, 5f, 10f)]
+    [InlineData(GridLayoutGroup.Corner.LowerRight, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.Constraint.FixedColumnCount, 4, 170f, 65f, 170f, 10f)]
+    [InlineData(GridLayoutGroup.Corner.LowerLeft, GridLayoutGroup.Axis.Vertical, GridLayoutGroup.Constraint.FixedColumnCount, 4, 5f, 65f, 115f, 65f)]
     public void Grids_fill_from_their_start_corner(GridLayoutGroup.Corner corner, GridLayoutGroup.Axis axis, GridLayoutGroup.Constraint constraint, int count, float x0, float y0, float x4, float y4)
     {
         var grid = Add<GridLayoutGroup>("grid", size: new Vector2(200f, 200f));

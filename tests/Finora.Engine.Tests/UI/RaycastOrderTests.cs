@@ -61,9 +61,67 @@ public sealed class RaycastOrderTests : UiEventTestBase
                 Add<Image>("hidden", off.transform);
                 off.gameObject.SetActive(false);
                 break;
+            case "rect mask right padding cuts the hit":
+                Add<Image>("behind", size: new Vector2(400f, 400f));
+                var right = Add<RectMask2D>("right clip", size: new Vector2(100f, 100f), position: new Vector2(-30f, 0f));
+                right.padding = new Vector4(0f, 0f, 30f, 0f); // right edge from 20 to -10: the pointer at 0 is outside
+                Add<Image>("right clipped", right.transform, new Vector2(400f, 400f));
+                break;
+            case "rect mask top padding cuts the hit":
+                Add<Image>("behind", size: new Vector2(400f, 400f));
+                var top = Add<RectMask2D>("top clip", size: new Vector2(100f, 100f), position: new Vector2(0f, -30f));
+                top.padding = new Vector4(0f, 0f, 0f, 30f);
+                Add<Image>("top clipped", top.transform, new Vector2(400f, 400f));
+                break;
+            case "enabled mask with its graphic off clips nothing":
+                Add<Image>("floor", size: new Vector2(400f, 400f));
+                var offMask = Add<Image>("mask graphic", size: new Vector2(50f, 50f), position: new Vector2(150f, 0f));
+                offMask.gameObject.AddComponent<Mask>();
+                offMask.enabled = false; // nothing masks: the child is drawn whole, so it is hit whole
+                Add<Image>("unmasked child", offMask.transform, new Vector2(400f, 400f), new Vector2(-150f, 0f));
+                break;
+            case "higher camera canvas order on top though made first":
+                Add<Image>("low", CameraCanvas("low canvas", RenderMode.ScreenSpaceCamera, 1, 100f).transform);
+                Add<Image>("high", CameraCanvas("high canvas", RenderMode.ScreenSpaceCamera, 5, 100f).transform);
+                break;
+            case "nearer world canvas on top though made later":
+                Add<Image>("far", CameraCanvas("far canvas", RenderMode.WorldSpace, 0, 50f).transform);
+                Add<Image>("near", CameraCanvas("near canvas", RenderMode.WorldSpace, 0, 0f).transform);
+                break;
+            case "world canvas nearer than the camera canvas on top":
+                Add<Image>("camera plane", CameraCanvas("camera canvas", RenderMode.ScreenSpaceCamera, 0, 100f).transform);
+                Add<Image>("world near", CameraCanvas("world canvas", RenderMode.WorldSpace, 0, 0f).transform);
+                break;
+            case "camera canvas nearer than the world canvas on top":
+                Add<Image>("world far", CameraCanvas("world canvas", RenderMode.WorldSpace, 0, 50f).transform);
+                Add<Image>("camera plane", CameraCanvas("camera canvas", RenderMode.ScreenSpaceCamera, 0, 5f).transform);
+                break;
             default:
                 throw new ArgumentException(scenario);
         }
+    }
+
+    private Camera? _camera;
+
+    /// <summary>
+    /// A canvas seen by one camera at z = -10 looking along +z: a camera canvas at
+    /// <paramref name="distance"/> in front of it, or a 400 × 400 world canvas at z = <paramref name="distance"/>.
+    /// </summary>
+    private Canvas CameraCanvas(string name, RenderMode mode, int order, float distance)
+    {
+        _camera ??= new GameObject("camera").AddComponent<Camera>();
+        _camera.transform.position = new Vector3(0f, 0f, -10f);
+        var canvas = OverlayCanvas(name, order);
+        canvas.renderMode = mode;
+        canvas.worldCamera = _camera;
+        if (mode == RenderMode.ScreenSpaceCamera) canvas.planeDistance = distance;
+        else
+        {
+            var rt = (RectTransform)canvas.transform;
+            rt.sizeDelta = new Vector2(400f, 400f);
+            rt.position = new Vector3(0f, 0f, distance);
+        }
+        return canvas;
     }
 
     private Canvas OverlayCanvas(string name, int order)
@@ -87,6 +145,13 @@ public sealed class RaycastOrderTests : UiEventTestBase
     [InlineData("mask keeps what lies inside it", "inside")]
     [InlineData("graphic mask clips children to its graphic", "floor")]
     [InlineData("inactive canvas is not hit", "visible")]
+    [InlineData("rect mask right padding cuts the hit", "behind")]
+    [InlineData("rect mask top padding cuts the hit", "behind")]
+    [InlineData("enabled mask with its graphic off clips nothing", "unmasked child,floor")]
+    [InlineData("higher camera canvas order on top though made first", "high,low")]
+    [InlineData("nearer world canvas on top though made later", "near,far")]
+    [InlineData("world canvas nearer than the camera canvas on top", "world near,camera plane")]
+    [InlineData("camera canvas nearer than the world canvas on top", "camera plane,world far")]
     public void Hits_under_the_pointer_come_topmost_first(string scenario, string expected)
     {
         Build(scenario);

@@ -103,6 +103,55 @@ public sealed class ScrollRectTests : UiEventTestBase
     }
 
     [Theory]
+    [InlineData(0f, 90f, 0f, false)]    // released where the drag started, the button having followed the content
+    [InlineData(0f, 90f, -60f, false)]  // dragged on and back, released over the button again
+    [InlineData(90f, 0f, -90f, false)]  // across the view, which only scrolls up and down: back to the very start
+    [InlineData(0f, 90f, -60f, true)]   // the same with a finger
+    [InlineData(90f, 0f, -90f, true)]
+    public void A_drag_that_starts_on_a_button_in_the_view_is_no_click_when_it_ends_over_the_button(float dx, float dy, float back, bool finger)
+    {
+        var button = Add<Image>("button", _content, new Vector2(200f, 60f), new Vector2(0f, -100f)).gameObject.AddComponent<Button>();
+        ((RectTransform)button.transform).anchorMin = ((RectTransform)button.transform).anchorMax = new Vector2(0.5f, 1f);
+        var colors = button.colors;
+        colors.fadeDuration = 0f;
+        button.colors = colors;
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        Ready();
+        void Point(Vector2 at, bool first = false)
+        {
+            if (finger) global::Finora.Engine.Devices.Input.Inject.Touches(new TouchPoint(1, at.x, 1080f - at.y));
+            else if (first)
+            {
+                MoveTo(at);
+                Press();
+                return;
+            }
+            else MoveTo(at);
+            if (finger) Host.Step();
+        }
+        var start = At(0f, 150f - 100f);
+        Point(start, first: true);
+        Point(start + new Vector2(dx, dy) / 3f); // past the threshold: the scroll view takes the drag
+        Point(start + new Vector2(dx, dy));
+        var pointer = start + new Vector2(dx, dy) + (dx != 0f ? new Vector2(back, 0f) : new Vector2(0f, back));
+        Point(pointer);
+        var corners = new Vector3[4];
+        ((RectTransform)button.transform).GetWorldCorners(corners);
+        Assert.InRange(pointer.y, corners[0].y, corners[1].y); // the pointer is over the button at release
+        Assert.InRange(pointer.x, corners[0].x, corners[2].x);
+        if (finger)
+        {
+            global::Finora.Engine.Devices.Input.Inject.Touches();
+            Host.Step();
+        }
+        else Release();
+        Host.Step();
+        Assert.Equal(0, clicks);
+        Assert.NotEqual(button.colors.pressedColor.r, button.targetGraphic!.canvasRenderer.GetColor().r); // not left pressed
+    }
+
+    [Theory]
     [InlineData(ScrollRect.MovementType.Elastic, -100f, -20f)] // rubber: less than the pull, more than nothing
     [InlineData(ScrollRect.MovementType.Clamped, 0f, 0f)]
     [InlineData(ScrollRect.MovementType.Unrestricted, -100f, -100f)]

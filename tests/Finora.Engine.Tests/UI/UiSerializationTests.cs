@@ -90,6 +90,51 @@ public sealed class UiSerializationTests : UiTestBase
         Assert.Equal(2, Meshes().Count(m => m.StencilWrite && m.StencilValue == 1));
     }
 
+    /// <summary>Two clones of one widget (from a live object or a prefab template) each have their own listeners.</summary>
+    [Theory]
+    [InlineData("Button", false)]
+    [InlineData("Toggle", false)]
+    [InlineData("Slider", false)]
+    [InlineData("Dropdown", false)]
+    [InlineData("Button", true)]
+    public void Clones_of_a_widget_do_not_share_its_listeners(string widget, bool fromPrefab)
+    {
+        var original = Add<Image>("widget").gameObject;
+        Listen(original, widget, () => { }); // adds the widget
+        var source = fromPrefab ? PrefabSerializer.FromJson(PrefabSerializer.ToJson(original), Canvas.transform) : original;
+        var first = Object.Instantiate(source, Canvas.transform);
+        var second = Object.Instantiate(source, Canvas.transform);
+        var heard = new List<string>();
+        var fire = new[] { (first, "clone 1"), (second, "clone 2"), (source, "source") }
+            .Select(p => Listen(p.Item1, widget, () => heard.Add(p.Item2))).ToList();
+        foreach (var f in fire) f();
+        Assert.Equal(["clone 1", "clone 2", "source"], heard);
+    }
+
+    /// <summary>Adds a listener to the widget of <paramref name="widget"/>'s type on the object (adding the widget first); returns what fires its event.</summary>
+    private static Action Listen(GameObject go, string widget, Action heard)
+    {
+        switch (widget)
+        {
+            case "Button":
+                var b = go.GetComponent<Button>() ?? go.AddComponent<Button>();
+                b.onClick.AddListener(heard);
+                return b.onClick.Invoke;
+            case "Toggle":
+                var t = go.GetComponent<Toggle>() ?? go.AddComponent<Toggle>();
+                t.onValueChanged.AddListener(_ => heard());
+                return () => t.onValueChanged.Invoke(true);
+            case "Slider":
+                var s = go.GetComponent<Slider>() ?? go.AddComponent<Slider>();
+                s.onValueChanged.AddListener(_ => heard());
+                return () => s.onValueChanged.Invoke(1f);
+            default:
+                var d = go.GetComponent<Dropdown>() ?? go.AddComponent<Dropdown>();
+                d.onValueChanged.AddListener(_ => heard());
+                return () => d.onValueChanged.Invoke(1);
+        }
+    }
+
     [Fact]
     public void A_prefab_with_unknown_types_and_broken_references_loads_the_rest_with_one_line_each()
     {

@@ -67,3 +67,16 @@ public class UIEvent<T0>
         }
     }
 }
+
+/// <summary>Recognises the UI event types: <see cref="UIEvent"/>, <see cref="UIEvent{T0}"/> and their subclasses.</summary>
+internal static class UIEventTypes
+{
+    public static bool IsEvent(Type type)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (t == typeof(UIEvent) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(UIEvent<>))) return true;
+        }
+        return false;
+    }
+}

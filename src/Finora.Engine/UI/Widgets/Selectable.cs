@@ -120,8 +120,16 @@ public class Selectable : UIBehaviour,
         }
     }
 
-    /// <summary>Interactable and enabled on an active object.</summary>
-    public virtual bool IsInteractable() => _interactable && IsActive();
+    /// <summary>Interactable, enabled on an active object and not turned off by a <see cref="CanvasGroup"/> above.</summary>
+    public virtual bool IsInteractable() => _interactable && IsActive() && CanvasGroup.AllowsInteraction(transform);
+
+    /// <summary>A canvas group above changed: shows the state again, dropping the selection when no longer interactable.</summary>
+    internal void OnCanvasGroupChanged()
+    {
+        if (!isActiveAndEnabled) return;
+        if (!IsInteractable() && EventSystem.current is { } system && system.currentSelectedGameObject == OwnerOrNull) system.SetSelectedGameObject(null);
+        DoStateTransition(currentSelectionState, true);
+    }
 
     /// <summary>Makes this the selected object.</summary>
     public virtual void Select()
