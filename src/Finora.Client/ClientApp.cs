@@ -68,6 +68,7 @@ internal static class ClientApp
         var backend = RenderBackendFactory.Create(options.Headless);
         using var errorScreen = ErrorScreen.Create(backend, out var painted);
         using var host = new EngineHost(painted);
+        using var jitCheck = options.Demo ? null : new LuaJitCheck();
         errorScreen.Attach();
         WindowStateReporter.Attach(host, backend);
         // On an emulated phone the desktop mouse plays the finger, so touch UI (the login page) takes clicks.
