@@ -139,6 +139,7 @@ public sealed unsafe partial class LuaState : IDisposable
         RunBootstrap("print.lua", 1, 0);
         PushCore(L);
         RunBootstrap("forms.lua", 1, 0);
+        if (LuaLibraryResolver.IsLuaJit) RunBootstrap("nesting.lua", 0, 0);
         PushCore(L);
         _deferredRef = CoreRef("deferred");
         _bytesMetaRef = CoreRef("bytesMeta");
