@@ -53,15 +53,23 @@ internal static unsafe class LuaJitPreload
     // The same executable with the same arguments (as the kernel passed them) in this process; returns only on failure.
     private static void Execute(string current, string wanted)
     {
-        var argv = File.ReadAllText("/proc/self/cmdline").TrimEnd('\0').Split('\0');
-        var env = new List<string>();
+        // The arguments as bytes: whatever their encoding, the new process gets them unchanged.
+        var cmdline = File.ReadAllBytes("/proc/self/cmdline");
+        var argv = new List<byte[]>();
+        for (int from = 0, end; from < cmdline.Length; from = end + 1)
+        {
+            end = Array.IndexOf(cmdline, (byte)0, from);
+            if (end < 0) end = cmdline.Length;
+            argv.Add(cmdline[from..end]);
+        }
+        var env = new List<byte[]>();
         foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
         {
             var name = (string)e.Key;
-            if (name != PreloadVariable && name != CallerPreloadVariable) env.Add(name + "=" + e.Value);
+            if (name != PreloadVariable && name != CallerPreloadVariable) env.Add(Utf8(name + "=" + e.Value));
         }
-        if (wanted.Length > 0) env.Add(PreloadVariable + "=" + wanted);
-        env.Add(CallerPreloadVariable + "=" + current);
+        if (wanted.Length > 0) env.Add(Utf8(PreloadVariable + "=" + wanted));
+        env.Add(Utf8(CallerPreloadVariable + "=" + current));
 
         var path = Marshal.StringToCoTaskMemUTF8("/proc/self/exe");
         var args = CStrings(argv);
@@ -78,10 +86,19 @@ internal static unsafe class LuaJitPreload
         }
     }
 
-    private static nint[] CStrings(IReadOnlyList<string> strings)
+    private static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    // A null-terminated array of null-terminated copies.
+    private static nint[] CStrings(IReadOnlyList<byte[]> strings)
     {
         var array = new nint[strings.Count + 1];
-        for (var i = 0; i < strings.Count; i++) array[i] = Marshal.StringToCoTaskMemUTF8(strings[i]);
+        for (var i = 0; i < strings.Count; i++)
+        {
+            var p = Marshal.AllocCoTaskMem(strings[i].Length + 1);
+            Marshal.Copy(strings[i], 0, p, strings[i].Length);
+            Marshal.WriteByte(p, strings[i].Length, 0);
+            array[i] = p;
+        }
         return array;
     }
 
