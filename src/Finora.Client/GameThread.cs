@@ -13,6 +13,8 @@ internal static class GameThread
 
     public static int Run(Func<int> body)
     {
+        // A macOS window belongs to the process's first thread.
+        if (OperatingSystem.IsMacOS()) return body();
         var code = 0;
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
         var thread = new Thread(() =>
