@@ -9,11 +9,21 @@ internal sealed record ClientOptions
         Usage: Finora.Client [options] [-- game arguments]
           --game DIR                 run the game in DIR (a folder with a Main.lua; default: the sample game)
           --headless                 run without a window (also chosen when there is no display)
-          --frames N                 run N frames, then exit
+          --frames N                 run N frames once the game has started (its Lua entry has run, or the
+                                     login page waits for the player), then exit; the frames before run in
+                                     real time; exit code 7 when the launch flow stops before the game starts
+          --seconds S                run S seconds of real time, then exit (with --frames: at the latest;
+                                     exit code 8 when the game has not started by then)
           --screenshot FILE          write the last frame (frame N with --frames) to FILE as PNG
           --platform NAME            desktop, android, ios or editor
           --data-path DIR            the player's content folder
+          --streaming-assets-path DIR
+                                     the read-only files shipped with the player (default: DIR/StreamingAssets
+                                     of the content folder; Raw on ios; inside the package archive on android)
           --persistent-path DIR      the writable folder kept between runs
+          --cache-path DIR           the folder for caches (default: $XDG_CACHE_HOME/Finora or ~/.cache/Finora)
+          --package-archive FILE     the package archive (ZIP) of emulated android (default: Finora.apk beside
+                                     the content folder)
           --release                  boot from the built content (script bundle, release configuration)
           --demo                     show the engine's built-in demo scene instead of the game (no Lua)
           --server HOST:LOADPORT[:ATTACKPORT]
@@ -31,6 +41,9 @@ internal sealed record ClientOptions
 
     /// <summary>Frames to run before exiting; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
+
+    /// <summary>Seconds of real time to run before exiting; null: no limit.</summary>
+    public double? Seconds { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
@@ -77,6 +90,12 @@ internal sealed record ClientOptions
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                         throw new FormatException($"--frames needs a whole number of at least 1, got \"{text}\"");
                     options = options with { Frames = frames };
+                    break;
+                case "--seconds":
+                    var secondsText = Value(args, ref i);
+                    if (!double.TryParse(secondsText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || double.IsInfinity(seconds))
+                        throw new FormatException($"--seconds needs a number of seconds above 0, got \"{secondsText}\"");
+                    options = options with { Seconds = seconds };
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) };

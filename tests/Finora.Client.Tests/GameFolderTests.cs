@@ -61,6 +61,22 @@ public sealed class GameFolderTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--frames", "30")]
+    [InlineData("--seconds", "60")]
+    public void A_launch_flow_that_stops_fails_a_counted_run(string option, string value)
+    {
+        // A login page that does not read: the launch scene has no page object and goes no further.
+        WriteMain("function Main() print('the game started') end");
+        Directory.CreateDirectory(Path.Combine(Game, "Content"));
+        File.WriteAllText(Path.Combine(Game, "Content", "LoginMain.prefab.json"), "{ not json");
+
+        Assert.Equal(ClientApp.LaunchStopped, RunClient("--game", Game, option, value));
+        Assert.Contains("[CLogin] No login page object: the launch flow stops here", _log.Messages);
+        Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("The launch flow stopped before the game started", StringComparison.Ordinal));
+        Assert.DoesNotContain("the game started", _log.Messages);
+    }
+
+    [Theory]
     [InlineData("missing")]
     [InlineData("empty")]
     public void A_game_folder_needs_a_Main_lua(string kind)
