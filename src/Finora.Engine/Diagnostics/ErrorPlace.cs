@@ -13,18 +13,21 @@ public static partial class ErrorPlace
 
     /// <summary>
     /// The place of an error: for a Lua error with a traceback, the failing function and the calls
-    /// that led to it (not the line within the function); for a .NET exception, its type and stack;
-    /// for a Lua error without one, its "chunk:line" prefix. Null when the text names no place.
+    /// that led to it (not the line within the function; with the error's "chunk:line" when the
+    /// traceback starts in a C function); for a .NET exception, its type and stack; for a Lua error
+    /// without a traceback, its "chunk:line" prefix. Null when the text names no place.
     /// </summary>
     public static string? Of(string message)
     {
+        var location = LuaLocation().Match(message) is { Success: true } found ? found.Groups[1].Value : null;
         var traceback = message.IndexOf(Traceback, StringComparison.Ordinal);
-        if (traceback >= 0 && FunctionAndCallers(message.AsSpan(traceback + Traceback.Length)) is { Length: > 0 } calls) return calls;
-
+        if (traceback >= 0 && FunctionAndCallers(message.AsSpan(traceback + Traceback.Length)) is { Length: > 0 } calls)
+        {
+            // A traceback that starts in a C function does not name the Lua function that failed; its location does.
+            return calls.StartsWith("[C]", StringComparison.Ordinal) && location != null ? location + "\n" + calls : calls;
+        }
         if (message.Contains(StackFrame, StringComparison.Ordinal)) return TypeAndStack(message);
-
-        var location = LuaLocation().Match(message);
-        return location.Success ? location.Groups[1].Value : null;
+        return location;
     }
 
     // "Main.lua:5: in function <Main.lua:2>" becomes "in function <Main.lua:2>": any line of that function.

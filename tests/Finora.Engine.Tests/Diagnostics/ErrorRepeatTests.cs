@@ -7,6 +7,8 @@ public sealed class ErrorRepeatTests : EngineTestBase
 {
     private const string LuaFrames = "\nstack traceback:\n\tMain.lua:{0}: in function <Main.lua:2>\n\t[C]: in function 'xpcall'\n\tfinora/events.lua:25: in function 'fire'";
 
+    private const string CFrames = "\nstack traceback:\n\t[C]: in function 'xpcall'\n\tfinora/events.lua:25: in function 'fire'";
+
     public static TheoryData<string, string, bool> Places => new()
     {
         { "Main.lua:5: frame 1", "Main.lua:5: frame 2", true },
@@ -14,6 +16,9 @@ public sealed class ErrorRepeatTests : EngineTestBase
         // A traceback names the function: any of its lines, any message.
         { "Main.lua:5: frame 1" + string.Format(LuaFrames, 5), "Main.lua:4: attempt to index a nil value" + string.Format(LuaFrames, 4), true },
         { "Main.lua:5: frame 1" + string.Format(LuaFrames, 5), "Main.lua:5: frame 1" + string.Format(LuaFrames, 5).Replace("<Main.lua:2>", "<Main.lua:9>"), false },
+        // A traceback starting in C (LuaJIT leaves out the failing Lua frame of some errors): the location too.
+        { "Main.lua:4: attempt to index a nil value" + CFrames, "Main.lua:4: attempt to index a nil value" + CFrames, true },
+        { "Main.lua:4: attempt to index a nil value" + CFrames, "Hud.lua:9: attempt to call a nil value" + CFrames, false },
         // An exception: its type and stack, not its message.
         { "System.InvalidOperationException: 7 left\n   at Fish.Swim() in Fish.cs:line 3", "System.InvalidOperationException: 6 left\n   at Fish.Swim() in Fish.cs:line 3", true },
         { "System.InvalidOperationException: 7 left\n   at Fish.Swim() in Fish.cs:line 3", "System.ArgumentException: 7 left\n   at Fish.Swim() in Fish.cs:line 3", false },
