@@ -12,33 +12,42 @@ public static partial class ErrorPlace
     private const string StackFrame = "\n   at ";
 
     /// <summary>
-    /// The place of an error: for a Lua error with a traceback, the failing function and the calls
-    /// that led to it (not the line within the function; with the error's "chunk:line" when the
-    /// traceback starts in a C function); for a .NET exception, its type and stack; for a Lua error
-    /// without a traceback, its "chunk:line" prefix. Null when the text names no place.
+    /// The place of an error: for a Lua error with a traceback, the failing function (the first
+    /// Lua frame, at the error's "chunk:line") and the calls that led to it, not the line within the
+    /// function; when the traceback lacks that frame, the error's "chunk:line" and the traceback. For a
+    /// .NET exception, its type and stack; for a Lua error without a traceback, its "chunk:line".
+    /// Null when the text names no place.
     /// </summary>
     public static string? Of(string message)
     {
         var location = LuaLocation().Match(message) is { Success: true } found ? found.Groups[1].Value : null;
         var traceback = message.IndexOf(Traceback, StringComparison.Ordinal);
-        if (traceback >= 0 && FunctionAndCallers(message.AsSpan(traceback + Traceback.Length)) is { Length: > 0 } calls)
+        if (traceback >= 0)
         {
-            // A traceback that starts in a C function does not name the Lua function that failed; its location does.
-            return calls.StartsWith("[C]", StringComparison.Ordinal) && location != null ? location + "\n" + calls : calls;
+            var frames = message.AsSpan(traceback + Traceback.Length).Trim();
+            if (frames.Length > 0) return FunctionAndCallers(frames, location) ?? (location == null ? frames.ToString() : location + "\n" + frames.ToString());
         }
         if (message.Contains(StackFrame, StringComparison.Ordinal)) return TypeAndStack(message);
         return location;
     }
 
-    // "Main.lua:5: in function <Main.lua:2>" becomes "in function <Main.lua:2>": any line of that function.
-    private static string FunctionAndCallers(ReadOnlySpan<char> frames)
+    /// <summary>
+    /// "[C]: in function 'error'\nMain.lua:5: in function &lt;Main.lua:2&gt;\n..." becomes "in function &lt;Main.lua:2&gt;\n...":
+    /// C frames before the first Lua frame are skipped; null when that frame is not at <paramref name="location"/>.
+    /// </summary>
+    private static string? FunctionAndCallers(ReadOnlySpan<char> frames, string? location)
     {
-        frames = frames.TrimStart();
+        while (frames.StartsWith("[C]", StringComparison.Ordinal))
+        {
+            var next = frames.IndexOf('\n');
+            if (next < 0) return null;
+            frames = frames[(next + 1)..].TrimStart();
+        }
+        if (location != null && !(frames.StartsWith(location, StringComparison.Ordinal) && frames[location.Length..].StartsWith(": in ", StringComparison.Ordinal))) return null;
+        var function = frames.IndexOf(": in ", StringComparison.Ordinal);
         var end = frames.IndexOf('\n');
-        var first = end < 0 ? frames : frames[..end];
-        var function = first.IndexOf(": in ", StringComparison.Ordinal);
-        if (function >= 0 && !first.StartsWith("[C]", StringComparison.Ordinal)) frames = frames[(function + 2)..];
-        return frames.TrimEnd().ToString();
+        if (function < 0 || (end >= 0 && function > end)) return null;
+        return frames[(function + 2)..].ToString();
     }
 
     // The exception's type and its "   at" lines; messages, inner ones included, are left out.

@@ -1,15 +1,19 @@
 namespace Finora.Engine.Diagnostics;
 
 /// <summary>
-/// Keeps an error raised every frame from flooding the log. The errors of one place
-/// (<see cref="ErrorPlace"/>) are written in the frame they start in; while the place keeps failing
-/// in the frames that follow, its errors are only counted, and the count goes out as one line
-/// every <see cref="SummaryFrames"/> frames and when a frame passes without that error.
+/// Keeps an error raised frame after frame from flooding the log. The errors of one place
+/// (<see cref="ErrorPlace"/>) are written in the frame they start in; while the place fails again
+/// within <see cref="QuietFrames"/> frames, its errors are only counted, and the count goes out as
+/// one line every <see cref="SummaryFrames"/> frames and once the place has been quiet for
+/// <see cref="QuietFrames"/> frames.
 /// </summary>
 internal sealed class ErrorRepeatLimiter
 {
     /// <summary>Frames between two count lines of an error that goes on (5 s at 60 frames a second).</summary>
     public const int SummaryFrames = 300;
+
+    /// <summary>Frames without an error of a place that end its repeats (1 s at 60 frames a second).</summary>
+    public const int QuietFrames = 60;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, Streak> _streaks = new(StringComparer.Ordinal);
@@ -30,7 +34,7 @@ internal sealed class ErrorRepeatLimiter
         if (place is null) return true;
         lock (_gate)
         {
-            if (!_streaks.TryGetValue(place, out var streak) || frame > streak.LastFrame + 1 || frame < streak.LastFrame)
+            if (!_streaks.TryGetValue(place, out var streak) || frame - streak.LastFrame >= QuietFrames || frame < streak.LastFrame)
             {
                 _streaks[place] = new Streak { StartFrame = frame, LastFrame = frame };
                 return true;
@@ -46,8 +50,8 @@ internal sealed class ErrorRepeatLimiter
     }
 
     /// <summary>
-    /// Ends <paramref name="frame"/>: the count lines now due, for places that failed no more in it
-    /// or have counted for <see cref="SummaryFrames"/> frames. The list is reused by the next call.
+    /// Ends <paramref name="frame"/>: the count lines now due, for places quiet for <see cref="QuietFrames"/>
+    /// frames or counted for <see cref="SummaryFrames"/> frames. The list is reused by the next call.
     /// </summary>
     public IReadOnlyList<(LogType Type, string Text)> EndFrame(int frame)
     {
@@ -57,7 +61,7 @@ internal sealed class ErrorRepeatLimiter
             if (_streaks.Count == 0) return _due;
             foreach (var (place, streak) in _streaks)
             {
-                var ended = streak.LastFrame < frame;
+                var ended = frame - streak.LastFrame >= QuietFrames;
                 if (streak.Suppressed > 0 && (ended || frame - streak.FirstCounted + 1 >= SummaryFrames))
                 {
                     _due.Add((streak.Type, $"{FirstLine(streak.Latest)} (repeated {streak.Suppressed} more times, frames {streak.FirstCounted} to {streak.LastCounted})"));

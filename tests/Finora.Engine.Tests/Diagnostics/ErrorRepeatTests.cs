@@ -5,9 +5,10 @@ namespace Finora.Engine.Tests.Diagnostics;
 /// <summary>Errors of one place in frame after frame: written once, then counted (the place read from the text).</summary>
 public sealed class ErrorRepeatTests : EngineTestBase
 {
-    private const string LuaFrames = "\nstack traceback:\n\tMain.lua:{0}: in function <Main.lua:2>\n\t[C]: in function 'xpcall'\n\tfinora/events.lua:25: in function 'fire'";
+    private const string Traceback = "\nstack traceback:";
+    private const string LuaFrames = Traceback + "\n\tMain.lua:{0}: in function <Main.lua:2>\n\t[C]: in function 'xpcall'\n\tfinora/events.lua:25: in function 'fire'";
 
-    private const string CFrames = "\nstack traceback:\n\t[C]: in function 'xpcall'\n\tfinora/events.lua:25: in function 'fire'";
+    private const string CFrames = Traceback + "\n\t[C]: in function 'xpcall'\n\tfinora/events.lua:25: in function 'fire'";
 
     public static TheoryData<string, string, bool> Places => new()
     {
@@ -16,6 +17,8 @@ public sealed class ErrorRepeatTests : EngineTestBase
         // A traceback names the function: any of its lines, any message.
         { "Main.lua:5: frame 1" + string.Format(LuaFrames, 5), "Main.lua:4: attempt to index a nil value" + string.Format(LuaFrames, 4), true },
         { "Main.lua:5: frame 1" + string.Format(LuaFrames, 5), "Main.lua:5: frame 1" + string.Format(LuaFrames, 5).Replace("<Main.lua:2>", "<Main.lua:9>"), false },
+        // PUC Lua starts the traceback of error() in the C function 'error'.
+        { "Main.lua:5: frame 1" + string.Format(LuaFrames, 5).Replace(Traceback, Traceback + "\n\t[C]: in function 'error'"), "Main.lua:4: attempt to index a nil value" + string.Format(LuaFrames, 4), true },
         // A traceback starting in C (LuaJIT leaves out the failing Lua frame of some errors): the location too.
         { "Main.lua:4: attempt to index a nil value" + CFrames, "Main.lua:4: attempt to index a nil value" + CFrames, true },
         { "Main.lua:4: attempt to index a nil value" + CFrames, "Hud.lua:9: attempt to call a nil value" + CFrames, false },
@@ -39,11 +42,15 @@ public sealed class ErrorRepeatTests : EngineTestBase
     {
         public Func<int, string> Message = frame => $"Main.lua:3: frame {frame}";
 
-        public override void Update() => Debug.LogError(Message(Time.frameCount));
+        public override void Update()
+        {
+            var message = Message(Time.frameCount);
+            if (message.Length > 0) Debug.LogError(message);
+        }
     }
 
     [Fact]
-    public void An_error_of_every_frame_is_written_once_then_as_a_count_every_300_frames_and_when_it_stops()
+    public void An_error_of_frame_after_frame_is_written_once_then_as_a_count_every_300_frames_and_when_it_stops()
     {
         using var folder = new Platform.TempFolder();
         var path = Path.Combine(folder.Path, "Player.log");
@@ -53,8 +60,13 @@ public sealed class ErrorRepeatTests : EngineTestBase
         {
             var failing = new GameObject("failing").AddComponent<Failing>();
             Host.Step(ErrorRepeatLimiter.SummaryFrames + 100);
+            // Failing every other frame still repeats; a quiet second ends the count.
+            var everyFrame = failing.Message;
+            failing.Message = frame => frame % 2 == 0 ? everyFrame(frame) : "";
+            Host.Step(100);
             failing.enabled = false;
-            Host.Step(2);
+            Host.Step(ErrorRepeatLimiter.QuietFrames);
+            failing.Message = everyFrame;
             failing.enabled = true;
             Host.Step(1);
         }
@@ -70,11 +82,11 @@ public sealed class ErrorRepeatTests : EngineTestBase
         [
             "Main.lua:3: frame 1",
             "Main.lua:3: frame 301 (repeated 300 more times, frames 2 to 301)",
-            "Main.lua:3: frame 400 (repeated 99 more times, frames 302 to 400)",
-            "Main.lua:3: frame 403",
+            "Main.lua:3: frame 500 (repeated 149 more times, frames 302 to 500)",
+            "Main.lua:3: frame 561",
         ], lines);
         // Sinks that see every error (the error screen's) still get each one.
-        Assert.Equal(401, Log.Entries.Count(e => e.Type == LogType.Error));
+        Assert.Equal(451, Log.Entries.Count(e => e.Type == LogType.Error));
     }
 
     [Fact]
