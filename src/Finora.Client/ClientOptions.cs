@@ -92,10 +92,7 @@ internal sealed record ClientOptions
                     options = options with { Frames = frames };
                     break;
                 case "--seconds":
-                    var secondsText = Value(args, ref i);
-                    if (!double.TryParse(secondsText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || double.IsInfinity(seconds))
-                        throw new FormatException($"--seconds needs a number of seconds above 0, got \"{secondsText}\"");
-                    options = options with { Seconds = seconds };
+                    options = options with { Seconds = SecondsOption(args, ref i, allowZero: false) };
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) };
@@ -122,10 +119,10 @@ internal sealed record ClientOptions
                     options = options with { BenchmarkOut = Path.GetFullPath(Value(args, ref i)) };
                     break;
                 case "--bench-warm":
-                    options = options with { BenchmarkWarmUp = Seconds(args, ref i, allowZero: true) };
+                    options = options with { BenchmarkWarmUp = SecondsOption(args, ref i, allowZero: true) };
                     break;
                 case "--bench-seconds":
-                    options = options with { BenchmarkSeconds = Seconds(args, ref i, allowZero: false) };
+                    options = options with { BenchmarkSeconds = SecondsOption(args, ref i, allowZero: false) };
                     break;
                 case "--help" or "-h":
                     options = options with { Help = true };
@@ -150,11 +147,12 @@ internal sealed record ClientOptions
         return folder;
     }
 
-    private static double Seconds(IReadOnlyList<string> args, ref int i, bool allowZero)
+    /// <summary>A finite number of seconds, above 0 unless <paramref name="allowZero"/>.</summary>
+    private static double SecondsOption(IReadOnlyList<string> args, ref int i, bool allowZero)
     {
         var name = args[i];
         var text = Value(args, ref i);
-        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || (!allowZero && seconds == 0))
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || (!allowZero && seconds == 0) || double.IsInfinity(seconds))
             throw new FormatException($"{name} needs a number of seconds{(allowZero ? "" : " above 0")}, got \"{text}\"");
         return seconds;
     }
