@@ -1,0 +1,97 @@
+using System.Text;
+using Finora.Lua;
+using static Finora.Lua.Interop.LuaNative;
+
+namespace Finora.Lua.Modules.Pb;
+
+/// <summary>Reads the arguments of <c>pb</c>'s functions; misuse throws <see cref="PbException"/> saying what was expected.</summary>
+internal static unsafe class PbArgs
+{
+    /// <summary>The loaded type named by argument <paramref name="idx"/>.</summary>
+    public static PbType Type(PbContext ctx, lua_State L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING) throw new PbException($"argument #{idx}: type name (string) expected, got {PbLuaValues.TypeName(L, idx)}");
+        return FindType(ctx, L, idx) ?? throw new PbException($"unknown type '{Encoding.UTF8.GetString(PbLuaValues.StringSpan(L, idx))}'");
+    }
+
+    /// <summary>The type named by the string at <paramref name="idx"/>, or null.</summary>
+    public static PbType? FindType(PbContext ctx, lua_State L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING) return null;
+        var bytes = PbLuaValues.StringSpan(L, idx);
+        var database = ctx.Database;
+        if (ctx.LastName.Matches(database, bytes)) return ctx.LastName.Type;
+        Span<char> chars = bytes.Length <= 256 ? stackalloc char[bytes.Length] : new char[bytes.Length];
+        var n = Encoding.UTF8.GetChars(bytes, chars);
+        var type = database.Find(chars[..n]);
+        if (type != null) ctx.LastName.Remember(database, bytes, type);
+        return type;
+    }
+
+    public static PbType MessageType(PbContext ctx, lua_State L, int idx)
+    {
+        var type = Type(ctx, L, idx);
+        if (type.IsEnum) throw new PbException($"argument #{idx}: {type.Name} is an enum, not a message type");
+        return type;
+    }
+
+    /// <summary>
+    /// The bytes of a data argument (a string, a pb.Slice: what is left of its view, a pb.Buffer), in place:
+    /// valid while the argument stays on the stack and the buffer is not written to.
+    /// </summary>
+    public static byte* Data(LuaState s, lua_State L, int idx, out int length)
+    {
+        if (lua_type(L, idx) == LUA_TSTRING)
+        {
+            return PbLuaValues.ToLString(L, idx, out length);
+        }
+        var o = s.ObjectAt(L, idx);
+        if (o is PbBuffer buffer)
+        {
+            length = buffer.Length;
+            return buffer.Pointer;
+        }
+        if (o is PbSlice slice)
+        {
+            ref var view = ref slice.Current;
+            length = view.End - view.Pos;
+            return PinnedAt(slice.Data, view.Pos);
+        }
+        throw new PbException($"argument #{idx}: string, pb.Slice or pb.Buffer expected, got {PbLuaValues.TypeName(L, idx)}");
+    }
+
+    public static ReadOnlySpan<byte> DataSpan(LuaState s, lua_State L, int idx)
+    {
+        var p = Data(s, L, idx, out var length);
+        return new ReadOnlySpan<byte>(p, length);
+    }
+
+    // The arrays are pinned (allocated on the pinned heap): their addresses stay put.
+    private static byte* PinnedAt(byte[] array, int offset) =>
+        array.Length == 0 ? null : (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref array[0]) + offset;
+
+    public static string String(lua_State L, int idx, string what)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING) throw new PbException($"argument #{idx}: {what} (string) expected, got {PbLuaValues.TypeName(L, idx)}");
+        return Encoding.UTF8.GetString(PbLuaValues.StringSpan(L, idx));
+    }
+
+    public static double Number(lua_State L, int idx, string what)
+    {
+        if (lua_type(L, idx) != LUA_TNUMBER && lua_isnumber(L, idx) == 0) throw new PbException($"argument #{idx}: {what} (number) expected, got {PbLuaValues.TypeName(L, idx)}");
+        return lua_tonumber(L, idx);
+    }
+
+    public static int OptInt(lua_State L, int idx, int fallback) => lua_type(L, idx) <= LUA_TNIL ? fallback : (int)Number(L, idx, "position");
+
+    /// <summary>string.sub-style bounds (1-based, inclusive, negative from the end) as a 0-based start and an exclusive end.</summary>
+    public static (int Start, int End) Range(int length, int i, int j)
+    {
+        if (i < 0) i = Math.Max(length + i + 1, 1);
+        else if (i == 0) i = 1;
+        if (j < 0) j = length + j + 1;
+        else if (j > length) j = length;
+        if (i > j) { var at = Math.Min(i - 1, length); return (at, at); }
+        return (i - 1, j);
+    }
+}
