@@ -107,6 +107,9 @@ internal sealed unsafe class PbContext(LuaState state)
     private PbDatabase? _containerCheckedFor;
     private bool _hasContainerMetatables;
 
+    /// <summary>The message types whose defaults are being filled in, outermost first (decode_default_message).</summary>
+    public readonly List<PbType> DefaultChain = [];
+
     /// <summary>The type name looked up last, so a script naming the same type again skips the lookup.</summary>
     public PbNameCache LastName;
 

@@ -23,7 +23,7 @@ internal static class PbIoModule
                     input.CopyTo(copy);
                     bytes = copy.ToArray();
                 }
-                else bytes = File.ReadAllBytes(PbArgs.String(L, 1, "file name"));
+                else bytes = File.ReadAllBytes(PbArgs.String(L, 1));
                 PbLuaValues.PushBytes(L, bytes);
                 return 1;
             }
@@ -47,7 +47,7 @@ internal static class PbIoModule
         });
         m.Add("dump", L =>
         {
-            var path = PbArgs.String(L, 1, "file name");
+            var path = PbArgs.String(L, 1);
             try
             {
                 using var file = File.Create(path);
@@ -68,7 +68,16 @@ internal static class PbIoModule
         output.Flush();
     }
 
-    private static bool IsIoFailure(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+    public static bool IsIoFailure(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    /// <summary>A failed file operation as the C library words it, with its errno.</summary>
+    public static (string Text, int Errno) Describe(Exception e) => e switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => ("No such file or directory", 2),
+        UnauthorizedAccessException => ("Permission denied", 13),
+        PathTooLongException => ("File name too long", 36),
+        _ => (e.Message, 5),
+    };
 
     private static int Success(lua_State L)
     {
@@ -79,7 +88,7 @@ internal static class PbIoModule
     private static int Failure(lua_State L, Exception e)
     {
         lua_pushnil(L);
-        lua_pushstring(L, e.Message);
+        lua_pushstring(L, Describe(e).Text);
         return 2;
     }
 }

@@ -29,8 +29,8 @@ internal sealed class PbLua : IDisposable
         return (string)result[1]!;
     }
 
-    /// <summary>Hex digits of bytes, as pb.tohex writes them.</summary>
-    public static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
+    /// <summary>Hex pairs of bytes, as pb.tohex writes them ("01 02 FF").</summary>
+    public static string Hex(byte[] bytes) => string.Join(' ', bytes.Select(b => b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)));
 
     public void Dispose() => Lua.Dispose();
 }
