@@ -13,9 +13,9 @@ internal static class PbConvModule
     {
         // int32 kinds are sign-extended to 64 bits and given as uint64, as a varint carries them.
         m.Add("encode_int32", L => Push(ctx, L, (ulong)(long)(int)Integer(L), false));
-        m.Add("decode_int32", L => Push(ctx, L, (ulong)(long)(int)Integer(L), false));
+        m.Alias("decode_int32", "encode_int32");
         m.Add("encode_uint32", L => Push(ctx, L, (uint)Integer(L), false));
-        m.Add("decode_uint32", L => Push(ctx, L, (uint)Integer(L), false));
+        m.Alias("decode_uint32", "encode_uint32");
         m.Add("encode_sint32", L => Push(ctx, L, PbWire.ZigZag32((int)Integer(L)), false));
         m.Add("decode_sint32", L => Push(ctx, L, (ulong)(long)PbWire.UnZigZag32((uint)Integer(L)), true));
         m.Add("encode_sint64", L => Push(ctx, L, PbWire.ZigZag64((long)Integer(L)), false));

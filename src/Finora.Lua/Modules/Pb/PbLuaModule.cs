@@ -79,6 +79,15 @@ internal sealed class PbModuleBuilder(LuaState state, lua_State L, int table, st
         lua_rawset(L, Table);
     }
 
+    /// <summary>Makes <paramref name="name"/> the same function as <paramref name="existing"/>.</summary>
+    public void Alias(string name, string existing)
+    {
+        lua_pushstring(L, name);
+        lua_pushstring(L, existing);
+        lua_rawget(L, Table);
+        lua_rawset(L, Table);
+    }
+
     /// <summary>A callback for a function, a metamethod or an iterator, raising its errors as the stock module does.</summary>
     public LuaCallback Wrap(string name, Func<lua_State, int> body) => (s, l) =>
     {
