@@ -4,26 +4,26 @@ namespace Finora.Lua.Modules.Pb;
 
 /// <summary>
 /// <c>pb.io</c>: <c>read([filename])</c> (a file's bytes, or standard input's), <c>write(...)</c> (to standard output),
-/// <c>dump(filename, ...)</c>; each gives its result, or nil and a message.
+/// <c>dump(filename, ...)</c>; each gives its result, or nil and a message. Standard input and output are the
+/// interpreter's own streams (through its io library), so they interleave with io.read and io.write exactly.
 /// </summary>
-internal static class PbIoModule
+internal static unsafe class PbIoModule
 {
     public static void Register(PbContext ctx, PbModuleBuilder m)
     {
         var s = m.State;
+        var (read, write) = (StdioFunction(m.L, "read"u8), StdioFunction(m.L, "write"u8));
         m.Add("read", L =>
         {
+            if (lua_type(L, 1) <= LUA_TNIL)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, read);
+                lua_pushstring(L, "*a");
+                return lua_pcall(L, 1, 2, 0) == 0 ? 2 : -2;
+            }
             try
             {
-                byte[] bytes;
-                if (lua_type(L, 1) <= LUA_TNIL)
-                {
-                    using var input = Console.OpenStandardInput();
-                    using var copy = new MemoryStream();
-                    input.CopyTo(copy);
-                    bytes = copy.ToArray();
-                }
-                else bytes = File.ReadAllBytes(PbArgs.String(L, 1));
+                var bytes = File.ReadAllBytes(PbArgs.String(L, 1));
                 PbLuaValues.PushBytes(L, bytes);
                 return 1;
             }
@@ -34,16 +34,16 @@ internal static class PbIoModule
         });
         m.Add("write", L =>
         {
-            try
+            var top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, write);
+            for (var i = 1; i <= top; i++)
             {
-                using var output = Console.OpenStandardOutput();
-                Write(s, L, output, 1);
-                return Success(L);
+                var data = PbArgs.Data(s, L, i, out var length);
+                PbLuaValues.PushBytes(L, data, length);
             }
-            catch (Exception e) when (IsIoFailure(e))
-            {
-                return Failure(L, e);
-            }
+            if (lua_pcall(L, top, 2, 0) != 0) return -2;
+            if (lua_type(L, -2) == LUA_TNIL) return 2;
+            return Success(L);
         });
         m.Add("dump", L =>
         {
@@ -59,6 +59,17 @@ internal static class PbIoModule
                 return Failure(L, e);
             }
         });
+    }
+
+    // A registry reference to io.read / io.write as the state has them when pb is opened.
+    private static int StdioFunction(lua_State L, ReadOnlySpan<byte> name)
+    {
+        lua_pushstring(L, "io");
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        fixed (byte* n = name) lua_pushlstring(L, n, (nuint)name.Length);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     private static void Write(Finora.Lua.LuaState s, lua_State L, Stream output, int first)
