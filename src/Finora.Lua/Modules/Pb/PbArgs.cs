@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Finora.Lua;
 using static Finora.Lua.Interop.LuaNative;
@@ -8,6 +9,7 @@ namespace Finora.Lua.Modules.Pb;
 internal static unsafe class PbArgs
 {
     /// <summary>The message type named by argument <paramref name="idx"/> (encode, decode, pack, unpack).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PbType MessageType(PbContext ctx, lua_State L, int idx)
     {
         var type = FindType(ctx, L, idx);
@@ -21,6 +23,7 @@ internal static unsafe class PbArgs
         FindType(ctx, L, idx) ?? throw new PbException(idx, "type not found");
 
     /// <summary>The type named by the string at <paramref name="idx"/>, or null (also for a value that is not a name).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PbType? FindType(PbContext ctx, lua_State L, int idx)
     {
         var bytes = NameSpan(L, idx);
@@ -34,6 +37,7 @@ internal static unsafe class PbArgs
     }
 
     // A type-name argument: a string (or a number, as luaL_checkstring takes it).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ReadOnlySpan<byte> NameSpan(lua_State L, int idx)
     {
         var t = lua_type(L, idx);
@@ -50,6 +54,7 @@ internal static unsafe class PbArgs
     /// The bytes of a data argument (a string, a pb.Slice: what is left of its view, a pb.Buffer), in place:
     /// valid while the argument stays on the stack and the buffer is not written to.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte* Data(LuaState s, lua_State L, int idx, out int length)
     {
         if (lua_type(L, idx) == LUA_TSTRING)

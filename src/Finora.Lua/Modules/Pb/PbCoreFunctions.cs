@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Finora.Lua.Interop.LuaNative;
 
 namespace Finora.Lua.Modules.Pb;
@@ -50,7 +51,7 @@ internal static unsafe class PbCoreFunctions
             }
             return 0;
         });
-        m.Add("encode", L =>
+        m.Add("encode", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (L) =>
         {
             var type = PbArgs.MessageType(ctx, L, 1);
             if (lua_type(L, 3) > LUA_TNIL)
@@ -75,7 +76,7 @@ internal static unsafe class PbCoreFunctions
                 ctx.ReturnScratch(w);
             }
         });
-        m.Add("decode", L =>
+        m.Add("decode", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (L) =>
         {
             var type = PbArgs.MessageType(ctx, L, 1);
             var into = lua_type(L, 3) == LUA_TTABLE ? 3 : 0;
@@ -167,12 +168,14 @@ internal static unsafe class PbCoreFunctions
         PbDecoder.Decode(ctx, L, type, data, length, 0, finish: false);
         var table = lua_gettop(L);
         var fields = type.Fields;
-        if (lua_checkstack(L, fields.Length + 4) == 0) throw new PbException("too many results");
+        if (lua_checkstack(L, fields.Length + 5) == 0) throw new PbException("too many results");
         var o = ctx.Options;
         var defaults = o.Defaults is PbDefaultsMode.Copy or PbDefaultsMode.Metatable || (o.Defaults == PbDefaultsMode.Auto && type.IsProto3);
+        ctx.PushFieldNames(L, type);
+        var names = lua_gettop(L);
         foreach (var f in fields)
         {
-            PbDecoder.PushName(L, f.NameUtf8);
+            lua_rawgeti(L, names, f.Index + 1);
             lua_rawget(L, table);
             if (lua_type(L, -1) != LUA_TNIL || !defaults) continue;
             lua_settop(L, -2);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Finora.Lua.Interop.LuaNative;
 
 namespace Finora.Lua.Modules.Pb;
@@ -19,6 +20,7 @@ internal static unsafe class PbDecoder
     /// leaves the result (the table, or what a hook put in its place) on the top of the stack. Without
     /// <paramref name="finish"/> the outer message gets neither defaults nor its hook (pb.unpack).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Decode(PbContext ctx, lua_State L, PbType type, byte* data, int length, int into, bool finish = true)
     {
         ctx.ContainerMetatables = ctx.HasContainerMetatables(L);
@@ -30,10 +32,13 @@ internal static unsafe class PbDecoder
     }
 
     // The table is on the top of the stack; on return the result is there instead.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ReadMessage(PbContext ctx, lua_State L, ref PbReader r, PbType type, bool fresh, int depth, int group, bool finish = true)
     {
         if (depth > PbWire.MaxDepth || lua_checkstack(L, 12) == 0) throw new PbException($"type {type.Name}: messages nested too deeply");
         var table = lua_gettop(L);
+        ctx.PushFieldNames(L, type);
+        var names = table + 1;
         ulong seen = 0;
         while (!r.AtEnd)
         {
@@ -49,22 +54,23 @@ internal static unsafe class PbDecoder
             }
             CheckWireType(field, wireType, r.Pos);
             if (field.Index < 64) seen |= 1UL << field.Index;
-            if (field.IsMap) ReadMapEntry(ctx, L, ref r, table, field, depth);
-            else if (field.Repeated) ReadRepeated(ctx, L, ref r, table, field, wireType, depth);
+            if (field.IsMap) ReadMapEntry(ctx, L, ref r, table, names, field, depth);
+            else if (field.Repeated) ReadRepeated(ctx, L, ref r, table, names, field, wireType, depth);
             else
             {
-                PushName(L, field.NameUtf8);
+                lua_rawgeti(L, names, field.Index + 1);
                 if (field.Type is PbFieldType.Message or PbFieldType.Group) PushMessageField(ctx, L, ref r, table, field, depth);
                 else PushScalar(ctx, L, ref r, field, 0);
                 lua_rawset(L, table);
                 if (field.OneofNameUtf8 is { } oneof)
                 {
                     PushName(L, oneof);
-                    PushName(L, field.NameUtf8);
+                    lua_rawgeti(L, names, field.Index + 1);
                     lua_rawset(L, table);
                 }
             }
         }
+        lua_settop(L, table);
         if (!finish) return;
         FillDefaults(ctx, L, table, type, fresh ? seen : 0, fresh, depth);
         CallHook(ctx, L, table, type);
@@ -72,6 +78,7 @@ internal static unsafe class PbDecoder
     }
 
     // The value at idx replaced by what the type's decode hook returns for it (when enabled and it returns something).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CallHook(PbContext ctx, lua_State L, int idx, PbType type)
     {
         if (!ctx.Options.DecodeHooks || !ctx.PushTypeValue(L, PbContext.DecodeHooks, type)) return;
@@ -81,6 +88,7 @@ internal static unsafe class PbDecoder
         else lua_replace(L, idx);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CheckWireType(PbField field, int wireType, int at)
     {
         if (field.Type == PbFieldType.None)
@@ -92,6 +100,7 @@ internal static unsafe class PbDecoder
             $"{(field.Type == PbFieldType.None ? "<unknown>" : PbTypeNames.Wire(field.WireType))} expected for type {PbTypeNames.Of(field.Type)}, got {PbTypeNames.Wire(wireType)}");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PushMessageField(PbContext ctx, lua_State L, ref PbReader r, int table, PbField field, int depth)
     {
         var target = field.Target!;
@@ -107,6 +116,7 @@ internal static unsafe class PbDecoder
         ReadNested(ctx, L, ref r, field, target, fresh, depth);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ReadNested(PbContext ctx, lua_State L, ref PbReader r, PbField field, PbType target, bool fresh, int depth)
     {
         if (field.Type == PbFieldType.Group)
@@ -119,9 +129,10 @@ internal static unsafe class PbDecoder
         ReadMessage(ctx, L, ref inner, target, fresh, depth + 1, 0);
     }
 
-    private static void ReadRepeated(PbContext ctx, lua_State L, ref PbReader r, int table, PbField field, int wireType, int depth)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void ReadRepeated(PbContext ctx, lua_State L, ref PbReader r, int table, int names, PbField field, int wireType, int depth)
     {
-        PushContainer(ctx, L, table, field, ArrayKey);
+        PushContainer(ctx, L, table, names, field, ArrayKey);
         var list = lua_gettop(L);
         var next = (int)lua_objlen(L, list) + 1;
         if (wireType == PbWire.Bytes && field.WireType != PbWire.Bytes)
@@ -149,13 +160,14 @@ internal static unsafe class PbDecoder
     }
 
     // One map entry: only tags 1 (key) and 2 (value) count; any other tag is passed over without its payload.
-    private static void ReadMapEntry(PbContext ctx, lua_State L, ref PbReader r, int table, PbField field, int depth)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void ReadMapEntry(PbContext ctx, lua_State L, ref PbReader r, int table, int names, PbField field, int depth)
     {
         var entryType = field.Target!;
         var keyField = entryType.FieldByNumber(1);
         var valueField = entryType.FieldByNumber(2);
         var (offset, length) = Bytes(ref r, 0);
-        PushContainer(ctx, L, table, field, MapKey);
+        PushContainer(ctx, L, table, names, field, MapKey);
         var map = lua_gettop(L);
         lua_pushnil(L);
         lua_pushnil(L);
@@ -188,18 +200,20 @@ internal static unsafe class PbDecoder
     }
 
     // Pushes table[field], making it an empty table (with the "*map" / "*array" metatable when set) if missing.
-    private static void PushContainer(PbContext ctx, lua_State L, int table, PbField field, ReadOnlySpan<byte> metatableKey)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PushContainer(PbContext ctx, lua_State L, int table, int names, PbField field, ReadOnlySpan<byte> metatableKey)
     {
-        PushName(L, field.NameUtf8);
+        lua_rawgeti(L, names, field.Index + 1);
         lua_rawget(L, table);
         if (lua_type(L, -1) == LUA_TTABLE) return;
         lua_settop(L, -2);
         NewContainer(ctx, L, metatableKey);
-        PushName(L, field.NameUtf8);
+        lua_rawgeti(L, names, field.Index + 1);
         lua_pushvalue(L, -2);
         lua_rawset(L, table);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void NewContainer(PbContext ctx, lua_State L, ReadOnlySpan<byte> metatableKey)
     {
         lua_newtable(L);
@@ -210,6 +224,7 @@ internal static unsafe class PbDecoder
 
     // Absent fields get what the options give them; seen marks the fields (by index, the first 64) just decoded.
     // An absent message gets its own defaults, recursively, but a type is filled in once along one chain (recursive schemas).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FillDefaults(PbContext ctx, lua_State L, int table, PbType type, ulong seen, bool fresh, int depth)
     {
         var o = ctx.Options;
@@ -255,6 +270,7 @@ internal static unsafe class PbDecoder
     }
 
     /// <summary>Pushes the table an absent message decodes as: its defaults, as if decoding no bytes (no hook).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PushDefaultMessage(PbContext ctx, lua_State L, PbType type, int depth)
     {
         lua_createtable(L, 0, 0);
@@ -262,6 +278,7 @@ internal static unsafe class PbDecoder
     }
 
     /// <summary>Pushes one value of a non-message field; offsets in errors count from <paramref name="origin"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PushScalar(PbContext ctx, lua_State L, ref PbReader r, PbField field, int origin)
     {
         if (field.Type == PbFieldType.Enum)
@@ -275,6 +292,7 @@ internal static unsafe class PbDecoder
     }
 
     /// <summary>Pushes one scalar value of a field type (enums as numbers); offsets in errors count from <paramref name="origin"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PushValue(PbContext ctx, lua_State L, ref PbReader r, PbFieldType type, int origin)
     {
         var mode = ctx.Options.Int64;
@@ -307,6 +325,7 @@ internal static unsafe class PbDecoder
     /// An enum value: its name when the option says so and the enum has one for the (int32) number, else the
     /// number (an unknown one as the raw varint read as uint64).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PushEnum(PbContext ctx, lua_State L, PbType? enumType, ulong raw)
     {
         if (enumType != null && enumType.ValueByNumber.TryGetValue((int)raw, out var value))
@@ -318,23 +337,27 @@ internal static unsafe class PbDecoder
         PbLuaValues.PushInt64(L, raw, false, ctx.Options.Int64);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PushName(lua_State L, byte[] name)
     {
         fixed (byte* p = name) lua_pushlstring(L, p, (nuint)name.Length);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ulong Varint(ref PbReader r, int origin)
     {
         var at = r.Pos;
         return r.TryVarint(out var v) ? v : throw new PbException($"invalid varint value at offset {at - origin + 1}");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Fixed32(ref PbReader r, int origin)
     {
         var at = r.Pos;
         return r.TryFixed32(out var v) ? v : throw new PbException($"invalid fixed32 value at offset {at - origin + 1}");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ulong Fixed64(ref PbReader r, int origin)
     {
         var at = r.Pos;
@@ -342,6 +365,7 @@ internal static unsafe class PbDecoder
     }
 
     /// <summary>A length-delimited value: its offset and length.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static (int Offset, int Length) Bytes(ref PbReader r, int origin)
     {
         var at = r.Pos;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using static Finora.Lua.Interop.LuaNative;
 
@@ -12,6 +13,7 @@ namespace Finora.Lua.Modules.Pb;
 internal static unsafe class PbEncoder
 {
     /// <summary>Appends the encoding of the table at <paramref name="idx"/> (a stack slot the encoder may replace).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Encode(PbContext ctx, lua_State L, int idx, PbType type, PbBuffer w, bool hooks = true)
     {
         if (hooks && ctx.Options.EncodeHooks) ApplyHook(ctx, L, idx, type);
@@ -19,22 +21,26 @@ internal static unsafe class PbEncoder
         WriteMessage(ctx, L, idx, type, w, 0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteMessage(PbContext ctx, lua_State L, int table, PbType type, PbBuffer w, int depth)
     {
         if (depth > PbWire.MaxDepth || lua_checkstack(L, 12) == 0) throw new PbException($"type {type.Name}: tables nested too deeply (a table that contains itself?)");
         var fields = type.Fields;
+        ctx.PushFieldNames(L, type);
+        var names = lua_gettop(L);
         for (var i = 0; i < fields.Length; i++)
         {
-            var field = fields[i];
-            PbDecoder.PushName(L, field.NameUtf8);
+            lua_rawgeti(L, names, i + 1);
             lua_rawget(L, table);
-            var value = lua_gettop(L);
-            if (lua_type(L, value) != LUA_TNIL) WriteField(ctx, L, value, field, w, depth);
-            lua_settop(L, value - 1);
+            var value = names + 1;
+            if (lua_type(L, value) != LUA_TNIL) WriteField(ctx, L, value, fields[i], w, depth);
+            lua_settop(L, names);
         }
+        lua_settop(L, names - 1);
     }
 
     /// <summary>Writes one field's value (the one at <paramref name="value"/>, not nil).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void WriteField(PbContext ctx, lua_State L, int value, PbField field, PbBuffer w, int depth)
     {
         if (field.Target is { Live: false } && field.Type is PbFieldType.Message or PbFieldType.Group) return;
@@ -43,6 +49,7 @@ internal static unsafe class PbEncoder
         else WriteValue(ctx, L, value, field, w, depth, tag: true, skipDefault: !field.HasPresence && !ctx.Options.EncodeDefaults);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteRepeated(PbContext ctx, lua_State L, int list, PbField field, PbBuffer w, int depth)
     {
         if (lua_type(L, list) != LUA_TTABLE) throw NotTable(L, list, field);
@@ -70,6 +77,7 @@ internal static unsafe class PbEncoder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteMap(PbContext ctx, lua_State L, int map, PbField field, PbBuffer w, int depth)
     {
         if (lua_type(L, map) != LUA_TTABLE) throw NotTable(L, map, field);
@@ -91,6 +99,7 @@ internal static unsafe class PbEncoder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteValue(PbContext ctx, lua_State L, int idx, PbField f, PbBuffer w, int depth, bool tag, bool skipDefault)
     {
         ulong bits;
@@ -157,6 +166,7 @@ internal static unsafe class PbEncoder
         w.WriteVarint(bits);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteString(PbContext ctx, lua_State L, int idx, PbField f, PbBuffer w, bool tag, bool skipDefault)
     {
         ReadOnlySpan<byte> bytes;
@@ -168,6 +178,7 @@ internal static unsafe class PbEncoder
         w.WriteBytes(bytes);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteNested(PbContext ctx, lua_State L, int idx, PbField f, PbBuffer w, int depth, bool tag)
     {
         var target = f.Target!;
@@ -186,9 +197,11 @@ internal static unsafe class PbEncoder
         w.EndLength(start);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ulong Integer(lua_State L, int idx, PbField f) =>
         PbLuaValues.TryInteger(L, idx, 2, out var bits) ? bits : throw NotNumber(L, idx, f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int EnumNumber(lua_State L, int idx, PbField f)
     {
         var type = lua_type(L, idx);
@@ -204,6 +217,7 @@ internal static unsafe class PbEncoder
     }
 
     // Replaces the value at idx with what the type's encode hook returns for it (when it returns something).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ApplyHook(PbContext ctx, lua_State L, int idx, PbType type)
     {
         if (!ctx.PushTypeValue(L, PbContext.EncodeHooks, type)) return;
@@ -213,9 +227,11 @@ internal static unsafe class PbEncoder
         else lua_replace(L, idx);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static PbException NotTable(lua_State L, int idx, PbField f) =>
         new(2, $"table expected at field '{f.Name}', got {PbLuaValues.TypeName(L, idx)}");
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static PbException NotNumber(lua_State L, int idx, PbField f) =>
         new(2, $"number/'#number' expected for field '{f.Name}', got {PbLuaValues.TypeName(L, idx)}");
 }

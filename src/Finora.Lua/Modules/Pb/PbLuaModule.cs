@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Finora.Lua;
 using static Finora.Lua.Interop.LuaNative;
 
@@ -89,7 +90,7 @@ internal sealed class PbModuleBuilder(LuaState state, lua_State L, int table, st
     }
 
     /// <summary>A callback for a function, a metamethod or an iterator, raising its errors as the stock module does.</summary>
-    public LuaCallback Wrap(string name, Func<lua_State, int> body) => (s, l) =>
+    public LuaCallback Wrap(string name, Func<lua_State, int> body) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (s, l) =>
     {
         try { return body(l); }
         catch (PbException e) { return s.Error(l, e.Argument == 0 ? e.Message : PbCallName.ArgumentError(l, e.Argument, e.Message)); }

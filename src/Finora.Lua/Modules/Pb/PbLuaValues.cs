@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Text;
 using Finora.Lua;
@@ -19,6 +20,7 @@ internal static unsafe class PbLuaValues
     /// The 64 bits of an integer value at <paramref name="idx"/>: a number (truncated) or a numeric string; a number
     /// beyond 64 bits is an error of <paramref name="argument"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryInteger(lua_State L, int idx, int argument, out ulong bits)
     {
         switch (lua_type(L, idx))
@@ -38,6 +40,7 @@ internal static unsafe class PbLuaValues
     }
 
     /// <summary>A double truncated toward zero as 64 bits; false for NaN, infinities and values beyond [-2^63, 2^64).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryWrap(double d, out ulong bits)
     {
         bits = 0;
@@ -51,6 +54,7 @@ internal static unsafe class PbLuaValues
     /// An integer string: any run of '#', '+' and '-' (each '-' flips the sign), then decimal digits or "0x" and
     /// hex digits, wrapping beyond 64 bits; surrounding spaces are allowed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryParseInteger(ReadOnlySpan<byte> s, out ulong bits)
     {
         bits = 0;
@@ -83,6 +87,7 @@ internal static unsafe class PbLuaValues
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int HexValue(byte c) => c switch
     {
         >= (byte)'0' and <= (byte)'9' => c - '0',
@@ -92,6 +97,7 @@ internal static unsafe class PbLuaValues
     };
 
     /// <summary>A floating value: a number, a numeric string, or a "#" integer string.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryDouble(lua_State L, int idx, out double value)
     {
         var type = lua_type(L, idx);
@@ -114,6 +120,7 @@ internal static unsafe class PbLuaValues
     /// Pushes an integer result as the int64 option says: always a number (64 bits read as signed), or, in the
     /// string modes, a "#" decimal / "#0x" hex string for any value outside [-2^31, 2^32-1].
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PushInt64(lua_State L, ulong bits, bool signed, PbInt64Mode mode)
     {
         if (mode == PbInt64Mode.Number)
@@ -144,18 +151,21 @@ internal static unsafe class PbLuaValues
         fixed (byte* p = text) lua_pushlstring(L, p, (nuint)n);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PushBytes(lua_State L, byte* p, int length)
     {
         byte empty = 0;
         lua_pushlstring(L, length == 0 ? &empty : p, (nuint)length);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PushBytes(lua_State L, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes) PushBytes(L, p, bytes.Length);
     }
 
     /// <summary>The bytes of the string at <paramref name="idx"/> (in place, valid while the string lives).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ReadOnlySpan<byte> StringSpan(lua_State L, int idx)
     {
         var s = ToLString(L, idx, out var len);
@@ -171,6 +181,7 @@ internal static unsafe class PbLuaValues
     }
 
     /// <summary>The string at <paramref name="idx"/> as a C# string (a number turns into its text on a copy).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? ToText(lua_State L, int idx)
     {
         var type = lua_type(L, idx);
@@ -179,7 +190,9 @@ internal static unsafe class PbLuaValues
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string TypeName(lua_State L, int idx) => LuaState.TypeName(lua_type(L, idx));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Absolute(lua_State L, int idx) => idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(L) + idx + 1;
 }

@@ -19,8 +19,8 @@ internal static class PbTypeNames
     public static string Wire(int wireType) => (uint)wireType < (uint)WireNames.Length ? WireNames[wireType] : "<unknown>";
 
     /// <summary>
-    /// pb.typefmt: a letter gives its type name, a type name its letter, a wire name its raw letter (v, q, s, d);
-    /// "!" for anything else. The id is the type (or wire type) number, -1 for "!".
+    /// pb.typefmt: a letter gives its type name, a type name (but "message") its letter, a wire name its raw
+    /// letter (v, q, s, d); "!" for anything else. The id is the type (or wire type) number, -1 for "!".
     /// </summary>
     public static (string Result, int Id) Format(string name)
     {
@@ -29,8 +29,9 @@ internal static class PbTypeNames
             var i = Letters.IndexOf(name[0], 1);
             return i > 0 ? (Names[i], i) : ("!", -1);
         }
+        // "message" is no type name here: a message type is named by its own full name.
         var type = Array.IndexOf(Names, name);
-        if (type > 0) return (Letters[type].ToString(), type);
+        if (type > 0 && type != (int)PbFieldType.Message) return (Letters[type].ToString(), type);
         return name switch
         {
             "varint" => ("v", PbWire.Varint),

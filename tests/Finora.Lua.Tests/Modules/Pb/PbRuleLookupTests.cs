@@ -27,7 +27,7 @@ public sealed class PbRuleLookupTests : IDisposable
         // B22: typefmt
         { "local t = {} for c in ('FfIUiXxbtgSsuvyYjJ'):gmatch('.') do t[#t + 1] = pb.typefmt(c) end return table.concat(t, ',')",
           "double,float,int64,uint64,int32,fixed64,fixed32,bool,string,group,message,bytes,uint32,enum,sfixed32,sfixed64,sint32,sint64" },
-        { "local t = {} for _, n in ipairs({ 'double', 'string', 'enum', 'group', 'message', 'bytes', 'sint64' }) do t[#t + 1] = pb.typefmt(n) end return table.concat(t, ',')", "F,t,v,g,S,s,J" },
+        { "local t = {} for _, n in ipairs({ 'double', 'string', 'enum', 'group', 'message', 'bytes', 'sint64' }) do t[#t + 1] = pb.typefmt(n) end return table.concat(t, ',')", "F,t,v,g,!,s,J" },
         { "local t = {} for _, n in ipairs({ 'varint', '64bit', 'bytes', '32bit', 'gstart', 'gend' }) do t[#t + 1] = pb.typefmt(n) end return table.concat(t, ',')", "v,q,s,d,!,!" },
         { "return list(pb.typefmt('.Pe'), pb.typefmt('.Co'), pb.typefmt('Pe'), pb.typefmt('whatever'), pb.typefmt('Q'), select('#', pb.typefmt('x')))", "message message ! ! ! 2" },
     };
