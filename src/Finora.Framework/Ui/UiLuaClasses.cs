@@ -66,17 +66,22 @@ internal static class UiLuaClasses
             .Constructors()
             .Member(nameof(List<VarData>.Count))
             .Method(nameof(List<VarData>.Add)).Method(nameof(List<VarData>.Clear))
-            .Function("get_Item", GetItem, isStatic: false)
+            .Function("get_Item", GetItem<VarData>, isStatic: false)
+            .Build(),
+
+        LuaBind.Class<List<string>>("System.Collections.Generic", "List_string")
+            .Member(nameof(List<string>.Count))
+            .Function("get_Item", GetItem<string>, isStatic: false)
             .Build(),
     ];
 
     // list:get_Item(i), 0-based as in C#.
-    private static int GetItem(LuaState state, nint L)
+    private static int GetItem<T>(LuaState state, nint L)
     {
-        var list = LuaMarshal.ToSelf<List<VarData>>(state, L);
+        var list = LuaMarshal.ToSelf<List<T>>(state, L);
         var index = LuaMarshal.To<int>(state, L, 2);
         if ((uint)index >= (uint)list.Count)
-            return state.Error(L, $"index {index} is outside the list of {list.Count} variables");
+            return state.Error(L, $"index {index} is outside the list of {list.Count} items");
         LuaMarshal.Push(state, L, list[index]);
         return 1;
     }
