@@ -45,8 +45,11 @@ public sealed class UIEventListener : EventTrigger
     public BaseEventDelegate? onSubmit;
     public BaseEventDelegate? onCancel;
 
-    /// <summary>The scroll view that gets this object's drag and scroll events as well.</summary>
-    public ScrollRect? scroll;
+    /// <summary>
+    /// The scroll view that gets this object's begin-drag, drag, end-drag and scroll events as well:
+    /// a ScrollRect, a paged scroll view, or any behaviour handling those events.
+    /// </summary>
+    public UIBehaviour? scroll;
 
     /// <summary>Largest distance in screen pixels between press and click for which a click counts.</summary>
     public int clickdict = DefaultClickDistance;
@@ -68,7 +71,7 @@ public sealed class UIEventListener : EventTrigger
     /// becomes <see cref="scroll"/> and a given distance <see cref="clickdict"/>; what is not given
     /// stays as it was, so a new listener keeps the default click distance.
     /// </summary>
-    public static UIEventListener? Get(GameObject? go, ScrollRect? scrollrect = null, int? dict = null)
+    public static UIEventListener? Get(GameObject? go, UIBehaviour? scrollrect = null, int? dict = null)
     {
         if (go == null) return null;
         var listener = go.GetComponent<UIEventListener>() ?? go.AddComponent<UIEventListener>();
@@ -145,19 +148,19 @@ public sealed class UIEventListener : EventTrigger
 
     public override void OnBeginDrag(PointerEventData eventData)
     {
-        if (scroll != null) scroll.OnBeginDrag(eventData);
+        if (scroll != null && scroll is IBeginDragHandler handler) handler.OnBeginDrag(eventData);
         Call(onBeginDrag, eventData);
     }
 
     public override void OnDrag(PointerEventData eventData)
     {
-        if (scroll != null) scroll.OnDrag(eventData);
+        if (scroll != null && scroll is IDragHandler handler) handler.OnDrag(eventData);
         Call(onDrag, eventData);
     }
 
     public override void OnEndDrag(PointerEventData eventData)
     {
-        if (scroll != null) scroll.OnEndDrag(eventData);
+        if (scroll != null && scroll is IEndDragHandler handler) handler.OnEndDrag(eventData);
         Call(onEndDrag, eventData);
     }
 
@@ -165,7 +168,7 @@ public sealed class UIEventListener : EventTrigger
 
     public override void OnScroll(PointerEventData eventData)
     {
-        if (scroll != null) scroll.OnScroll(eventData);
+        if (scroll != null && scroll is IScrollHandler handler) handler.OnScroll(eventData);
         Call(onScroll, eventData);
     }
 

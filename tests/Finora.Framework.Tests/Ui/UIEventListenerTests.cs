@@ -294,6 +294,20 @@ public sealed class UIEventListenerTests : IDisposable
         Assert.Equal(40f, content.anchoredPosition.y, 1);
     }
 
+    [Fact]
+    public void Any_scroll_view_handling_drags_takes_the_hand_over()
+    {
+        var item = _ui.Box("Item", new Vector2(400, 200)).gameObject;
+        var pages = new GameObject("Pages", typeof(RectTransform)).AddComponent<DragReceiver>();
+        _ui.Set("item", item);
+        _ui.Set("pages", pages);
+        _ui.Run("Pelo.UIEventListener.Get(item, pages)");
+        _ui.Step();
+        _ui.Drag(UiWorld.At(100, 0), UiWorld.At(-100, 0), steps: 2);
+        _ui.Wheel(1f);
+        Assert.Equal(["begin", "drag", "drag", "end", "scroll"], pages.Received);
+    }
+
     // A 600 × 300 scroll view (no inertia, clamped) whose 1200-wide content holds a 400 × 200 item at its centre.
     private (ScrollRect Scroll, RectTransform Content, GameObject Item) ScrollList()
     {
@@ -309,4 +323,15 @@ public sealed class UIEventListenerTests : IDisposable
         var item = _ui.Box("Item", new Vector2(400, 200), parent: content).gameObject;
         return (scroll, content, item);
     }
+}
+
+/// <summary>A scroll view of another kind than ScrollRect: records the drag and scroll events it is handed.</summary>
+public sealed class DragReceiver : UIBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    public List<string> Received { get; } = new();
+
+    public void OnBeginDrag(PointerEventData eventData) => Received.Add("begin");
+    public void OnDrag(PointerEventData eventData) => Received.Add("drag");
+    public void OnEndDrag(PointerEventData eventData) => Received.Add("end");
+    public void OnScroll(PointerEventData eventData) => Received.Add("scroll");
 }
