@@ -80,21 +80,14 @@ public class AudioSource : Behaviour
             var frame = Mixer.MainPosition(this) ?? _startFrame;
             return (float)(frame / _clip.frequency);
         }
-        set
-        {
-            if (_clip is null)
-            {
-                Debug.LogError($"AudioSource.time: \"{name}\" has no clip to set a position in");
-                return;
-            }
-            var frame = (double)value * _clip.frequency;
-            if (!(frame >= 0 && frame < _clip.samples))
-            {
-                Debug.LogError($"AudioSource.time: {value} s is outside the clip \"{_clip.name}\" of {_clip.length} s");
-                frame = double.IsNaN(frame) || frame < 0 ? 0 : Math.Max(0, _clip.samples - 1);
-            }
-            if (!Mixer.Seek(this, frame)) _startFrame = frame;
-        }
+        set => SetPosition(_clip is null ? 0 : (double)value * _clip.frequency, $"{value} s");
+    }
+
+    /// <summary>Position in the main clip in frames (samples per channel): <see cref="time"/> without rounding.</summary>
+    public int timeSamples
+    {
+        get => _clip is null ? 0 : (int)(Mixer.MainPosition(this) ?? _startFrame);
+        set => SetPosition(value, $"{value} samples");
     }
 
     /// <summary>Plays the clip from the start (or from a <see cref="time"/> set before), restarting it if it plays.</summary>
@@ -134,6 +127,21 @@ public class AudioSource : Behaviour
 
     /// <summary>Goes on from where <see cref="Pause"/> held.</summary>
     public void UnPause() => Mixer.SetPaused(this, false);
+
+    private void SetPosition(double frame, string asGiven)
+    {
+        if (_clip is null)
+        {
+            Debug.LogError($"AudioSource: \"{name}\" has no clip to set a position in");
+            return;
+        }
+        if (!(frame >= 0 && frame < _clip.samples))
+        {
+            Debug.LogError($"AudioSource: position {asGiven} is outside the clip \"{_clip.name}\" of {_clip.length} s");
+            frame = double.IsNaN(frame) || frame < 0 ? 0 : Math.Max(0, _clip.samples - 1);
+        }
+        if (!Mixer.Seek(this, frame)) _startFrame = frame;
+    }
 
     internal override void OnEngineEnable()
     {
