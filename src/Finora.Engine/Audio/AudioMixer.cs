@@ -6,7 +6,7 @@ namespace Finora.Engine.Audio;
 /// the player loop calls <see cref="Tick"/> each frame, which mixes the frame's share into a scratch
 /// buffer so clips end on time and silence costs nothing. Mixing allocates nothing.
 /// </summary>
-internal sealed class AudioMixer
+public sealed class AudioMixer
 {
     public const int Channels = 2;
     public const int DefaultSampleRate = 48000;
@@ -23,7 +23,7 @@ internal sealed class AudioMixer
     private long _starts;
     private volatile bool _deviceAttached;
 
-    public AudioMixer(int sampleRate = DefaultSampleRate)
+    private AudioMixer(int sampleRate = DefaultSampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "the output sample rate must be positive");
         SampleRate = sampleRate;
@@ -36,10 +36,10 @@ internal sealed class AudioMixer
     public int SampleRate { get; }
 
     /// <summary>Overall volume in [0, 1] (<see cref="AudioListener.volume"/>).</summary>
-    public float ListenerVolume { get; set; } = 1f;
+    internal float ListenerVolume { get; set; } = 1f;
 
     /// <summary>While true the output is silent and no voice moves on (<see cref="AudioListener.pause"/>).</summary>
-    public bool ListenerPaused { get; set; }
+    internal bool ListenerPaused { get; set; }
 
     /// <summary>True while a device pulls <see cref="Mix"/>; <see cref="Tick"/> then leaves the voices alone.</summary>
     public bool DeviceAttached
@@ -70,7 +70,7 @@ internal sealed class AudioMixer
     }
 
     /// <summary>Stops every voice and restores the listener's defaults (a new engine world).</summary>
-    public void Reset()
+    internal void Reset()
     {
         lock (_gate)
         {
@@ -113,7 +113,7 @@ internal sealed class AudioMixer
     }
 
     /// <summary>Starts (or restarts) the main clip of <paramref name="source"/> at <paramref name="position"/> frames.</summary>
-    public void PlayMain(AudioSource source, AudioClip clip, double position)
+    internal void PlayMain(AudioSource source, AudioClip clip, double position)
     {
         lock (_gate)
         {
@@ -127,7 +127,7 @@ internal sealed class AudioMixer
         }
     }
 
-    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
+    internal void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
     {
         lock (_gate)
         {
@@ -142,7 +142,7 @@ internal sealed class AudioMixer
     }
 
     /// <summary>Stops the main clip only (<paramref name="all"/> false) or every voice of the source.</summary>
-    public void Stop(AudioSource source, bool all)
+    internal void Stop(AudioSource source, bool all)
     {
         lock (_gate)
         {
@@ -153,7 +153,7 @@ internal sealed class AudioMixer
         }
     }
 
-    public void SetPaused(AudioSource source, bool paused)
+    internal void SetPaused(AudioSource source, bool paused)
     {
         lock (_gate)
         {
@@ -165,7 +165,7 @@ internal sealed class AudioMixer
     }
 
     /// <summary>True while a voice of the source sounds (paused voices do not count).</summary>
-    public bool IsPlaying(AudioSource source)
+    internal bool IsPlaying(AudioSource source)
     {
         lock (_gate)
         {
@@ -178,13 +178,13 @@ internal sealed class AudioMixer
     }
 
     /// <summary>The main clip's read position in frames, or null when it is not playing or paused.</summary>
-    public double? MainPosition(AudioSource source)
+    internal double? MainPosition(AudioSource source)
     {
         lock (_gate) return FindMain(source)?.Position;
     }
 
     /// <summary>Moves the main clip's read position; false when it is not playing or paused.</summary>
-    public bool Seek(AudioSource source, double position)
+    internal bool Seek(AudioSource source, double position)
     {
         lock (_gate)
         {
