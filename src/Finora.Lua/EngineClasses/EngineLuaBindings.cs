@@ -70,6 +70,7 @@ public static class EngineLuaBindings
         LuaBind.Enum<TweenLogBehaviour>(),
         .. UiLuaBindings.Build(),
         .. UiEventLuaBindings.Build(),
+        .. AudioLuaBindings.Build(),
         // Array results of any bound member: their length and 0-based items.
         LuaBind.Class<Array>("", "Array").Member(nameof(Array.Length)).Method(nameof(Array.GetValue)).Build(),
     ];

@@ -19,7 +19,8 @@ public sealed class WebLuaTests : IClassFixture<DevServerFixture>, IDisposable
     public WebLuaTests(DevServerFixture dev)
     {
         _dev = dev;
-        _lua.Register([.. WebLuaClasses.All(), ExtendToolsLuaClass.Build()]);
+        // The clips GetAudioClip hands over are bound with the engine's sound classes.
+        _lua.Register([.. WebLuaClasses.All(), .. Finora.Lua.EngineClasses.AudioLuaBindings.Build(), ExtendToolsLuaClass.Build()]);
         _lua.Start();
     }
 
