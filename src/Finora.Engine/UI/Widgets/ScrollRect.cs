@@ -224,8 +224,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         position += offset;
         if (movementType == MovementType.Elastic)
         {
-            if (offset.x != 0f) position.x -= RubberDelta(offset.x, _viewBounds.size.x);
-            if (offset.y != 0f) position.y -= RubberDelta(offset.y, _viewBounds.size.y);
+            if (offset.x != 0f) position.x -= ScrollGeometry.RubberDelta(offset.x, _viewBounds.size.x);
+            if (offset.y != 0f) position.y -= ScrollGeometry.RubberDelta(offset.y, _viewBounds.size.y);
         }
         SetContentAnchoredPosition(position);
     }
@@ -293,7 +293,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
                     {
                         var speed = _velocity[axis];
                         var smoothTime = _scrolling ? elasticity * 3f : elasticity;
-                        position[axis] = SmoothDamp(c.anchoredPosition[axis], c.anchoredPosition[axis] + offset[axis], ref speed, smoothTime, dt);
+                        position[axis] = ScrollGeometry.SmoothDamp(c.anchoredPosition[axis], c.anchoredPosition[axis] + offset[axis], ref speed, smoothTime, dt);
                         if (MathF.Abs(speed) < 1f) speed = 0f;
                         SetAxis(ref _velocity, axis, speed);
                     }
@@ -417,7 +417,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             _contentBounds = default;
             return;
         }
-        _contentBounds = ContentBoundsInView(c!);
+        _contentBounds = ScrollGeometry.ContentBoundsInView(c!, viewRect, _corners);
         var size = _contentBounds.size;
         var center = _contentBounds.center;
         var pivot = c.pivot;
@@ -433,23 +433,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             size.y = _viewBounds.size.y;
         }
         _contentBounds = new Bounds(center, size);
-    }
-
-    private Bounds ContentBoundsInView(RectTransform c)
-    {
-        c.GetWorldCorners(_corners);
-        var toLocal = viewRect.worldToLocalMatrix;
-        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        for (var i = 0; i < 4; i++)
-        {
-            var p = toLocal.MultiplyPoint3x4(_corners[i]);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var bounds = new Bounds(min, Vector3.zero);
-        bounds.Encapsulate(max);
-        return bounds;
     }
 
     /// <summary>The correction that brings content moved by <paramref name="delta"/> back over the view (zero when unrestricted).</summary>
@@ -505,30 +488,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         c.anchoredPosition = position;
         SetAxis(ref _velocity, axis, 0f);
         UpdateBounds();
-    }
-
-    /// <summary>How far content pulled <paramref name="overStretching"/> past its edge is drawn past it: less and less, never a whole view.</summary>
-    private static float RubberDelta(float overStretching, float viewSize) =>
-        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
-
-    /// <summary>The critically damped spring step towards <paramref name="target"/> (no speed limit).</summary>
-    private static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (currentVelocity + omega * change) * deltaTime;
-        currentVelocity = (currentVelocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        // Never overshoot the target.
-        if (target - current > 0f == output > target)
-        {
-            output = target;
-            currentVelocity = (output - target) / deltaTime;
-        }
-        return output;
     }
 
     private void SwapScrollbar(ref Scrollbar? field, Scrollbar? next, Action<float> listener)

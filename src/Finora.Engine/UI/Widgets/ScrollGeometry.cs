@@ -1,0 +1,51 @@
+namespace Finora.Engine.UI;
+
+/// <summary>Geometry shared by the scrolling views: the content's box in the view's space and the rubber stretch past an edge.</summary>
+public static class ScrollGeometry
+{
+    /// <summary>How far content pulled <paramref name="overStretching"/> past its edge is drawn past it: less and less, never a whole view.</summary>
+    public static float RubberDelta(float overStretching, float viewSize) =>
+        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
+
+    /// <summary>The smallest box around the content's four world corners, in the view's local space; <paramref name="corners"/> is scratch of four entries.</summary>
+    public static Bounds ContentBoundsInView(RectTransform content, RectTransform view, Vector3[] corners)
+    {
+        content.GetWorldCorners(corners);
+        var toLocal = view.worldToLocalMatrix;
+        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
+        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
+        for (var i = 0; i < 4; i++)
+        {
+            var p = toLocal.MultiplyPoint3x4(corners[i]);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var bounds = new Bounds(min, Vector3.zero);
+        bounds.Encapsulate(max);
+        return bounds;
+    }
+
+    /// <summary>
+    /// One step of the critically damped spring (smooth damp) from <paramref name="current"/> towards
+    /// <paramref name="target"/>, taking about <paramref name="smoothTime"/> seconds, without a speed limit;
+    /// it never overshoots. <paramref name="currentVelocity"/> carries the spring's speed between steps.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (currentVelocity + omega * change) * deltaTime;
+        currentVelocity = (currentVelocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        // Never overshoot the target.
+        if (target - current > 0f == output > target)
+        {
+            output = target;
+            currentVelocity = (output - target) / deltaTime;
+        }
+        return output;
+    }
+}
