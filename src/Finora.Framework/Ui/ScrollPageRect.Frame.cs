@@ -71,6 +71,9 @@ public partial class ScrollPageRect
                 {
                     offset = CalculateOffset(position - c.anchoredPosition);
                     position += offset;
+                    // Content stopped at the page's edge keeps no speed into it (a turn's speed would hold the turn open).
+                    if (offset.x != 0f) m_Velocity.x = 0f;
+                    if (offset.y != 0f) m_Velocity.y = 0f;
                 }
                 SetContentAnchoredPosition(position);
             }
