@@ -47,26 +47,8 @@ public partial class ScrollPageRect
         {
             if (!m_Dragging && (offset != Vector2.zero || m_Velocity != Vector2.zero))
             {
-                var position = c!.anchoredPosition;
-                for (var axis = 0; axis < 2; axis++)
-                {
-                    if (m_MovementType == MovementType.Elastic && offset[axis] != 0f)
-                    {
-                        var speed = m_Velocity[axis];
-                        var current = c.anchoredPosition[axis];
-                        position[axis] = ScrollGeometry.SmoothDamp(current, current + offset[axis], ref speed, m_Elasticity, dt);
-                        if (MathF.Abs(speed) < 1f) speed = 0f;
-                        m_Velocity[axis] = speed;
-                    }
-                    else if (m_Inertia)
-                    {
-                        var speed = m_Velocity[axis] * MathF.Pow(m_DecelerationRate, dt);
-                        if (MathF.Abs(speed) < 1f) speed = 0f;
-                        m_Velocity[axis] = speed;
-                        position[axis] += speed * dt;
-                    }
-                    else m_Velocity[axis] = 0f;
-                }
+                var position = ScrollGeometry.ReleasedStep(c!.anchoredPosition, offset, ref m_Velocity, m_MovementType == MovementType.Elastic,
+                    m_Elasticity, m_Inertia, m_DecelerationRate, dt);
                 if (m_MovementType == MovementType.Clamped)
                 {
                     offset = CalculateOffset(position - c.anchoredPosition);

@@ -64,19 +64,7 @@ public partial class ScrollPageRect
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = data.scrollDelta;
-        // The wheel's y grows away from the user; the content moves the other way.
-        delta.y *= -1f;
-        if (m_Vertical && !m_Horizontal)
-        {
-            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
-            delta.x = 0f;
-        }
-        if (m_Horizontal && !m_Vertical)
-        {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
-            delta.y = 0f;
-        }
+        var delta = ScrollGeometry.WheelDelta(data.scrollDelta, m_Horizontal, m_Vertical);
         var c = content!;
         var position = c.anchoredPosition + delta * m_ScrollSensitivity;
         if (m_MovementType == MovementType.Clamped) position += CalculateOffset(position - c.anchoredPosition);

@@ -48,4 +48,53 @@ public static class ScrollGeometry
         }
         return output;
     }
+
+    /// <summary>
+    /// One frame of a content the pointer does not hold, per axis: an elastic axis that lies
+    /// <paramref name="offset"/> off its allowed range springs back over <paramref name="smoothTime"/>;
+    /// otherwise, with inertia, it glides on and slows to <paramref name="decelerationRate"/> of its
+    /// speed per second; without, it stops. Speeds under 1 unit per second become 0. Returns the new position.
+    /// </summary>
+    public static Vector2 ReleasedStep(Vector2 position, Vector2 offset, ref Vector2 velocity, bool elastic, float smoothTime, bool inertia, float decelerationRate, float deltaTime)
+    {
+        var next = position;
+        for (var axis = 0; axis < 2; axis++)
+        {
+            if (elastic && offset[axis] != 0f)
+            {
+                var speed = velocity[axis];
+                next[axis] = SmoothDamp(position[axis], position[axis] + offset[axis], ref speed, smoothTime, deltaTime);
+                velocity[axis] = MathF.Abs(speed) < 1f ? 0f : speed;
+            }
+            else if (inertia)
+            {
+                var speed = velocity[axis] * MathF.Pow(decelerationRate, deltaTime);
+                if (MathF.Abs(speed) < 1f) speed = 0f;
+                velocity[axis] = speed;
+                next[axis] += speed * deltaTime;
+            }
+            else velocity[axis] = 0f;
+        }
+        return next;
+    }
+
+    /// <summary>
+    /// The content's move for a wheel delta: y negated (the wheel's y grows away from the user); a view
+    /// that moves on one axis only takes the larger of the two deltas on it.
+    /// </summary>
+    public static Vector2 WheelDelta(Vector2 scrollDelta, bool horizontal, bool vertical)
+    {
+        var delta = new Vector2(scrollDelta.x, -scrollDelta.y);
+        if (vertical && !horizontal)
+        {
+            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
+            delta.x = 0f;
+        }
+        if (horizontal && !vertical)
+        {
+            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
+            delta.y = 0f;
+        }
+        return delta;
+    }
 }

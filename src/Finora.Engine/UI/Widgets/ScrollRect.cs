@@ -236,19 +236,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = data.scrollDelta;
-        // The wheel's y grows away from the user; content moves the other way to show what lies above.
-        delta.y *= -1f;
-        if (vertical && !horizontal)
-        {
-            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
-            delta.x = 0f;
-        }
-        if (horizontal && !vertical)
-        {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
-            delta.y = 0f;
-        }
+        var delta = ScrollGeometry.WheelDelta(data.scrollDelta, horizontal, vertical);
         if (data.IsScrolling()) _scrolling = true;
         var position = content!.anchoredPosition + delta * scrollSensitivity;
         if (movementType == MovementType.Clamped) position += CalculateOffset(position - content.anchoredPosition);
@@ -286,26 +274,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         {
             if (!_dragging && (offset != Vector2.zero || _velocity != Vector2.zero))
             {
-                var position = c!.anchoredPosition;
-                for (var axis = 0; axis < 2; axis++)
-                {
-                    if (movementType == MovementType.Elastic && offset[axis] != 0f)
-                    {
-                        var speed = _velocity[axis];
-                        var smoothTime = _scrolling ? elasticity * 3f : elasticity;
-                        position[axis] = ScrollGeometry.SmoothDamp(c.anchoredPosition[axis], c.anchoredPosition[axis] + offset[axis], ref speed, smoothTime, dt);
-                        if (MathF.Abs(speed) < 1f) speed = 0f;
-                        SetAxis(ref _velocity, axis, speed);
-                    }
-                    else if (inertia)
-                    {
-                        var v = _velocity[axis] * MathF.Pow(decelerationRate, dt);
-                        if (MathF.Abs(v) < 1f) v = 0f;
-                        SetAxis(ref _velocity, axis, v);
-                        position[axis] += v * dt;
-                    }
-                    else SetAxis(ref _velocity, axis, 0f);
-                }
+                var smoothTime = _scrolling ? elasticity * 3f : elasticity;
+                var position = ScrollGeometry.ReleasedStep(c!.anchoredPosition, offset, ref _velocity, movementType == MovementType.Elastic, smoothTime, inertia, decelerationRate, dt);
                 if (movementType == MovementType.Clamped)
                 {
                     offset = CalculateOffset(position - c.anchoredPosition);
