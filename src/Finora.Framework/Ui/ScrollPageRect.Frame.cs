@@ -88,21 +88,7 @@ public partial class ScrollPageRect
         m_ContentBounds = GetBounds();
         var c = content;
         if (c == null) return;
-        var size = m_ContentBounds.size;
-        var center = m_ContentBounds.center;
-        var pivot = c!.pivot;
-        var excess = m_ViewBounds.size - size;
-        if (excess.x > 0f)
-        {
-            center.x -= excess.x * (pivot.x - 0.5f);
-            size.x = m_ViewBounds.size.x;
-        }
-        if (excess.y > 0f)
-        {
-            center.y -= excess.y * (pivot.y - 0.5f);
-            size.y = m_ViewBounds.size.y;
-        }
-        m_ContentBounds = new Bounds(center, size);
+        m_ContentBounds = ScrollGeometry.FitToView(m_ContentBounds, m_ViewBounds, c!.pivot);
         RecalculatePage();
     }
 
@@ -124,10 +110,7 @@ public partial class ScrollPageRect
     private float ReadNormalizedPosition(int axis)
     {
         UpdateBounds();
-        var contentSize = m_ContentBounds.size[axis];
-        var viewSize = m_ViewBounds.size[axis];
-        if (contentSize <= viewSize) return m_ViewBounds.min[axis] > m_ContentBounds.min[axis] ? 1f : 0f;
-        return (m_ViewBounds.min[axis] - m_ContentBounds.min[axis]) / (contentSize - viewSize);
+        return ScrollGeometry.NormalizedPosition(m_ContentBounds, m_ViewBounds, axis);
     }
 
     /// <summary>Moves the content so that the axis's normalized position is <paramref name="value"/>; moves of 0.01 or less (and NaN) are not applied.</summary>

@@ -97,4 +97,38 @@ public static class ScrollGeometry
         }
         return delta;
     }
+
+    /// <summary>
+    /// The content's box as the view sees it: on an axis where the content is smaller than the view
+    /// it counts as the view's size, placed by the content's pivot.
+    /// </summary>
+    public static Bounds FitToView(Bounds content, Bounds view, Vector2 pivot)
+    {
+        var size = content.size;
+        var center = content.center;
+        var excess = view.size - size;
+        if (excess.x > 0f)
+        {
+            center.x -= excess.x * (pivot.x - 0.5f);
+            size.x = view.size.x;
+        }
+        if (excess.y > 0f)
+        {
+            center.y -= excess.y * (pivot.y - 0.5f);
+            size.y = view.size.y;
+        }
+        return new Bounds(center, size);
+    }
+
+    /// <summary>
+    /// How far the view has moved over the content on an axis, 0 at the content's start to 1 at its
+    /// end; a content no larger than the view reads 1 when the view starts past its start, else 0.
+    /// </summary>
+    public static float NormalizedPosition(Bounds content, Bounds view, int axis)
+    {
+        var contentSize = content.size[axis];
+        var viewSize = view.size[axis];
+        if (contentSize <= viewSize || Mathf.Approximately(contentSize, viewSize)) return view.min[axis] > content.min[axis] ? 1f : 0f;
+        return (view.min[axis] - content.min[axis]) / (contentSize - viewSize);
+    }
 }

@@ -387,22 +387,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             _contentBounds = default;
             return;
         }
-        _contentBounds = ScrollGeometry.ContentBoundsInView(c!, viewRect, _corners);
-        var size = _contentBounds.size;
-        var center = _contentBounds.center;
-        var pivot = c.pivot;
-        var excess = _viewBounds.size - size;
-        if (excess.x > 0f)
-        {
-            center.x -= excess.x * (pivot.x - 0.5f);
-            size.x = _viewBounds.size.x;
-        }
-        if (excess.y > 0f)
-        {
-            center.y -= excess.y * (pivot.y - 0.5f);
-            size.y = _viewBounds.size.y;
-        }
-        _contentBounds = new Bounds(center, size);
+        _contentBounds = ScrollGeometry.FitToView(ScrollGeometry.ContentBoundsInView(c!, viewRect, _corners), _viewBounds, c.pivot);
     }
 
     /// <summary>The correction that brings content moved by <paramref name="delta"/> back over the view (zero when unrestricted).</summary>
@@ -436,10 +421,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private float ReadNormalized(int axis)
     {
         UpdateBounds();
-        var content = _contentBounds.size[axis];
-        var view = _viewBounds.size[axis];
-        if (content <= view || Mathf.Approximately(content, view)) return _viewBounds.min[axis] > _contentBounds.min[axis] ? 1f : 0f;
-        return (_viewBounds.min[axis] - _contentBounds.min[axis]) / (content - view);
+        return ScrollGeometry.NormalizedPosition(_contentBounds, _viewBounds, axis);
     }
 
     /// <summary>Moves the content so that the axis's normalized position is <paramref name="value"/>; changes of 0.01 or less are not applied.</summary>
