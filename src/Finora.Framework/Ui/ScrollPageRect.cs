@@ -285,6 +285,12 @@ public partial class ScrollPageRect : UIBehaviour, IInitializePotentialDragHandl
     /// <summary>Stops the content where it is.</summary>
     public virtual void StopMovement() => m_Velocity = Vector2.zero;
 
+    /// <summary>A widget added to an object without a rectangle gives it one.</summary>
+    public override void Awake()
+    {
+        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
+    }
+
     public override void OnEnable()
     {
         horizontalScrollbar?.onValueChanged.AddListener(_setHorizontal);

@@ -8,7 +8,7 @@ internal static class UiLuaClasses
     public static IEnumerable<LuaClass> All() =>
     [
         LuaBind.Class<ScrollPageRect>("")
-            .AllPublic("OnEnable", "OnDisable", "LateUpdate", "Rebuild", "LayoutComplete", "GraphicUpdateComplete",
+            .AllPublic("Awake", "OnEnable", "OnDisable", "LateUpdate", "Rebuild", "LayoutComplete", "GraphicUpdateComplete",
                 "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "SetLayoutHorizontal", "SetLayoutVertical",
                 "minWidth", "preferredWidth", "flexibleWidth", "minHeight", "preferredHeight", "flexibleHeight", "layoutPriority")
             .Build(),
