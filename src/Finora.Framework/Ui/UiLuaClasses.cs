@@ -1,8 +1,9 @@
 using Finora.Lua;
+using Rk.Assets.Scripts.LuaCall;
 
 namespace Pelo;
 
-/// <summary>The Lua-visible UI event bridges and component variables.</summary>
+/// <summary>The Lua-visible UI of the framework: event bridges, component variables and the paged scroll view.</summary>
 internal static class UiLuaClasses
 {
     public static IEnumerable<LuaClass> All() =>
@@ -73,6 +74,16 @@ internal static class UiLuaClasses
             .Member(nameof(List<string>.Count))
             .Function("get_Item", GetItem<string>, isStatic: false)
             .Build(),
+
+        LuaBind.Class<ScrollPageRect>("")
+            .AllPublic("Awake", "OnEnable", "OnDisable", "LateUpdate", "Rebuild", "LayoutComplete", "GraphicUpdateComplete",
+                "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "SetLayoutHorizontal", "SetLayoutVertical",
+                "minWidth", "preferredWidth", "flexibleWidth", "minHeight", "preferredHeight", "flexibleHeight", "layoutPriority")
+            .Build(),
+        LuaBind.Enum<ScrollPageRect.MovementType>(""),
+        LuaBind.Enum<ScrollPageRect.ScrollbarVisibility>(""),
+        LuaBind.Class<ScrollPageRect.ScrollPageRectEvent>("").AllPublic().Build(),
+        LuaBind.Class<ScrollPageRect.ScrollPageTurnPageEvent>("").AllPublic().Build(),
     ];
 
     // list:get_Item(i), 0-based as in C#.
