@@ -20,6 +20,7 @@ internal static class LuaExports
         .. NetLuaBinding.Classes,
         .. PlatformLuaClasses.All(),
         .. BridgeLuaClasses.All(),
+        .. GuideLuaClasses.All(),
     ]);
 
     public static IReadOnlyList<LuaClass> All() => Compiled.Value;
