@@ -44,16 +44,15 @@ public sealed class GuideUiWorld : IDisposable
 
     public void Click(Vector2 screen) => Drag(screen, screen);
 
-    /// <summary>Presses at one screen point, moves to another (when it differs) and releases there.</summary>
-    public void Drag(Vector2 from, Vector2 to)
+    /// <summary>Presses at one screen point, moves to another in <paramref name="steps"/> frames (when it differs) and releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 2)
     {
         Move(from);
         Input.Inject.MouseButton(0, true);
         Host.Step();
         if (from != to)
         {
-            Move(Vector2.Lerp(from, to, 0.5f));
-            Move(to);
+            for (var i = 1; i <= steps; i++) Move(Vector2.Lerp(from, to, (float)i / steps));
         }
         Input.Inject.MouseButton(0, false);
         Host.Step();
