@@ -3,7 +3,7 @@ namespace Finora.Engine.Rendering;
 /// <summary>
 /// A named shader. <see cref="fragmentSource"/> is GLSL (version 330 / 100 style, as raylib expects)
 /// run by the window backend; without it the default textured, vertex-coloured shader draws.
-/// The software rasteriser draws the default, or the shader's <see cref="cpuFragment"/> when it has one.
+/// The software rasteriser draws the default, or the CPU form an engine shader carries.
 /// </summary>
 public sealed class Shader : Object
 {
@@ -20,7 +20,7 @@ public sealed class Shader : Object
     }
 
     /// <summary>What the GLSL source computes, for the software rasteriser; null draws the default there.</summary>
-    public ShaderCpuFragment? cpuFragment { get; }
+    internal ShaderCpuFragment? cpuFragment { get; }
 
     /// <summary>GLSL fragment shader source, or null for the built-in shader.</summary>
     public string? fragmentSource { get; }
@@ -39,7 +39,10 @@ public sealed class Shader : Object
     }
 
     /// <summary>Registers (or replaces) a shader with a GLSL fragment source.</summary>
-    public static Shader Register(string name, string fragmentSource, ShaderCpuFragment? cpuFragment = null)
+    public static Shader Register(string name, string fragmentSource) => Register(name, fragmentSource, null);
+
+    /// <summary>Registers (or replaces) an engine shader with its GLSL source and the CPU form the software rasteriser draws with.</summary>
+    internal static Shader Register(string name, string fragmentSource, ShaderCpuFragment? cpuFragment)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
@@ -53,4 +56,4 @@ public sealed class Shader : Object
 /// A fragment shader on the CPU: the colour of a fragment given the material, the fragment's window
 /// position (pixel centre, origin bottom-left, as GLSL's gl_FragCoord) and the default shader's colour.
 /// </summary>
-public delegate Color ShaderCpuFragment(Material material, Vector2 fragCoord, Color color);
+internal delegate Color ShaderCpuFragment(Material material, Vector2 fragCoord, Color color);

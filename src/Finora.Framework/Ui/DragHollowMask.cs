@@ -61,9 +61,9 @@ public class DragHollowMask : MaskableGraphic, IBeginDragHandler, IDragHandler, 
 
     public override void SetVerticesDirty()
     {
-        if (m_Hollow is not null)
+        if (m_Hollow != null)
         {
-            if (m_DragTarget is not null && m_EndTarget is not null)
+            if (m_DragTarget != null && m_EndTarget != null)
             {
                 if (setHollowHandler is not null) setHollowHandler(this, m_Hollow, m_DragTarget, m_EndTarget);
                 else SetHollowRectTransform(this, m_Hollow, m_DragTarget, m_EndTarget, testTargetCollider, testEndTargetCollider, ignoreTargetChild, ignoreEndTargetChild);
@@ -75,21 +75,21 @@ public class DragHollowMask : MaskableGraphic, IBeginDragHandler, IDragHandler, 
 
     public override void Update()
     {
-        if (m_DragTarget is null || m_EndTarget is null || m_Hollow is null) return;
+        if (m_DragTarget == null || m_EndTarget == null || m_Hollow == null) return;
         var b = Union(this, m_DragTarget, m_EndTarget, testTargetCollider, testEndTargetCollider, ignoreTargetChild, ignoreEndTargetChild);
         if (!GuideMasks.Matches(m_Hollow, b)) SetVerticesDirty();
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        if (m_Hollow is null) base.OnPopulateMesh(vh);
+        if (m_Hollow == null) base.OnPopulateMesh(vh);
         else GuideTools.PopulateHollowMesh(vh, this, m_Hollow);
     }
 
     public void OnBeginDrag(PointerEventData eventData)
     {
         var onHollowMask = false;
-        if (m_DragTarget is not null && m_EndTarget is not null)
+        if (m_DragTarget != null && m_EndTarget != null)
         {
             Record(eventData);
             onHollowMask = GuideTools.IsPointerContainsTarget(m_CachedEventData!, m_DragTarget);
@@ -110,7 +110,7 @@ public class DragHollowMask : MaskableGraphic, IBeginDragHandler, IDragHandler, 
     public void OnDrag(PointerEventData eventData)
     {
         var onHollowMask = false;
-        if (m_IsDraggingTarget && m_DragTarget is not null)
+        if (m_IsDraggingTarget && m_DragTarget != null)
         {
             Record(eventData);
             eventData.pointerDrag = m_DragTarget.gameObject;
@@ -124,10 +124,10 @@ public class DragHollowMask : MaskableGraphic, IBeginDragHandler, IDragHandler, 
     public void OnEndDrag(PointerEventData eventData)
     {
         var onHollowMask = false;
-        if (m_IsDraggingTarget && m_DragTarget is not null)
+        if (m_IsDraggingTarget && m_DragTarget != null)
         {
             Record(eventData);
-            onHollowMask = m_EndTarget is not null && GuideTools.IsPointerContainsTarget(m_CachedEventData!, m_EndTarget);
+            onHollowMask = m_EndTarget != null && GuideTools.IsPointerContainsTarget(m_CachedEventData!, m_EndTarget);
             var drag = m_DragTarget.gameObject;
             if (onHollowMask)
             {

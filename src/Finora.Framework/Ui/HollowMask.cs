@@ -50,9 +50,9 @@ public class HollowMask : MaskableGraphic, IPointerDownHandler, IPointerUpHandle
     /// <summary>Re-places the hole (the hook, else the default; no target: a zero hole), then rebuilds the mesh.</summary>
     public override void SetVerticesDirty()
     {
-        if (m_Hollow is not null)
+        if (m_Hollow != null)
         {
-            if (m_Target is not null)
+            if (m_Target != null)
             {
                 if (setHollowHandler is not null) setHollowHandler(this, m_Hollow, m_Target);
                 else SetHollowRectTransform(this, m_Hollow, m_Target, testCollider, ignoreChild);
@@ -64,14 +64,14 @@ public class HollowMask : MaskableGraphic, IPointerDownHandler, IPointerUpHandle
 
     public override void Update()
     {
-        if (m_Target is null || m_Hollow is null) return;
+        if (m_Target == null || m_Hollow == null) return;
         var b = GuideTools.CalculateObjectBoundsOnGraphic(this, m_Target, testCollider, ignoreChild, null);
         if (!GuideMasks.Matches(m_Hollow, b)) SetVerticesDirty();
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        if (m_Hollow is null) base.OnPopulateMesh(vh);
+        if (m_Hollow == null) base.OnPopulateMesh(vh);
         else GuideTools.PopulateHollowMesh(vh, this, m_Hollow);
     }
 
@@ -83,7 +83,7 @@ public class HollowMask : MaskableGraphic, IPointerDownHandler, IPointerUpHandle
 
     private void Pass<T>(PointerEventData eventData, Vector2 point, ExecuteEvents.EventFunction<T> handler, int code) where T : class, IEventSystemHandler
     {
-        var onHollowMask = m_Target is not null && m_Hollow is not null
+        var onHollowMask = m_Target != null && m_Hollow != null
             && RectTransformUtility.RectangleContainsScreenPoint(m_Hollow, point, eventData.pressEventCamera);
         if (onHollowMask && passEventToTarget)
         {

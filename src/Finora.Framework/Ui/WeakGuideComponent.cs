@@ -25,7 +25,7 @@ public class WeakGuideComponent : Behaviour
         set
         {
             m_Target = value;
-            if (m_Target is not null && rootGraphic is not null) Refocus(Measure(m_Target, rootGraphic));
+            if (m_Target != null && rootGraphic != null) Refocus(Measure(m_Target, rootGraphic));
         }
     }
 
@@ -38,7 +38,7 @@ public class WeakGuideComponent : Behaviour
 
     public override void Update()
     {
-        if (m_Target is null || rootGraphic is null) return;
+        if (m_Target == null || rootGraphic == null) return;
         var b = Measure(m_Target, rootGraphic);
         if (!GuideTools.Vector2Approximatly(new Vector2(b.center.x, b.center.y), new Vector2(currentBounds.center.x, currentBounds.center.y))) Refocus(b);
     }

@@ -235,4 +235,32 @@ public sealed class SmallUiBehaviourTests : IDisposable
         Assert.Equal(7, canvas.sortingOrder);
         Assert.Equal(clickEvent, panel.GetComponent<GraphicRaycaster>() is not null);
     }
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(-10, false)]
+    public void SortedParticlesDrawOverOrUnderACameraCanvas(int order, bool over)
+    {
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 540f;
+        camera.transform.position = new Vector3(0f, 0f, -10f);
+        _world.Canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        _world.Canvas.worldCamera = camera;
+        _world.Add<Image>("Panel", size: new Vector2(400f, 400f)).color = Color.blue;
+        var effect = new GameObject("Effect");
+        var sprite = effect.AddComponent<SpriteRenderer>();
+        var texture = new Texture2D(4, 4);
+        sprite.sprite = Sprite.Create(texture, new Rect(0f, 0f, 4f, 4f), new Vector2(0.5f, 0.5f));
+        sprite.color = Color.red;
+        effect.AddComponent<KuviParticleSortOrder>().SetSortingOrder(order);
+        _world.Step();
+
+        var commands = _world.Backend.LastCommands;
+        var spriteAt = commands.FindIndex(c => c.Kind == DrawKind.Sprite);
+        var panelAt = commands.FindLastIndex(c => c.Kind == DrawKind.Mesh);
+
+        Assert.True(spriteAt >= 0 && panelAt >= 0);
+        Assert.Equal(over, spriteAt > panelAt);
+    }
 }
