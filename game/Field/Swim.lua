@@ -4,7 +4,8 @@
 -- (AddEvent2, with the fish's object) and the tail beat (AddEvent1).
 local Config = require("Field.Config")
 
-local Swim = { finStrokes = 0, tailBeats = 0 }
+-- Counters instead of log lines: every fish strokes every cycle. strokedFish: fish name -> strokes.
+local Swim = { finStrokes = 0, tailBeats = 0, strokedFish = {} }
 
 local controllers = {} -- kind name -> controller holding that kind's clip
 local fishOf = {} -- fish object instance id -> fish (set by Swim.Attach)
@@ -38,13 +39,14 @@ local function controllerOf(kind)
   return controller
 end
 
--- The fin stroke: the first one of each swim is logged, all are counted.
+-- The fin stroke: counted per fish; only the field's first one is logged.
 local function onFinStroke(go)
   local fish = fishOf[go:GetInstanceID()]
   if not fish or fish.dying then return end
   Swim.finStrokes = Swim.finStrokes + 1
   fish.strokes = fish.strokes + 1
-  if fish.strokes == 1 then Debug.Log("Field: fin stroke " .. go.name) end
+  if Swim.finStrokes == 1 then Debug.Log("Field: fin strokes begin with " .. go.name) end
+  Swim.strokedFish[go.name] = (Swim.strokedFish[go.name] or 0) + 1
 end
 
 -- Gives a pooled fish its animator and its two run-time events (once per fish object).

@@ -1,3 +1,4 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Finora.Client.Errors;
 using Finora.Engine;
 using Finora.Engine.Raylib;
@@ -15,6 +16,12 @@ internal static class ClientApp
 
     /// <summary>Exit code of a run of a fixed number of frames in which the game's entry script failed.</summary>
     public const int EntryFailed = 5;
+
+    /// <summary>Exit code of a run of <c>--frames</c> or <c>--seconds</c> whose launch flow stopped before the game started.</summary>
+    public const int LaunchStopped = 7;
+
+    /// <summary>Exit code of a run of <c>--frames</c> whose <c>--seconds</c> ran out before the game started.</summary>
+    public const int NotStarted = 8;
 
     public static int Run(string[] args)
     {
@@ -68,6 +75,9 @@ internal static class ClientApp
         var backend = RenderBackendFactory.Create(options.Headless);
         using var errorScreen = ErrorScreen.Create(backend, out var painted);
         using var host = new EngineHost(painted);
+        using var jitCheck = options.Demo ? null : new LuaJitCheck();
+        var counted = options.Frames != null || options.Seconds != null;
+        using var start = new GameStartWatch(started: options.Demo, quitWhenStopped: counted);
         errorScreen.Attach();
         WindowStateReporter.Attach(host, backend);
         FrameBenchmark.Attach(options);
@@ -113,8 +123,8 @@ internal static class ClientApp
         try
         {
             exitReason = options.Frames is { } frames
-                ? RunFrames(host, frames, options.ScreenshotPath)
-                : RunUntilQuit(host, options.ScreenshotPath);
+                ? RunFrames(host, start, frames, options.Seconds, options.ScreenshotPath)
+                : RunUntilQuit(host, options.Seconds, options.ScreenshotPath);
         }
         finally
         {
@@ -136,29 +146,60 @@ internal static class ClientApp
             Debug.LogError($"The game's entry script failed: exit code {EntryFailed}");
             return EntryFailed;
         }
+        if (counted && start.LaunchStopped)
+        {
+            Debug.LogError($"The launch flow stopped before the game started: exit code {LaunchStopped}");
+            return LaunchStopped;
+        }
+        if (options.Frames != null && !start.Started && exitReason == SecondsDone)
+        {
+            Debug.LogError($"The game had not started after {options.Seconds} s: exit code {NotStarted}");
+            return NotStarted;
+        }
         return Application.ExitCode;
     }
 
-    /// <summary>Exactly <paramref name="frames"/> frames of 1/60 s (fewer if the window closes or the game quits);
-    /// returns why it stopped.</summary>
-    private static string RunFrames(EngineHost host, int frames, string? screenshot)
+    private const string SecondsDone = "seconds done";
+
+    /// <summary>
+    /// Frames of 1/60 s: paced in real time until the game has started, then exactly <paramref name="frames"/> without
+    /// waiting (fewer if the window closes, the game quits, the launch flow stops or <paramref name="seconds"/> of real
+    /// time have passed); returns why it stopped.
+    /// </summary>
+    private static string RunFrames(EngineHost host, GameStartWatch start, int frames, double? seconds, string? screenshot)
     {
-        for (var i = 0; i < frames; i++)
+        var clock = Stopwatch.StartNew();
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        for (var done = 0; done < frames;)
         {
             if (host.Backend.CloseRequested || Application.IsQuitRequested) break;
-            if (screenshot != null && i == frames - 1) host.CaptureFrame(screenshot);
+            if (seconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
+            {
+                host.Quit();
+                return SecondsDone;
+            }
+            var counting = start.Started;
+            if (counting && screenshot != null && done == frames - 1) host.CaptureFrame(screenshot);
+            var begun = clock.Elapsed;
             host.Step();
+            if (counting) done++;
+            else if (frame - (clock.Elapsed - begun) is { TotalMilliseconds: > 1 } rest) Thread.Sleep(rest);
         }
-        var reason = StopReason(host) ?? "frames done";
+        var reason = start.LaunchStopped ? "launch flow stopped" : StopReason(host) ?? "frames done";
         host.Quit();
         return reason;
     }
 
-    /// <summary>Real time until the window closes or the game quits; the screenshot shows the final state.</summary>
-    private static string RunUntilQuit(EngineHost host, string? screenshot)
+    /// <summary>Real time until the window closes, the game quits or <paramref name="seconds"/> have passed;
+    /// the screenshot shows the final state.</summary>
+    private static string RunUntilQuit(EngineHost host, double? seconds, string? screenshot)
     {
+        var timeUp = false;
+        using var timer = seconds is { } s
+            ? new Timer(_ => MainThread.Post(() => { timeUp = true; Application.Quit(); }), null, TimeSpan.FromSeconds(s), Timeout.InfiniteTimeSpan)
+            : null;
         host.Run();
-        var reason = StopReason(host) ?? "quit";
+        var reason = timeUp ? SecondsDone : StopReason(host) ?? "quit";
         if (screenshot == null) return reason;
         // The loop has stopped: paint the final state once more, with no time passing, into the file.
         host.CaptureFrame(screenshot);

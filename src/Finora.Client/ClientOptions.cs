@@ -7,13 +7,24 @@ internal sealed record ClientOptions
 {
     public const string Usage = """
         Usage: Finora.Client [options] [-- game arguments]
+           or: Finora.Client --lua [-e CODE]... [FILE | -] [--] [ARGS...]   (the stock Lua command, see scripts/lua.sh)
           --game DIR                 run the game in DIR (a folder with a Main.lua; default: the sample game)
           --headless                 run without a window (also chosen when there is no display)
-          --frames N                 run N frames, then exit
+          --frames N                 run N frames once the game has started (its Lua entry has run, or the
+                                     login page waits for the player), then exit; the frames before run in
+                                     real time; exit code 7 when the launch flow stops before the game starts
+          --seconds S                run S seconds of real time, then exit (with --frames: at the latest;
+                                     exit code 8 when the game has not started by then)
           --screenshot FILE          write the last frame (frame N with --frames) to FILE as PNG
           --platform NAME            desktop, android, ios or editor
           --data-path DIR            the player's content folder
+          --streaming-assets-path DIR
+                                     the read-only files shipped with the player (default: DIR/StreamingAssets
+                                     of the content folder; Raw on ios; inside the package archive on android)
           --persistent-path DIR      the writable folder kept between runs
+          --cache-path DIR           the folder for caches (default: $XDG_CACHE_HOME/Finora or ~/.cache/Finora)
+          --package-archive FILE     the package archive (ZIP) of emulated android (default: Finora.apk beside
+                                     the content folder)
           --release                  boot from the built content (script bundle, release configuration)
           --demo                     show the engine's built-in demo scene instead of the game (no Lua)
           --server HOST:LOADPORT[:ATTACKPORT]
@@ -31,6 +42,9 @@ internal sealed record ClientOptions
 
     /// <summary>Frames to run before exiting; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
+
+    /// <summary>Seconds of real time to run before exiting; null: no limit.</summary>
+    public double? Seconds { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
@@ -78,6 +92,9 @@ internal sealed record ClientOptions
                         throw new FormatException($"--frames needs a whole number of at least 1, got \"{text}\"");
                     options = options with { Frames = frames };
                     break;
+                case "--seconds":
+                    options = options with { Seconds = SecondsOption(args, ref i, allowZero: false) };
+                    break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) };
                     break;
@@ -103,10 +120,10 @@ internal sealed record ClientOptions
                     options = options with { BenchmarkOut = Path.GetFullPath(Value(args, ref i)) };
                     break;
                 case "--bench-warm":
-                    options = options with { BenchmarkWarmUp = Seconds(args, ref i, allowZero: true) };
+                    options = options with { BenchmarkWarmUp = SecondsOption(args, ref i, allowZero: true) };
                     break;
                 case "--bench-seconds":
-                    options = options with { BenchmarkSeconds = Seconds(args, ref i, allowZero: false) };
+                    options = options with { BenchmarkSeconds = SecondsOption(args, ref i, allowZero: false) };
                     break;
                 case "--help" or "-h":
                     options = options with { Help = true };
@@ -131,11 +148,12 @@ internal sealed record ClientOptions
         return folder;
     }
 
-    private static double Seconds(IReadOnlyList<string> args, ref int i, bool allowZero)
+    /// <summary>A finite number of seconds, above 0 unless <paramref name="allowZero"/>.</summary>
+    private static double SecondsOption(IReadOnlyList<string> args, ref int i, bool allowZero)
     {
         var name = args[i];
         var text = Value(args, ref i);
-        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || (!allowZero && seconds == 0))
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || (!allowZero && seconds == 0) || double.IsInfinity(seconds))
             throw new FormatException($"{name} needs a number of seconds{(allowZero ? "" : " above 0")}, got \"{text}\"");
         return seconds;
     }

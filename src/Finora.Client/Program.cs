@@ -2,5 +2,9 @@ namespace Finora.Client;
 
 internal static class Program
 {
-    private static int Main(string[] args) => ClientApp.Run(args);
+    private static int Main(string[] args)
+    {
+        LuaJitPreload.Ensure();
+        return GameThread.Run(() => args is ["--lua", .. var rest] ? StockLuaMode.Run(rest) : ClientApp.Run(args));
+    }
 }

@@ -5,6 +5,19 @@ internal static class RaylibKeyMap
 {
     public static readonly (int Raylib, KeyCode Key)[] Keys = Build();
 
+    private static readonly int[] IndexByRaylib = BuildIndex();
+
+    /// <summary>The position in <see cref="Keys"/> of a raylib key number, or -1 for a key the engine does not know.</summary>
+    public static int IndexOf(int raylibKey) => (uint)raylibKey < (uint)IndexByRaylib.Length ? IndexByRaylib[raylibKey] : -1;
+
+    private static int[] BuildIndex()
+    {
+        var index = new int[Keys.Max(k => k.Raylib) + 1];
+        Array.Fill(index, -1);
+        for (var i = 0; i < Keys.Length; i++) index[Keys[i].Raylib] = i;
+        return index;
+    }
+
     private static (int, KeyCode)[] Build()
     {
         var keys = new List<(int, KeyCode)>

@@ -38,7 +38,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
             throw new InvalidOperationException("a raylib window is already open in this process");
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (options.Resizable) Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Minimised, raylib would wait for window events instead of presenting frames; the game runs on.
+        Rl.SetConfigFlags(options.Resizable ? ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow : ConfigFlags.AlwaysRunWindow);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
         {
@@ -47,6 +48,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         }
         // Escape belongs to the game (it may quit through Application.Quit), not to raylib.
         Rl.SetExitKey(KeyboardKey.Null);
+        _input.Hook();
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
         _meshes = new RaylibMeshes(_textures, _shaders);
         _spriteBatchKey = _textures.SpriteBatchKey;
@@ -110,6 +112,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         _shaders.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
+        _input.Unhook();
         Rl.CloseWindow();
         Volatile.Write(ref _open, 0);
     }

@@ -140,6 +140,7 @@ public sealed unsafe partial class LuaState : IDisposable
         InstallPrint();
         PushCore(L);
         RunBootstrap("forms.lua", 1, 0);
+        if (LuaLibraryResolver.IsLuaJit) RunBootstrap("nesting.lua", 0, 0);
         PushCore(L);
         _deferredRef = CoreRef("deferred");
         _bytesMetaRef = CoreRef("bytesMeta");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Finora.Engine;
 
 namespace Finora.Client.Tests;
@@ -77,6 +78,38 @@ public sealed class ClientAppTests : IDisposable
 
         Assert.Equal(ClientApp.ScreenshotFailed, code);
         Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("Screenshot was not written", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Frames_are_counted_from_the_end_of_the_games_entry_script(int frames)
+    {
+        // The sample game starts in the launch scene: its entry script runs some frames in.
+        int? entryFrame = null;
+        Action<string?> onEntry = _ => entryFrame ??= Time.frameCount;
+        LuaMgr.EntryFinished += onEntry;
+        try
+        {
+            Assert.Equal(0, RunClient("--headless", "--no-dev-server", "--frames", frames.ToString(CultureInfo.InvariantCulture)));
+        }
+        finally
+        {
+            LuaMgr.EntryFinished -= onEntry;
+        }
+
+        Assert.Contains(_log.Messages, m => m.StartsWith("Main.lua: scene built", StringComparison.Ordinal));
+        Assert.Contains("Finora client exits (frames done)", _log.Messages);
+        Assert.Equal(entryFrame + frames, Time.frameCount);
+    }
+
+    [Theory]
+    [InlineData("--demo")]
+    [InlineData("--no-dev-server")] // the sample game
+    public void Seconds_end_a_run_in_real_time(string what)
+    {
+        Assert.Equal(0, RunClient("--headless", what, "--seconds", "0.5"));
+        Assert.Contains("Finora client exits (seconds done)", _log.Messages);
     }
 
     [Theory]

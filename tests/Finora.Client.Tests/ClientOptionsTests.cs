@@ -5,10 +5,11 @@ public sealed class ClientOptionsTests
     [Fact]
     public void Reads_every_client_option()
     {
-        var options = ClientOptions.Parse(["--headless", "--frames", "12", "--screenshot", "out/shot.png", "--demo"]);
+        var options = ClientOptions.Parse(["--headless", "--frames", "12", "--seconds", "2.5", "--screenshot", "out/shot.png", "--demo"]);
         Assert.True(options.Headless);
         Assert.True(options.Demo);
         Assert.Equal(12, options.Frames);
+        Assert.Equal(2.5, options.Seconds);
         Assert.Equal(Path.GetFullPath("out/shot.png"), options.ScreenshotPath);
     }
 
@@ -19,6 +20,7 @@ public sealed class ClientOptionsTests
         Assert.False(options.Headless);
         Assert.False(options.Demo);
         Assert.Null(options.Frames);
+        Assert.Null(options.Seconds);
         Assert.Null(options.ScreenshotPath);
     }
 
@@ -27,6 +29,11 @@ public sealed class ClientOptionsTests
     [InlineData("--frames 0", "at least 1")]
     [InlineData("--frames -3", "at least 1")]
     [InlineData("--frames 2x", "at least 1")]
+    [InlineData("--seconds", "needs a value")]
+    [InlineData("--seconds 0", "above 0")]
+    [InlineData("--seconds -1", "above 0")]
+    [InlineData("--seconds 1e400", "above 0")]
+    [InlineData("--seconds soon", "above 0")]
     [InlineData("--screenshot", "needs a value")]
     [InlineData("--screenshot --headless", "needs a value")]
     [InlineData("--platform", "needs a value")]

@@ -31,28 +31,46 @@ public sealed class ErrorScreenTests : IDisposable
         Application.Reset();
     }
 
-    /// <summary>Logs an error from Update: the same text every frame, or a new one each frame.</summary>
+    private const string Traceback = "\nstack traceback:\n\tField.lua:12: in function 'Swim'";
+
+    /// <summary>Logs an error from Update: <see cref="Message"/> with {0} replaced by the frame number.</summary>
     private sealed class Failing : Behaviour
     {
-        public bool Changing;
-        public string Message = "the same error\nstack traceback:\n\tField.lua:12: in function 'Swim'";
+        public string Message = "the same error" + Traceback;
 
-        public override void Update() => Debug.LogError(Changing ? "error in frame " + Time.frameCount : Message);
+        public override void Update() => Debug.LogError(string.Format(Message, Time.frameCount));
     }
 
     private IEnumerable<string> Texts => _backend.LastCommands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
 
     [Theory]
-    [InlineData(false, ErrorScreen.RepeatFrames - 1, false)]
-    [InlineData(false, ErrorScreen.RepeatFrames, true)]
-    [InlineData(true, 20, false)]
-    public void An_error_is_shown_once_it_has_come_in_enough_frames_in_a_row(bool changing, int frames, bool shown)
+    [InlineData("the same error" + Traceback, ErrorScreen.RepeatFrames - 1, false)]
+    [InlineData("the same error" + Traceback, ErrorScreen.RepeatFrames, true)]
+    // From the same function or location, whatever the text says: the latest is shown.
+    [InlineData("Field.lua:12: {0} fish left" + Traceback, ErrorScreen.RepeatFrames, true)]
+    [InlineData("Field.lua:12: {0} fish left", ErrorScreen.RepeatFrames, true)]
+    // A text naming no place repeats only when it is the same.
+    [InlineData("error in frame {0}", 20, false)]
+    public void An_error_is_shown_once_it_has_come_from_one_place_in_enough_frames_in_a_row(string message, int frames, bool shown)
     {
-        new GameObject("failing").AddComponent<Failing>().Changing = changing;
+        new GameObject("failing").AddComponent<Failing>().Message = message;
         _host.Step(frames);
 
-        Assert.Equal(shown, _screen.Text != null);
+        Assert.Equal(shown ? string.Format(message, frames) : null, _screen.Text);
         Assert.Equal(shown, Texts.Contains(ErrorScreen.RepeatTitle));
+    }
+
+    [Fact]
+    public void Errors_alternating_between_two_places_show_no_screen()
+    {
+        var failing = new GameObject("failing").AddComponent<Failing>();
+        for (var frame = 0; frame < 10; frame++)
+        {
+            failing.Message = frame % 2 == 0 ? "Field.lua:12: a" : "Hud.lua:3: b";
+            _host.Step();
+        }
+
+        Assert.Null(_screen.Text);
     }
 
     [Fact]

@@ -46,18 +46,41 @@ public sealed class GameFolderTests : IDisposable
         Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Message.Contains(error, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void An_error_repeated_every_frame_is_shown_but_does_not_fail_the_run()
+    [Theory]
+    [InlineData("local fish = nil; return fish.name", "attempt to index")]
+    [InlineData("n = n + 1; error('fish ' .. n .. ' missing')", "fish 1 missing")] // a new text each frame, one place
+    public void An_error_repeated_every_frame_is_shown_written_once_and_counted_but_does_not_fail_the_run(string handler, string first)
     {
-        WriteMain("""
+        WriteMain($$"""
+            n = 0
             function Main()
-                UpdateBeat:Add(function() local fish = nil; return fish.name end)
+                UpdateBeat:Add(function() {{handler}} end)
             end
             """);
 
-        Assert.Equal(0, RunClient("--game", Game, "--frames", "10"));
+        Assert.Equal(0, RunClient("--game", Game, "--frames", "310"));
         Assert.Contains("Error screen shown: " + ErrorScreen.RepeatTitle, _log.Messages);
         Assert.DoesNotContain("Error screen shown: " + ErrorScreen.EntryTitle, _log.Messages);
+        var written = File.ReadAllLines(Path.Combine(_folder, "persistent", "Player.log")).Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, written.Length);
+        Assert.Contains(first, written[0]);
+        Assert.EndsWith(" (repeated 300 more times, frames 2 to 301)", written[1]);
+    }
+
+    [Theory]
+    [InlineData("--frames", "30")]
+    [InlineData("--seconds", "60")]
+    public void A_launch_flow_that_stops_fails_a_counted_run(string option, string value)
+    {
+        // A login page that does not read: the launch scene has no page object and goes no further.
+        WriteMain("function Main() print('the game started') end");
+        Directory.CreateDirectory(Path.Combine(Game, "Content"));
+        File.WriteAllText(Path.Combine(Game, "Content", "LoginMain.prefab.json"), "{ not json");
+
+        Assert.Equal(ClientApp.LaunchStopped, RunClient("--game", Game, option, value));
+        Assert.Contains("[CLogin] No login page object: the launch flow stops here", _log.Messages);
+        Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("The launch flow stopped before the game started", StringComparison.Ordinal));
+        Assert.DoesNotContain("the game started", _log.Messages);
     }
 
     [Theory]

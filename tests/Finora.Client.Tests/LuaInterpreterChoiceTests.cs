@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-
 namespace Finora.Client.Tests;
 
 /// <summary>
@@ -34,32 +31,7 @@ public sealed class LuaInterpreterChoiceTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains(" ERROR ", StringComparison.Ordinal) || l.Contains(" EXCEP ", StringComparison.Ordinal));
     }
 
-    /// <summary>Runs the client next to this assembly with FINORA_LUA_LIB set; returns the exit code and every output line.</summary>
-    private (int Code, string[] Lines) RunClient(string library, string[] args)
-    {
-        var client = Path.Combine(AppContext.BaseDirectory, "Finora.Client.dll");
-        Assert.True(File.Exists(client), $"client not built at {client}");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(client);
-        foreach (var a in new[] { "--persistent-path", Path.Combine(_folder, "persistent"), "--cache-path", Path.Combine(_folder, "cache") }.Concat(args))
-            start.ArgumentList.Add(a);
-        start.Environment["FINORA_LUA_LIB"] = library;
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-
-        var lines = new ConcurrentQueue<string>();
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(Patience))
-        {
-            process.Kill();
-            Assert.Fail($"client still running after {Patience.TotalSeconds} s; output:\n{string.Join('\n', lines)}");
-        }
-        process.WaitForExit(); // drains the output readers
-        return (process.ExitCode, lines.ToArray());
-    }
+    private (int Code, string[] Lines) RunClient(string library, string[] args) =>
+        ClientChild.Run(ClientChild.StartInfo(library,
+            ["--persistent-path", Path.Combine(_folder, "persistent"), "--cache-path", Path.Combine(_folder, "cache"), .. args]), Patience);
 }

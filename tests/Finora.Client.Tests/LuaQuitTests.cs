@@ -85,21 +85,7 @@ public sealed class LuaQuitTests : IDisposable
         }
     }
 
-    private static Process StartClient(string library, string persistent, Action<string> onLine)
-    {
-        var client = Path.Combine(AppContext.BaseDirectory, "Finora.Client.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { client, "--headless", "--no-dev-server", "--persistent-path", persistent, "--cache-path", Path.Combine(persistent, "..", "cache") })
-            start.ArgumentList.Add(a);
-        start.Environment["FINORA_LUA_LIB"] = library;
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) onLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) onLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+    private static Process StartClient(string library, string persistent, Action<string> onLine) =>
+        ClientChild.Start(ClientChild.StartInfo(library,
+            ["--headless", "--no-dev-server", "--persistent-path", persistent, "--cache-path", Path.Combine(persistent, "..", "cache")]), onLine);
 }

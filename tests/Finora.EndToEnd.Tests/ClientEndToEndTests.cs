@@ -44,8 +44,7 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         using var client = ClientProcess.Start(display.Name, _folder, "--demo", "--screenshot", shot);
         var window = Tools.FindGameWindow(display.Name!, client);
 
-        // A press and release read in the same frame are lost (raylib keeps only the state), and the
-        // first frames are slow while fonts are rasterised: click again until the demo saw one.
+        // The first frames are slow while fonts are rasterised: click again until the demo saw one.
         const int clickX = 300, clickY = 300;
         var dropped = $"Demo: coin dropped at screen ({clickX}, {720 - clickY})";
         for (var attempt = 0; attempt < 30 && !client.HasPrinted(dropped); attempt++)

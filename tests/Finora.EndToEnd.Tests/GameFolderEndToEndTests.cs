@@ -104,7 +104,7 @@ public sealed class GameFolderEndToEndTests(XvfbDisplay display) : IDisposable
         client.WaitForOutput("Error screen shown: " + ErrorScreen.EntryTitle, Patience);
         Tools.Xdotool(display.Name!, "windowfocus", "--sync", window);
 
-        // As with clicks: a key read in the same frame as its release is lost, so press again until seen.
+        // The first frames may come before the window takes keys: press again until seen.
         const string copied = "Error text copied to the clipboard";
         for (var attempt = 0; attempt < 30 && !client.HasPrinted(copied); attempt++)
         {

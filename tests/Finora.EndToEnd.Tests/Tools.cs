@@ -40,7 +40,7 @@ public static class Tools
     {
         Xdotool(display, "mousemove", "--window", window, x.ToString(), y.ToString());
         Xdotool(display, "mousedown", "1");
-        Thread.Sleep(50); // raylib misses a press and release that land in the same frame
+        Thread.Sleep(50);
         Xdotool(display, "mouseup", "1");
     }
 

@@ -94,7 +94,7 @@ public sealed class UiEndToEndTests(XvfbDisplay display) : IDisposable
         Assert.Equal(0, client.WaitForExit(Patience));
     }
 
-    /// <summary>Repeats <paramref name="act"/> until the client printed <paramref name="line"/> (the first frames are slow, raylib keeps only per-frame state).</summary>
+    /// <summary>Repeats <paramref name="act"/> until the client printed <paramref name="line"/> (the first frames are slow).</summary>
     private static void Until(ClientProcess client, string line, Action act)
     {
         for (var attempt = 0; attempt < 20 && !client.HasPrinted(line); attempt++)

@@ -53,6 +53,44 @@ public static partial class X11Client
         }
     }
 
+    /// <summary>
+    /// Minimises the window as a window manager does when asked to (xdotool windowminimize only asks):
+    /// unmaps it and sets its WM_STATE to iconic.
+    /// </summary>
+    public static void Iconify(string display, ulong window) => SetState(display, window, iconic: true);
+
+    /// <summary>Restores a minimised window: maps it and sets its WM_STATE back to normal.</summary>
+    public static void Restore(string display, ulong window) => SetState(display, window, iconic: false);
+
+    private static void SetState(string display, ulong window, bool iconic)
+    {
+        X11Errors.Install();
+        var x = XOpenDisplay(display);
+        Assert.True(x != 0, $"cannot open X display {display}");
+        try
+        {
+            if (iconic) XUnmapWindow(x, window);
+            else XMapWindow(x, window);
+            var state = XInternAtom(x, "WM_STATE", 0);
+            long[] value = [iconic ? 3 : 1, 0]; // IconicState or NormalState, no icon window
+            XChangeProperty(x, window, state, state, 32, 0, value, value.Length); // PropModeReplace
+            XFlush(x);
+        }
+        finally
+        {
+            XCloseDisplay(x);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XUnmapWindow(nint display, ulong window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XMapWindow(nint display, ulong window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XChangeProperty(nint display, ulong window, ulong property, ulong type, int format, int mode, long[] data, int elements);
+
     [LibraryImport("libX11.so.6")]
     private static partial int XSetInputFocus(nint display, ulong focus, int revertTo, ulong time);
 

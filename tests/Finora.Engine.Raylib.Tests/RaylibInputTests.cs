@@ -51,6 +51,44 @@ public sealed class RaylibInputTests(WindowFixture window)
         Assert.True(PumpUntil(() => (scrolled += Input.mouseScrollDelta.y) > 0f), "wheel never arrived");
     }
 
+    public static TheoryData<string, string[]> InstantPresses => new()
+    {
+        { "Mouse0", ["click", "1"] },
+        { "Return", ["key", "Return"] },
+    };
+
+    /// <summary>
+    /// Twenty instant presses (no time between press and release) sent while no frame runs, so all
+    /// of them fall into one frame: each press and release still arrives, one after the other.
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(InstantPresses))]
+    public void Instant_presses_within_one_frame_each_arrive_in_order(string key, string[] xdotool)
+    {
+        const int presses = 20;
+        PointAt(100, 100);
+        window.OnWindow(b => { b.Render(new RenderFrame()); b.PollEvents(); Input.BeginFrame(); return 0; });
+        var code = Enum.Parse<KeyCode>(key);
+        for (var i = 0; i < presses; i++) Xdotool(xdotool);
+
+        // Each frame's edges in the order they happened: a frame with both edges still held had
+        // its release first.
+        var edges = "";
+        var frames = 0;
+        PumpUntil(() =>
+        {
+            frames++;
+            var (down, up) = (Input.GetKeyDown(code), Input.GetKeyUp(code));
+            if (down && up) edges += Input.GetKey(code) ? "ud" : "du";
+            else if (down) edges += "d";
+            else if (up) edges += "u";
+            return edges.Length >= 2 * presses;
+        });
+
+        Assert.Equal(string.Concat(Enumerable.Repeat("du", presses)), edges);
+        Assert.True(frames >= presses, $"{presses} presses arrived in {frames} frames: two of one key in one frame");
+    }
+
     /// <summary>Fresh input state, and the pointer over the window at (x, y).</summary>
     private static void PointAt(int x, int y)
     {

@@ -3,7 +3,7 @@ using Finora.DevServer.Game;
 using Finora.DevServer.Game.Messages;
 using Finora.Lua;
 using Google.Protobuf;
-using Pelo;
+using Finora.Lua.Modules.Pb;
 
 namespace Finora.Benchmarks.Pb;
 

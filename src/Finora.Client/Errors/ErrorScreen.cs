@@ -5,11 +5,13 @@ using Finora.Engine.Rendering;
 namespace Finora.Client.Errors;
 
 /// <summary>
-/// Shows, over the scene, why the game's scripts do not run: the entry script's failure, or an error logged
-/// unchanged in <see cref="RepeatFrames"/> frames in a row. The text stays until the entry script runs again
-/// (a Lua restart); C copies it to the clipboard, Escape quits.
+/// Shows, over the scene, why the game's scripts do not run: the entry script's failure, or an error raised
+/// in <see cref="RepeatFrames"/> frames in a row from the same place (<see cref="ErrorPlace"/>: the same
+/// function, whatever its message says; the same text for an error that names no place), showing the latest.
+/// The text stays until the entry script runs again (a Lua restart); C copies it to the clipboard, Escape quits.
+/// It sees every error, also those the log only counts.
 /// </summary>
-internal sealed class ErrorScreen : ILogSink, IDisposable
+internal sealed class ErrorScreen : IEveryErrorSink, IDisposable
 {
     /// <summary>Frames in a row that must log the same error before it is shown.</summary>
     public const int RepeatFrames = 3;
@@ -27,9 +29,9 @@ internal sealed class ErrorScreen : ILogSink, IDisposable
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private readonly IRenderBackend _window;
     private readonly Action<string?> _onEntry;
-    private readonly List<string> _errorsThisFrame = new();
+    private readonly List<(string Place, string Message)> _errorsThisFrame = new();
     private readonly List<DrawCommand> _commands = new();
-    private string? _candidate;
+    private string? _candidate, _latest;
     private int _streak;
     private string? _title;
     private int _laidOutWidth, _laidOutHeight;
@@ -72,7 +74,7 @@ internal sealed class ErrorScreen : ILogSink, IDisposable
     {
         if (type is not (LogType.Error or LogType.Exception)) return;
         if (Environment.CurrentManagedThreadId != _mainThread) return;
-        _errorsThisFrame.Add(message);
+        _errorsThisFrame.Add((ErrorPlace.Of(message) ?? message, message));
     }
 
     private void OnFrame()
@@ -86,9 +88,12 @@ internal sealed class ErrorScreen : ILogSink, IDisposable
 
     private void WatchForRepeats()
     {
-        if (_candidate != null && _errorsThisFrame.Contains(_candidate)) _streak++;
-        else (_candidate, _streak) = _errorsThisFrame.Count > 0 ? (_errorsThisFrame[0], 1) : (null, 0);
-        if (_streak >= RepeatFrames) Show(RepeatTitle, _candidate);
+        var again = -1;
+        for (var i = 0; i < _errorsThisFrame.Count; i++)
+            if (_errorsThisFrame[i].Place == _candidate) again = i;
+        if (_candidate != null && again >= 0) (_streak, _latest) = (_streak + 1, _errorsThisFrame[again].Message);
+        else (_candidate, _latest, _streak) = _errorsThisFrame.Count > 0 ? (_errorsThisFrame[0].Place, _errorsThisFrame[0].Message, 1) : (null, null, 0);
+        if (_streak >= RepeatFrames) Show(RepeatTitle, _latest);
     }
 
     private void Show(string? title, string? text)

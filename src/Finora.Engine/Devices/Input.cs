@@ -7,7 +7,10 @@ namespace Finora.Engine.Devices;
 /// Mouse, keyboard and touch state of the current frame. Backends and tests inject changes
 /// through <see cref="Inject"/>; they are queued and applied in order at <see cref="BeginFrame"/>,
 /// so state never changes in the middle of a frame. Down and Up are the changes applied at the
-/// start of this frame: a press and release between two frames reports both edges.
+/// start of this frame: a press and release between two frames reports both edges. A second edge
+/// of the same key or button in one frame (a double click between two frames) waits, with all
+/// input queued after it, for the next frame, so every press and release is seen in its order; so
+/// does a pointer move after a mouse button changed, so a click is seen where it happened.
 /// Positions are in pixels with the origin at the bottom-left of the screen.
 /// </summary>
 public static partial class Input
@@ -23,6 +26,7 @@ public static partial class Input
     private static readonly StringBuilder Typed = new();
     private static int _heldCount;
     private static bool _anyPressed;
+    private static bool _mouseButtonChanged;
     private static bool _touchDrivesMouse;
 
     public static Vector3 mousePosition { get; private set; }
@@ -68,18 +72,25 @@ public static partial class Input
     public static bool anyKeyDown => _anyPressed;
 
     /// <summary>
-    /// Starts a frame: the previous frame's edges, scroll and text are cleared, then every queued
-    /// injection is applied in order. Called by the player loop once per frame.
+    /// Starts a frame: the previous frame's edges, scroll and text are cleared, then the queued
+    /// injections are applied in order, up to one that would give a key or button a second press
+    /// or a second release in this frame, or move the pointer after a mouse button changed.
+    /// Called by the player loop once per frame.
     /// </summary>
     public static void BeginFrame()
     {
         Array.Clear(Pressed);
         Array.Clear(Released);
         _anyPressed = false;
+        _mouseButtonChanged = false;
         mouseScrollDelta = Vector2.zero;
         Typed.Clear();
         TouchState.BeginFrame();
-        while (Queue.TryDequeue(out var input)) Apply(input);
+        while (Queue.TryPeek(out var input) && !WaitsForNextFrame(input))
+        {
+            Queue.TryDequeue(out _);
+            Apply(input);
+        }
         inputString = Typed.ToString();
     }
 
@@ -92,6 +103,7 @@ public static partial class Input
         Array.Clear(Released);
         _heldCount = 0;
         _anyPressed = false;
+        _mouseButtonChanged = false;
         _touchDrivesMouse = false;
         TouchState.Clear();
         Typed.Clear();
@@ -112,6 +124,7 @@ public static partial class Input
                 break;
             case InputEvent.Button button:
                 SetHeld(button.Key, button.Down);
+                _mouseButtonChanged |= button.Key >= KeyCode.Mouse0 && button.Key <= KeyCode.Mouse6;
                 if (mouseEmulatesTouches && button.Key == KeyCode.Mouse0)
                     TouchState.Apply(button.Down ? [(0, (Vector2)mousePosition)] : []);
                 break;
@@ -126,6 +139,13 @@ public static partial class Input
                 break;
         }
     }
+
+    private static bool WaitsForNextFrame(InputEvent input) => input switch
+    {
+        InputEvent.Button button => (button.Down ? Pressed : Released)[KeySlot(button.Key)],
+        InputEvent.MouseMove => _mouseButtonChanged,
+        _ => false,
+    };
 
     private static void ApplyFingers(TouchPoint[] points)
     {

@@ -1,7 +1,10 @@
 namespace Finora.Engine.Diagnostics;
 
-/// <summary>Keeps log entries in memory so tests can assert on exact lines.</summary>
-public sealed class CaptureLogSink : ILogSink, IDisposable
+/// <summary>
+/// Keeps log entries in memory so tests can assert on exact lines: every error, also the repeats the
+/// log only counts (and none of the count lines; the console and file sinks show what the log writes).
+/// </summary>
+public sealed class CaptureLogSink : IEveryErrorSink, IDisposable
 {
     private readonly List<(LogType Type, string Message)> _entries = new();
 

@@ -5,3 +5,6 @@ public interface ILogSink
 {
     void Write(LogType type, string message, DateTime time);
 }
+
+/// <summary>A sink that gets every error, also those the log only counts, and none of the count lines.</summary>
+public interface IEveryErrorSink : ILogSink;

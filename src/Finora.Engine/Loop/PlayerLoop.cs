@@ -9,7 +9,7 @@ namespace Finora.Engine.Loop;
 /// (FixedUpdate, physics and its contact hooks, then WaitForFixedUpdate resumption, each step),
 /// pending Starts again, pointer hooks on colliders, Update,
 /// frame-task resumption, tweens, animators, LateUpdate, <see cref="BeforeRender"/> (UI layout), render,
-/// WaitForEndOfFrame resumption, deferred destroys. The loop allocates nothing per frame.
+/// WaitForEndOfFrame resumption, deferred destroys, the log's counts of repeated errors. The loop allocates nothing per frame.
 /// </summary>
 public static class PlayerLoop
 {
@@ -33,6 +33,7 @@ public static class PlayerLoop
         UI.UiFrameStep.Reset();
         BeforeRender = null;
         LastFrameFixedSteps = 0;
+        Debug.ResetRepeats();
     }
 
     internal static void RunFrame(double unscaledDelta, IRenderBackend backend, RenderFrame frame, string? capturePath)
@@ -64,6 +65,7 @@ public static class PlayerLoop
 
         FrameTaskScheduler.ResumeEndOfFrameWaits();
         DestroyQueue.Flush();
+        Debug.EndFrame();
     }
 
     private static void RunFixedSteps()

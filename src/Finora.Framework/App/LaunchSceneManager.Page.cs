@@ -57,12 +57,19 @@ public sealed partial class LaunchSceneManager
         }
     }
 
+    /// <summary>Raised when the launch flow stops for want of a login page object (the game never starts).</summary>
+    public static event Action? FlowStopped;
+
+    /// <summary>Raised when the review login page is shown: the launch flow waits for the player.</summary>
+    public static event Action? WaitingForPlayer;
+
     /// <summary>Builds the login page from the page object; on iOS and in the editor settles the review state.</summary>
     private void CreateLoginUI(GameObject? page)
     {
         if (page == null)
         {
             Log("No login page object: the launch flow stops here");
+            FlowStopped?.Invoke();
             return;
         }
         var showBorder = border != null && ScreenNarrowerThanReference;
@@ -134,6 +141,7 @@ public sealed partial class LaunchSceneManager
             button.onClick.AddListener(() => OnLoginButton(pressed));
             Remember(name, button);
         }
+        WaitingForPlayer?.Invoke();
     }
 
     private void Remember(string name, Button button)

@@ -20,6 +20,7 @@ internal static class LuaExports
         .. NetLuaBinding.Classes,
         .. PlatformLuaClasses.All(),
         .. BridgeLuaClasses.All(),
+        .. UiLuaClasses.All(),
         .. GuideLuaClasses.All(),
     ]);
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Finora.Engine;
 using Finora.Lua;
 using Pelo;
+using Finora.Lua.Modules.Pb;
 
 /// <summary>
 /// Owns the process's one Lua state: creates it with the native libraries and the bound classes,

@@ -2,18 +2,18 @@ namespace Rk.Assets.Scripts.LuaCall;
 
 /// <summary>
 /// The shader-drawn guide mask: sets the hole properties of the image's material (see
-/// <see cref="GuideMaskShader"/>) and points the object's <see cref="Pelo.EventPenetrate"/> at the control under the hole.
+/// <see cref="GuideMaskShader"/>) and points the object's <see cref="EventPenetrate"/> at the control under the hole.
 /// An image still on the shared default material is given a guide mask material of its own first, so the
 /// properties never land on the material every other graphic draws with.
 /// </summary>
 public class MaskCtrl : Behaviour
 {
-    public Pelo.EventPenetrate? _eventPentrate;
+    public EventPenetrate? _eventPentrate;
     public Material? _maskMaterial;
 
     public override void Awake()
     {
-        _eventPentrate = GetComponent<Pelo.EventPenetrate>();
+        _eventPentrate = GetComponent<EventPenetrate>();
         if (GetComponent<Image>() is not { } image) return;
         if (ReferenceEquals(image.material, image.defaultMaterial)) image.material = GuideMaskShader.CreateMaterial();
         _maskMaterial = image.material;

@@ -91,7 +91,21 @@ public static unsafe class LuaLibraryResolver
         return name == LuaNative.Lib ? s_interpreter : s_native;
     }
 
-    private static nint LoadInterpreter()
+    /// <summary>
+    /// The interpreter library <see cref="EnsureLoaded"/> would load, when it is LuaJIT; null for PUC Lua or when
+    /// none loads. Opens the library to tell (a process that is about to preload it and re-execute itself).
+    /// </summary>
+    public static string? FindLuaJit()
+    {
+        foreach (var c in InterpreterCandidates())
+        {
+            var h = Open(c, global: false, out _);
+            if (h != 0) return NativeLibrary.TryGetExport(h, "luaJIT_setmode", out _) ? c : null;
+        }
+        return null;
+    }
+
+    private static List<string> InterpreterCandidates()
     {
         var candidates = new List<string>();
         if (!string.IsNullOrEmpty(LuaSettings.LibraryPath)) candidates.Add(LuaSettings.LibraryPath!);
@@ -99,6 +113,12 @@ public static unsafe class LuaLibraryResolver
         if (!string.IsNullOrEmpty(fromEnv)) candidates.Add(fromEnv);
         // An explicit choice is final: falling back to another interpreter would hide the mistake.
         if (candidates.Count == 0) candidates.AddRange(LuaSettings.DefaultLibraryNames());
+        return candidates;
+    }
+
+    private static nint LoadInterpreter()
+    {
+        var candidates = InterpreterCandidates();
         var errors = new List<string>();
         foreach (var c in candidates)
         {

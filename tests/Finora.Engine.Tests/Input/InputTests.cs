@@ -59,6 +59,49 @@ public sealed class InputTests : IDisposable
         Assert.False(Input.GetMouseButton(0));
     }
 
+    /// <summary>
+    /// Input queued before a run of frames, and what each frame then reports: the pointer's x, the
+    /// left button's edges (m+ m-) and Return's (k+ k-). Tokens: @x moves the pointer, m+/m- and k+/k-
+    /// press and release.
+    /// </summary>
+    public static TheoryData<string, string> QueuedPresses => new()
+    {
+        { "m+ m-", "@0 m+ m- | @0" },
+        { "m+ m- m+ m- m+ m-", "@0 m+ m- | @0 m+ m- | @0 m+ m- | @0" },
+        { "k+ k- k+ k-", "@0 k+ k- | @0 k+ k- | @0" },
+        { "@10 m+ m- @20 m+ m-", "@10 m+ m- | @20 m+ m- | @20" },
+        { "@10 m+ @30 m-", "@10 m+ | @30 m- | @30" },
+        { "k+ m+ k- m- k+ m+", "@0 m+ m- k+ k- | @0 m+ k+ | @0" },
+        { "m+ k+ k- k+ m-", "@0 m+ k+ k- | @0 m- k+ | @0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueuedPresses))]
+    public void Every_queued_press_and_release_is_seen_in_its_order(string injected, string frames)
+    {
+        Screen.SetSize(100, 100);
+        foreach (var token in injected.Split(' '))
+        {
+            if (token[0] == '@') Input.Inject.MouseMove(float.Parse(token[1..]), 0);
+            else if (token[0] == 'm') Input.Inject.MouseButton(0, token[1] == '+');
+            else Input.Inject.Key(KeyCode.Return, token[1] == '+');
+        }
+
+        var seen = new List<string>();
+        foreach (var _ in frames.Split('|'))
+        {
+            Input.BeginFrame();
+            var edges = new[]
+            {
+                Input.GetMouseButtonDown(0) ? "m+" : null, Input.GetMouseButtonUp(0) ? "m-" : null,
+                Input.GetKeyDown(KeyCode.Return) ? "k+" : null, Input.GetKeyUp(KeyCode.Return) ? "k-" : null,
+            };
+            seen.Add(string.Join(' ', edges.Where(e => e != null).Prepend($"@{Input.mousePosition.x:0}")));
+        }
+
+        Assert.Equal(frames, string.Join(" | ", seen));
+    }
+
     [Fact]
     public void Repeated_down_reports_no_second_edge()
     {

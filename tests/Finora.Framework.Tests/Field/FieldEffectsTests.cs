@@ -62,8 +62,9 @@ public sealed class FieldEffectsTests : IDisposable
         _world.StepUntil(Time.time + 2f, Dt);
 
         Assert.True(angles.Count > 5, "the tail does not move");
-        var strokes = Lines("Field: fin stroke ");
-        foreach (var name in names) Assert.Contains("Field: fin stroke " + name, strokes);
+        // Counted per fish, logged once for the field.
+        foreach (var name in names) Assert.True((double)Lua($"return Field.Swim.strokedFish['{name}'] or 0")! >= 1, name + " never stroked");
+        Assert.Single(Lines("Field: fin stroke"));
         Assert.True((double)Lua("return Field.Swim.finStrokes")! >= names.Length);
         Assert.True((double)Lua("return Field.Swim.tailBeats")! >= names.Length);
         // The clips are shared by every fish of a kind: registering each fish adds no further events.

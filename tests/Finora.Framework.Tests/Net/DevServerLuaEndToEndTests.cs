@@ -1,5 +1,6 @@
 using Finora.DevServer.Game;
 using Finora.Lua;
+using Finora.Lua.Modules.Pb;
 using Pelo;
 
 namespace Finora.Framework.Tests.Net;

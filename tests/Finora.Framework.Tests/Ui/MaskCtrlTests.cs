@@ -1,5 +1,4 @@
 using Finora.Framework.Tests.App;
-using Pelo;
 using Rk.Assets.Scripts.LuaCall;
 
 namespace Finora.Framework.Tests.Ui;
