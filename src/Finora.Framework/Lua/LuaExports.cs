@@ -21,6 +21,7 @@ internal static class LuaExports
         .. PlatformLuaClasses.All(),
         .. BridgeLuaClasses.All(),
         .. UiLuaClasses.All(),
+        .. GuideLuaClasses.All(),
     ]);
 
     public static IReadOnlyList<LuaClass> All() => Compiled.Value;
