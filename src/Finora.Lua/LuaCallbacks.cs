@@ -85,6 +85,12 @@ internal static unsafe class LuaCallbacks
 
     public static string NameOf(int id) => s_entries[id].Name ?? "?";
 
+    /// <summary>What the entry of <paramref name="state"/>'s function <paramref name="name"/> calls (tests check that a compiled member is called directly).</summary>
+    internal static LuaCallback? FunctionOf(LuaState state, string name)
+    {
+        lock (Gate) return s_entries.FirstOrDefault(e => ReferenceEquals(e.State, state) && e.Name == name).Function;
+    }
+
     [UnmanagedCallersOnly]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Dispatch(lua_State L, int id)
