@@ -87,7 +87,6 @@ public sealed class LuaMgr : Behaviour
         ConnectNetwork(state);
         RunEntry(state);
         StartLooper(state);
-        Debug.Log("TIMING entry done");
     }
 
     /// <summary>Runs a script file on the state; the binding layer finds it through the loader.</summary>
@@ -163,17 +162,11 @@ public sealed class LuaMgr : Behaviour
 
     private LuaState CreateState()
     {
-        var __sw = System.Diagnostics.Stopwatch.StartNew();
         var state = new LuaState { CallTimeout = LuaSettings.CallTimeout ?? (AppConst.DebugMode ? DebugCallTimeout : TimeSpan.Zero) };
         LuaNativeModules.RegisterManaged("luaopen_pb", PbLuaModule.Install);
-        Debug.Log("TIMING new " + __sw.Elapsed.TotalMilliseconds);
         state.OpenNativeModules();
         state.LuaSetTop(0);
-        Debug.Log("TIMING open " + __sw.Elapsed.TotalMilliseconds);
-        var __all = LuaExports.All();
-        Debug.Log("TIMING build " + __sw.Elapsed.TotalMilliseconds + " classes " + __all.Count);
-        state.Register(__all);
-        Debug.Log("TIMING register " + __sw.Elapsed.TotalMilliseconds);
+        state.Register(LuaExports.All());
         return state;
     }
 

@@ -155,18 +155,22 @@ public sealed class LuaClassBuilder
                     throw new ArgumentException($"{_path}.{luaName} is marked [LuaFast] but has overloads");
                 cls.FastMembers.Add(LuaFastCompiler.Method(type, _path, luaName, methods[0]));
             }
-            var statics = methods.Where(m => m.IsStatic).ToList();
-            var instances = methods.Where(m => !m.IsStatic).ToList();
-            List<LuaOverload> Compile(List<MethodInfo> list) => list.Select(m => LuaMemberCompiler.Method(type, m, false)).ToList();
-            if (statics.Count > 0 && instances.Count > 0)
+            bool hasStatic = methods.Any(m => m.IsStatic), hasInstance = methods.Any(m => !m.IsStatic);
+            // Both tables of a name share its overloads, so each is compiled once, when first called.
+            var overloads = new Lazy<(List<LuaOverload> Statics, List<LuaOverload> Instances)>(() =>
+            (
+                methods.Where(m => m.IsStatic).Select(m => LuaMemberCompiler.Method(type, m, false)).ToList(),
+                methods.Where(m => !m.IsStatic).Select(m => LuaMemberCompiler.Method(type, m, false)).ToList()
+            ));
+            if (hasStatic && hasInstance)
             {
                 // Vector3.Normalize(v) and v:Normalize() pass the same arguments: through the class table
                 // the static overload wins a tie, through an instance the instance one does.
-                cls.StaticMethods[luaName] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified, Compile(statics), Compile(instances)));
-                cls.InstanceMethods[luaName] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified, Compile(instances), Compile(statics)));
+                cls.StaticMethods[luaName] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified, overloads.Value.Statics, overloads.Value.Instances));
+                cls.InstanceMethods[luaName] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified, overloads.Value.Instances, overloads.Value.Statics));
             }
-            else if (statics.Count > 0) cls.StaticMethods[luaName] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified, Compile(statics)));
-            else cls.InstanceMethods[luaName] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified, Compile(instances)));
+            else if (hasStatic) cls.StaticMethods[luaName] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified, overloads.Value.Statics));
+            else cls.InstanceMethods[luaName] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified, overloads.Value.Instances));
         }
         foreach (var (luaName, member) in _members)
         {

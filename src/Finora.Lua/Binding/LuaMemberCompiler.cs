@@ -43,8 +43,8 @@ internal static class LuaMemberCompiler
         int required = 0;
         for (int i = 0; i < ps.Length; i++)
             if (!(hasParams && i == ps.Length - 1) && !ps[i].HasDefaultValue && !ps[i].IsOptional) required = i + 1;
-        var fn = (method is MethodInfo typed ? LuaInvokers.TryCreate(owner, typed) : null) ?? Compile(owner, method, instance, argBase, ps, hasParams);
-        return new LuaOverload(fn, argBase, ps.Select(p => new LuaArgCheck(p.ParameterType)).ToArray(), required, hasParams, lenient, method.MetadataToken);
+        LuaCallback Create() => (method is MethodInfo typed ? LuaInvokers.TryCreate(owner, typed) : null) ?? Compile(owner, method, instance, argBase, ps, hasParams);
+        return new LuaOverload(Create, argBase, ps.Select(p => new LuaArgCheck(p.ParameterType)).ToArray(), required, hasParams, lenient, method.MetadataToken);
     }
 
     /// <summary>The expression-tree callback of a method or constructor without a typed invoker.</summary>
@@ -82,7 +82,7 @@ internal static class LuaMemberCompiler
     public static LuaOverload DefaultStructConstructor(Type owner)
     {
         var body = Finish(Expression.New(owner));
-        return new LuaOverload(Expression.Lambda<LuaCallback>(body, S, LState).Compile(), 2, [], 0, false, false, int.MaxValue);
+        return new LuaOverload(() => Expression.Lambda<LuaCallback>(body, S, LState).Compile(), 2, [], 0, false, false, int.MaxValue);
     }
 
     public static LuaCallback Getter(Type owner, MemberInfo member)
