@@ -25,8 +25,8 @@ public static class LuaExports
     public static IReadOnlyList<LuaClass> All() => Compiled.Value;
 
     /// <summary>
-    /// Starts building the class tables on a pool thread, so that the reflection over the bound types runs
+    /// Starts building the class tables on a thread of their own (it ends when they are built), so that the reflection over the bound types runs
     /// while the main thread opens the window; <see cref="All"/> waits for it (or builds them itself if first).
     /// </summary>
-    public static void Prepare() => ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = Compiled.Value, null);
+    public static void Prepare() => new Thread(static () => _ = Compiled.Value) { IsBackground = true, Name = "Lua class tables" }.Start();
 }
