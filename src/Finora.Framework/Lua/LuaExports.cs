@@ -2,8 +2,8 @@ using Finora.Lua;
 
 namespace Pelo;
 
-/// <summary>Every class bound on a new Lua state: the engine's, then the framework's by area; compiled once per process.</summary>
-internal static class LuaExports
+/// <summary>Every class bound on a new Lua state: the engine's, then the framework's by area; built once per process.</summary>
+public static class LuaExports
 {
     private static readonly Lazy<LuaClass[]> Compiled = new(() =>
     [
@@ -25,4 +25,10 @@ internal static class LuaExports
     ]);
 
     public static IReadOnlyList<LuaClass> All() => Compiled.Value;
+
+    /// <summary>
+    /// Starts building the class tables on a thread of their own (it ends when they are built), so that the reflection over the bound types runs
+    /// while the main thread opens the window; <see cref="All"/> waits for it (or builds them itself if first).
+    /// </summary>
+    public static void Prepare() => new Thread(static () => _ = Compiled.Value) { IsBackground = true, Name = "Lua class tables" }.Start();
 }
