@@ -18,13 +18,17 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
 
     private static int _open;
 
+    /// <summary>Vertex buffers the batch cycles through, one per flush.</summary>
+    private static readonly int BatchBuffers = int.TryParse(Environment.GetEnvironmentVariable("FINORA_BATCH_BUFFERS"), out var n) && n > 0 ? n : 1;
+
     private readonly RaylibTextures _textures = new();
-    private readonly Func<Finora.Engine.Assets.Texture2D, object> _spriteBatchKey;
+    private readonly RaylibBatchKeys _batchKeys;
     private readonly RaylibFonts _fonts = new();
     private readonly RaylibInputPump _input = new();
     private readonly List<string> _lines = new();
     private readonly RaylibShaders _shaders = new();
     private readonly RaylibMeshes _meshes;
+    private readonly RaylibBatch _batch;
     private DrawState _state;
     private bool _disposed;
 
@@ -48,8 +52,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         // Escape belongs to the game (it may quit through Application.Quit), not to raylib.
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
-        _meshes = new RaylibMeshes(_textures, _shaders);
-        _spriteBatchKey = _textures.SpriteBatchKey;
+        _batch = new RaylibBatch(BatchBuffers);
+        _meshes = new RaylibMeshes(_textures, _shaders, _batch);
+        _batchKeys = new RaylibBatchKeys(_textures, _fonts);
         TextMeasure.Current = this;
     }
 
@@ -66,6 +71,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
     /// <summary>True while the window is minimised (iconified).</summary>
     public bool IsMinimized => Rl.IsWindowMinimized();
 
+    /// <summary>GL draw calls the last frame submitted (see <see cref="RaylibBatch"/>).</summary>
+    public int GlDrawCalls { get; private set; }
+
     /// <summary>GPU textures currently uploaded (for tests and diagnostics).</summary>
     internal int UploadedTextureCount => _textures.Count;
 
@@ -80,6 +88,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         // UI meshes come in either winding.
         Rlgl.DisableBackfaceCulling();
         _state = default;
+        _batch.ResetCount();
         var commands = frame.Commands;
         for (var i = 0; i < commands.Count; i++)
         {
@@ -88,9 +97,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
             Draw(c);
         }
         Apply(default);
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush();
+        GlDrawCalls = _batch.DrawCalls;
         // After drawing: textures drawn for the first time have their atlas places now.
-        RenderStats.Count(commands, _spriteBatchKey);
+        RenderStats.Count(commands, _batchKeys);
         Rlgl.EnableBackfaceCulling();
         if (capturePath != null) RaylibFrameCapture.Capture(capturePath, Width, Height);
         Rl.EndDrawing();
@@ -110,6 +120,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         _shaders.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
+        _batch.Dispose();
         Rl.CloseWindow();
         Volatile.Write(ref _open, 0);
     }
@@ -153,11 +164,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         if (length <= 0 || fontSize <= 0f) return 0f;
         var piece = start == 0 && length == text.Length ? text : text.Substring(start, length);
         var width = 0f;
-        foreach (var run in _fonts.Layout(font, piece))
-        {
-            var (f, spacing) = FontOf(run, fontSize);
-            width += Rl.MeasureTextEx(f, run.Text, fontSize, spacing).X + spacing;
-        }
+        foreach (var run in _fonts.Layout(font, piece)) width += RunWidth(run, fontSize);
         return width;
     }
 
@@ -175,7 +182,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
     private void Apply(DrawState next)
     {
         if (next == _state) return;
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush();
         if (next.Scissor) Rl.BeginScissorMode(next.X, next.Y, next.W, next.H);
         else if (_state.Scissor) Rl.EndScissorMode();
         if (next.StencilTest != _state.StencilTest || next.StencilWrite != _state.StencilWrite || next.StencilValue != _state.StencilValue)
@@ -205,6 +212,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         var shiftY = c.AlignY * (c.FontSize + (_lines.Count - 1) * lineStep);
 
         // A vertical gradient (mesh effects on UI text) shades the glyph box from top to bottom.
+        if (c.VerticalGradient) _batch.Flush();
         var gradient = c.VerticalGradient && _shaders.BeginTextGradient(c.Color, c.ColorBottom, c.Y - shiftY, c.Y - shiftY + c.FontSize + (_lines.Count - 1) * lineStep, Height);
         if (gradient) color = Raylib_cs.Color.White;
         var pivot = new V2(c.X + c.OriginX, c.Y + c.OriginY);
@@ -215,31 +223,38 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
             var top = i * lineStep - shiftY;
             foreach (var run in _fonts.Layout(c.Font, _lines[i]))
             {
-                var (font, spacing) = FontOf(run, c.FontSize);
-                Rl.DrawTextPro(font, run.Text, pivot, new V2(c.OriginX - left, c.OriginY - top), c.Rotation, c.FontSize, spacing, color);
-                left += Rl.MeasureTextEx(font, run.Text, c.FontSize, spacing).X + spacing;
+                var origin = new V2(c.OriginX - left, c.OriginY - top);
+                if (run.Face is not { } face || !face.Draw(run.Text, pivot, origin, c.Rotation, c.FontSize, color))
+                    Rl.DrawTextPro(Rl.GetFontDefault(), run.Text, pivot, origin, c.Rotation, c.FontSize, DefaultFontSpacing(c.FontSize), color);
+                left += RunWidth(run, c.FontSize);
             }
         }
-        if (gradient) Rl.EndShaderMode();
+        if (!gradient) return;
+        _batch.Flush();
+        Rl.EndShaderMode();
     }
 
     private float MeasureLine(in DrawCommand c, string line)
     {
         var width = 0f;
-        foreach (var run in _fonts.Layout(c.Font, line))
-        {
-            var (font, spacing) = FontOf(run, c.FontSize);
-            width += Rl.MeasureTextEx(font, run.Text, c.FontSize, spacing).X + spacing;
-        }
+        foreach (var run in _fonts.Layout(c.Font, line)) width += RunWidth(run, c.FontSize);
         return width;
     }
 
-    // raylib's built-in bitmap font wants letter spacing; TrueType glyphs carry their own.
-    private static (Raylib_cs.Font Font, float Spacing) FontOf(RaylibFonts.Run run, float fontSize)
+    // A run's width; raylib's built-in font (no usable face) is measured with its letter spacing after it.
+    private static float RunWidth(RaylibFonts.Run run, float fontSize)
     {
-        var font = run.Face?.Atlas ?? Rl.GetFontDefault();
-        return (font, font.Texture.Id == Rl.GetFontDefault().Texture.Id ? fontSize / 10f : 0f);
+        if (run.Face is { } face)
+        {
+            var width = face.Measure(run.Text, fontSize);
+            if (face.Usable) return width;
+        }
+        var spacing = DefaultFontSpacing(fontSize);
+        return Rl.MeasureTextEx(Rl.GetFontDefault(), run.Text, fontSize, spacing).X + spacing;
     }
+
+    // raylib's built-in bitmap font wants letter spacing; TrueType glyphs carry their own.
+    private static float DefaultFontSpacing(float fontSize) => fontSize / 10f;
 
     private static void DrawRectOutline(in DrawCommand c, Raylib_cs.Color color)
     {

@@ -20,17 +20,10 @@ internal sealed class TrueTypeCharacterMap
         _format = format;
     }
 
-    /// <summary>The map of the file, or null (with <paramref name="error"/>) when it has no usable one.</summary>
-    public static TrueTypeCharacterMap? Read(string path, out string? error)
+    /// <summary>The map of a font file's bytes, or null (with <paramref name="error"/>) when it has no usable one.</summary>
+    public static TrueTypeCharacterMap? Read(byte[] data, out string? error)
     {
         error = null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message;
-            return null;
-        }
         if (data.AsSpan().StartsWith("ttcf"u8))
         {
             error = "font collections (.ttc) cannot be opened by raylib; use a single .ttf/.otf";
