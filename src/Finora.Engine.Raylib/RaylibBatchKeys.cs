@@ -8,16 +8,17 @@ internal sealed class RaylibBatchKeys(RaylibTextures textures, RaylibFonts fonts
 {
     private static readonly object DefaultFont = new();
     private readonly List<string> _lines = new();
+    private readonly List<object> _keys = new();
 
     public override object Sprite(Texture2D texture) => textures.SpriteBatchKey(texture);
 
     public override object? Mesh(in DrawCommand c) =>
         SpriteAtlas.MeshTexture(c) is { } t ? SpriteAtlas.FitsMesh(c, t) ? textures.SpriteBatchKey(t) : t : null;
 
+    /// <summary>A text draws each glyph page it uses once (raylib's built-in font counts as one page).</summary>
     public override (object First, object Last, int Draws) Text(in DrawCommand c)
     {
-        object? first = null, last = null;
-        var draws = 0;
+        _keys.Clear();
         _lines.Clear();
         if (string.IsNullOrEmpty(c.Text)) { }
         else if (c.Text.IndexOf('\n') < 0) _lines.Add(c.Text);
@@ -26,24 +27,21 @@ internal sealed class RaylibBatchKeys(RaylibTextures textures, RaylibFonts fonts
         {
             foreach (var run in fonts.Layout(c.Font, line))
             {
-                if (run.Face is not { } face || !face.Usable)
+                var pages = run.Face?.PagesOf(run.Text) ?? 0;
+                if (run.Face is not { Usable: true } face)
                 {
                     Add(DefaultFont);
                     continue;
                 }
-                var pages = face.PagesOf(run.Text);
-                for (var page = 0; pages != 0; page++, pages >>= 1)
-                    if ((pages & 1) != 0) Add(face.PageKey(page));
+                for (var page = 0; page < 64 && pages >> page != 0; page++)
+                    if ((pages & (1UL << page)) != 0) Add(face.PageKey(page));
             }
         }
-        return first is null ? base.Text(c) : (first, last!, draws);
+        return _keys.Count == 0 ? base.Text(c) : (_keys[0], _keys[^1], _keys.Count);
+    }
 
-        void Add(object key)
-        {
-            if (ReferenceEquals(key, last)) return;
-            first ??= key;
-            last = key;
-            draws++;
-        }
+    private void Add(object key)
+    {
+        if (!_keys.Contains(key)) _keys.Add(key);
     }
 }

@@ -8,7 +8,8 @@ namespace Finora.Engine.Raylib;
 /// <summary>
 /// One font file as raylib sees it. The file is read once; glyphs are rasterised when first
 /// requested and packed into the face's glyph pages, so a new character costs one glyph, not
-/// the whole atlas. Texts are laid out and drawn glyph by glyph as raylib's DrawTextPro does.
+/// the whole atlas. Texts are measured and drawn glyph by glyph as raylib's MeasureTextEx and
+/// DrawTextPro do, one page at a time.
 /// </summary>
 internal sealed class RaylibFontFace : IDisposable
 {
@@ -72,39 +73,34 @@ internal sealed class RaylibFontFace : IDisposable
     }
 
     /// <summary>
-    /// Draws <paramref name="text"/> (no line breaks) rotated about <paramref name="pivot"/>, its
-    /// top-left corner at -<paramref name="origin"/> from it, one page after the other so a text
-    /// costs one draw per page it uses. False once the face turned out unusable.
+    /// Draws the glyphs of <paramref name="text"/> (no line breaks) that lie on glyph page
+    /// <paramref name="page"/>, rotated about <paramref name="pivot"/>, the text's top-left corner
+    /// at -<paramref name="origin"/> from it (raylib's DrawTextPro, one page at a time).
     /// </summary>
-    public bool Draw(string text, V2 pivot, V2 origin, float rotation, float fontSize, Raylib_cs.Color tint)
+    public void Draw(string text, int page, V2 pivot, V2 origin, float rotation, float fontSize, Raylib_cs.Color tint)
     {
-        var pages = PagesOf(text);
-        if (!Usable) return false;
+        Rasterise();
+        if (!Usable || page >= _pages.Count) return;
         var scale = fontSize / AtlasSize;
+        var texture = _pages[page];
         Rlgl.PushMatrix();
         Rlgl.Translatef(pivot.X, pivot.Y, 0f);
         Rlgl.Rotatef(rotation, 0f, 0f, 1f);
         Rlgl.Translatef(-origin.X, -origin.Y, 0f);
-        for (var page = 0; pages != 0; page++, pages >>= 1)
+        var x = 0f;
+        foreach (var rune in text.EnumerateRunes())
         {
-            if ((pages & 1) == 0) continue;
-            var texture = _pages[page];
-            var x = 0f;
-            foreach (var rune in text.EnumerateRunes())
+            if (!_glyphs.TryGetValue(rune.Value, out var g)) continue;
+            if (g.Page == page && Inked(g, rune.Value))
             {
-                if (!_glyphs.TryGetValue(rune.Value, out var g)) continue;
-                if (g.Page == page && Inked(g, rune.Value))
-                {
-                    const float pad = RaylibGlyphPages.Padding;
-                    var source = new Rectangle(g.Source.X - pad, g.Source.Y - pad, g.Source.Width + 2 * pad, g.Source.Height + 2 * pad);
-                    var target = new Rectangle(x + (g.OffsetX - pad) * scale, (g.OffsetY - pad) * scale, source.Width * scale, source.Height * scale);
-                    Rl.DrawTexturePro(texture, source, target, V2.Zero, 0f, tint);
-                }
-                x += (g.AdvanceX == 0 ? g.Source.Width : g.AdvanceX) * scale;
+                const float pad = RaylibGlyphPages.Padding;
+                var source = new Rectangle(g.Source.X - pad, g.Source.Y - pad, g.Source.Width + 2 * pad, g.Source.Height + 2 * pad);
+                var target = new Rectangle(x + (g.OffsetX - pad) * scale, (g.OffsetY - pad) * scale, source.Width * scale, source.Height * scale);
+                Rl.DrawTexturePro(texture, source, target, V2.Zero, 0f, tint);
             }
+            x += (g.AdvanceX == 0 ? g.Source.Width : g.AdvanceX) * scale;
         }
         Rlgl.PopMatrix();
-        return true;
     }
 
     /// <summary>The glyph pages <paramref name="text"/> draws from, as bits (page i: bit i), rasterising what it lacks.</summary>

@@ -54,7 +54,10 @@ internal sealed class RaylibMeshes(RaylibTextures textures, RaylibShaders shader
         {
             var chunkEnd = Math.Min(end, chunk + TrianglesPerChunk * 3);
             Rlgl.CheckRenderBatchLimit(chunkEnd - chunk);
-            // Begin resets the texture of a new draw when the mode changes, so the texture comes after it.
+            // A texture change starts a new rlgl draw without a mode (raylib takes it for quads), so
+            // the texture is set first; Begin then makes that draw triangles but resets its texture
+            // to the default one, so the texture is set again after it.
+            Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(textureId);
             for (var i = chunk; i + 2 < chunkEnd; i += 3)

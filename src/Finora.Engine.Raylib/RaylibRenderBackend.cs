@@ -26,6 +26,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
     private readonly RaylibFonts _fonts = new();
     private readonly RaylibInputPump _input = new();
     private readonly List<string> _lines = new();
+    private readonly List<(string Text, RaylibFontFace? Face, ulong Pages, V2 Origin)> _placed = new();
     private readonly RaylibShaders _shaders = new();
     private readonly RaylibMeshes _meshes;
     private readonly RaylibBatch _batch;
@@ -216,6 +217,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         var gradient = c.VerticalGradient && _shaders.BeginTextGradient(c.Color, c.ColorBottom, c.Y - shiftY, c.Y - shiftY + c.FontSize + (_lines.Count - 1) * lineStep, Height);
         if (gradient) color = Raylib_cs.Color.White;
         var pivot = new V2(c.X + c.OriginX, c.Y + c.OriginY);
+        _placed.Clear();
         for (var i = 0; i < _lines.Count; i++)
         {
             // Each run of one face is placed after the previous one along the (rotated) line.
@@ -223,15 +225,43 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
             var top = i * lineStep - shiftY;
             foreach (var run in _fonts.Layout(c.Font, _lines[i]))
             {
-                var origin = new V2(c.OriginX - left, c.OriginY - top);
-                if (run.Face is not { } face || !face.Draw(run.Text, pivot, origin, c.Rotation, c.FontSize, color))
-                    Rl.DrawTextPro(Rl.GetFontDefault(), run.Text, pivot, origin, c.Rotation, c.FontSize, DefaultFontSpacing(c.FontSize), color);
+                var pages = run.Face?.PagesOf(run.Text) ?? 0;
+                _placed.Add((run.Text, run.Face is { Usable: true } ? run.Face : null, pages, new V2(c.OriginX - left, c.OriginY - top)));
                 left += RunWidth(run, c.FontSize);
+            }
+        }
+        // The glyphs of one page are drawn together across the runs: one draw per page a text uses.
+        for (var i = 0; i < _placed.Count; i++)
+        {
+            var (text, face, pages, origin) = _placed[i];
+            if (face is null)
+            {
+                if (DrawnBefore(i, null, 0)) continue;
+                for (var j = i; j < _placed.Count; j++)
+                    if (_placed[j].Face is null)
+                        Rl.DrawTextPro(Rl.GetFontDefault(), _placed[j].Text, pivot, _placed[j].Origin, c.Rotation, c.FontSize, DefaultFontSpacing(c.FontSize), color);
+                continue;
+            }
+            for (var page = 0; page < 64 && pages >> page != 0; page++)
+            {
+                var bit = 1UL << page;
+                if ((pages & bit) == 0 || DrawnBefore(i, face, bit)) continue;
+                for (var j = i; j < _placed.Count; j++)
+                    if (_placed[j].Face == face && (_placed[j].Pages & bit) != 0)
+                        face.Draw(_placed[j].Text, page, pivot, _placed[j].Origin, c.Rotation, c.FontSize, color);
             }
         }
         if (!gradient) return;
         _batch.Flush();
         Rl.EndShaderMode();
+    }
+
+    // Whether a run before run i drew page bit of face (null: raylib's built-in font).
+    private bool DrawnBefore(int i, RaylibFontFace? face, ulong bit)
+    {
+        for (var j = 0; j < i; j++)
+            if (_placed[j].Face == face && (face is null || (_placed[j].Pages & bit) != 0)) return true;
+        return false;
     }
 
     private float MeasureLine(in DrawCommand c, string line)
