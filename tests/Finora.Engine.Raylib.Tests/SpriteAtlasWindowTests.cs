@@ -120,13 +120,6 @@ public sealed class SpriteAtlasWindowTests(WindowFixture window)
         try { own = window.RenderAndCapture(MeshScene(textures, shifted)); }
         finally { SpriteAtlas.Enabled = true; }
         var atlas = window.RenderAndCapture(MeshScene(textures, shifted));
-        if (Environment.GetEnvironmentVariable("TMP_DUMP") is { } dump)
-        {
-            SpriteAtlas.Enabled = false;
-            window.OnWindow(b => { b.Render(MeshScene(textures, shifted), dump + "-own.png"); return 0; });
-            SpriteAtlas.Enabled = true;
-            window.OnWindow(b => { b.Render(MeshScene(textures, shifted), dump + "-atlas.png"); return 0; });
-        }
 
         var differing = new List<string>();
         for (var y = 0; y < own.Height; y++)
