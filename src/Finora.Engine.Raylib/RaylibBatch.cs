@@ -15,10 +15,11 @@ internal sealed unsafe class RaylibBatch : IDisposable
 
     private RenderBatch* _batch;
 
-    public RaylibBatch(int buffers)
+    public RaylibBatch()
     {
         _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
-        *_batch = Rlgl.LoadRenderBatch(buffers, Elements);
+        // One vertex buffer, as raylib's own batch: cycling several measured no faster on llvmpipe.
+        *_batch = Rlgl.LoadRenderBatch(1, Elements);
         Rlgl.SetRenderBatchActive(_batch);
     }
 

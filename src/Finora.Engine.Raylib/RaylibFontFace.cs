@@ -7,11 +7,11 @@ namespace Finora.Engine.Raylib;
 
 /// <summary>
 /// One font file as raylib sees it. The file is read once; glyphs are rasterised when first
-/// requested and packed into the face's glyph pages, so a new character costs one glyph, not
-/// the whole atlas. Texts are measured and drawn glyph by glyph as raylib's MeasureTextEx and
+/// requested and packed into the glyph pages all faces share, so a new character costs one
+/// glyph, not the whole atlas, and a line mixing faces draws from one page. Texts are measured and drawn glyph by glyph as raylib's MeasureTextEx and
 /// DrawTextPro do, one page at a time.
 /// </summary>
-internal sealed class RaylibFontFace : IDisposable
+internal sealed class RaylibFontFace
 {
     /// <summary>Pixel size glyphs are rasterised at; texts are scaled from it.</summary>
     public const int AtlasSize = 64;
@@ -23,10 +23,11 @@ internal sealed class RaylibFontFace : IDisposable
     private readonly byte[] _file = Array.Empty<byte>();
     private readonly Dictionary<int, Glyph> _glyphs = new();
     private readonly List<int> _pending = new();
-    private readonly RaylibGlyphPages _pages = new();
+    private readonly RaylibGlyphPages _pages;
 
-    public RaylibFontFace(string path, string name)
+    public RaylibFontFace(string path, string name, RaylibGlyphPages pages)
     {
+        _pages = pages;
         Path = path;
         Name = name;
         try { _file = File.ReadAllBytes(path); }
@@ -49,9 +50,6 @@ internal sealed class RaylibFontFace : IDisposable
     public bool Usable => Error == null;
 
     public bool Has(int codepoint) => Usable && _map!.Has(codepoint);
-
-    /// <summary>Glyph pages in use.</summary>
-    public int PageCount => _pages.Count;
 
     /// <summary>Asks for a code point to be rasterised before the next text is measured or drawn.</summary>
     public void Request(int codepoint)
@@ -113,13 +111,8 @@ internal sealed class RaylibFontFace : IDisposable
         return pages;
     }
 
-    /// <summary>What draws of glyph page <paramref name="page"/> batch by.</summary>
-    public object PageKey(int page) => _pages.Key(page);
-
     // raylib draws no quad for blanks.
     private static bool Inked(in Glyph g, int codepoint) => codepoint != ' ' && codepoint != '\t' && g.Source.Width > 0 && g.Source.Height > 0;
-
-    public void Dispose() => _pages.Dispose();
 
     // The requested glyphs not rasterised yet, in one pass over the file.
     private unsafe void Rasterise()

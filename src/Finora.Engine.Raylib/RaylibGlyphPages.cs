@@ -5,7 +5,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Finora.Engine.Raylib;
 
 /// <summary>
-/// GPU pages a font face's glyph images are packed into as they are rasterised: shelves of one
+/// GPU pages the font faces' glyph images are packed into as they are rasterised: shelves of one
 /// page after another, a new page when the last one is full. Pages are white with the glyph
 /// coverage as alpha (what raylib's own font atlas holds), and glyphs keep
 /// <see cref="Padding"/> empty texels on every side so filtering never reads a neighbour.
@@ -14,7 +14,7 @@ internal sealed class RaylibGlyphPages : IDisposable
 {
     public const int PageSize = 1024;
 
-    /// <summary>Pages past this many are not made (a face's glyphs are a bit set of pages).</summary>
+    /// <summary>Pages past this many are not made (a text's pages are a bit set).</summary>
     public const int MaxPages = 64;
 
     /// <summary>Empty texels around each glyph (raylib's own atlas padding).</summary>

@@ -18,9 +18,6 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
 
     private static int _open;
 
-    /// <summary>Vertex buffers the batch cycles through, one per flush.</summary>
-    private static readonly int BatchBuffers = int.TryParse(Environment.GetEnvironmentVariable("FINORA_BATCH_BUFFERS"), out var n) && n > 0 ? n : 1;
-
     private readonly RaylibTextures _textures = new();
     private readonly RaylibBatchKeys _batchKeys;
     private readonly RaylibFonts _fonts = new();
@@ -42,6 +39,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         if (Interlocked.Exchange(ref _open, 1) == 1)
             throw new InvalidOperationException("a raylib window is already open in this process");
 
+        GlibcHeap.KeepFreedTop();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Resizable) Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(options.Width, options.Height, options.Title);
@@ -53,7 +51,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         // Escape belongs to the game (it may quit through Application.Quit), not to raylib.
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
-        _batch = new RaylibBatch(BatchBuffers);
+        _batch = new RaylibBatch();
         _meshes = new RaylibMeshes(_textures, _shaders, _batch);
         _batchKeys = new RaylibBatchKeys(_textures, _fonts);
         TextMeasure.Current = this;
@@ -74,6 +72,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
 
     /// <summary>GL draw calls the last frame submitted (see <see cref="RaylibBatch"/>).</summary>
     public int GlDrawCalls { get; private set; }
+
+    /// <summary>Glyph pages the characters of <paramref name="text"/> lie on (raylib's built-in font counts as one), for tests.</summary>
+    internal int GlyphPagesOf(Font? font, string text) => _batchKeys.Text(new DrawCommand { Kind = DrawKind.Text, Text = text, Font = font }).Draws;
 
     /// <summary>GPU textures currently uploaded (for tests and diagnostics).</summary>
     internal int UploadedTextureCount => _textures.Count;
@@ -226,42 +227,28 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
             foreach (var run in _fonts.Layout(c.Font, _lines[i]))
             {
                 var pages = run.Face?.PagesOf(run.Text) ?? 0;
-                _placed.Add((run.Text, run.Face is { Usable: true } ? run.Face : null, pages, new V2(c.OriginX - left, c.OriginY - top)));
+                var face = run.Face is { Usable: true } ? run.Face : null;
+                _placed.Add((run.Text, face, face is null ? 0 : pages, new V2(c.OriginX - left, c.OriginY - top)));
                 left += RunWidth(run, c.FontSize);
             }
         }
-        // The glyphs of one page are drawn together across the runs: one draw per page a text uses.
-        for (var i = 0; i < _placed.Count; i++)
+        // The glyphs of one page are drawn together across the runs and faces: one draw per page
+        // a text uses, pages in order, then what raylib's built-in font draws.
+        var used = 0UL;
+        foreach (var p in _placed) used |= p.Pages;
+        for (var page = 0; page < 64 && used >> page != 0; page++)
         {
-            var (text, face, pages, origin) = _placed[i];
-            if (face is null)
-            {
-                if (DrawnBefore(i, null, 0)) continue;
-                for (var j = i; j < _placed.Count; j++)
-                    if (_placed[j].Face is null)
-                        Rl.DrawTextPro(Rl.GetFontDefault(), _placed[j].Text, pivot, _placed[j].Origin, c.Rotation, c.FontSize, DefaultFontSpacing(c.FontSize), color);
-                continue;
-            }
-            for (var page = 0; page < 64 && pages >> page != 0; page++)
-            {
-                var bit = 1UL << page;
-                if ((pages & bit) == 0 || DrawnBefore(i, face, bit)) continue;
-                for (var j = i; j < _placed.Count; j++)
-                    if (_placed[j].Face == face && (_placed[j].Pages & bit) != 0)
-                        face.Draw(_placed[j].Text, page, pivot, _placed[j].Origin, c.Rotation, c.FontSize, color);
-            }
+            var bit = 1UL << page;
+            if ((used & bit) == 0) continue;
+            foreach (var p in _placed)
+                if ((p.Pages & bit) != 0) p.Face!.Draw(p.Text, page, pivot, p.Origin, c.Rotation, c.FontSize, color);
         }
+        foreach (var p in _placed)
+            if (p.Face is null)
+                Rl.DrawTextPro(Rl.GetFontDefault(), p.Text, pivot, p.Origin, c.Rotation, c.FontSize, DefaultFontSpacing(c.FontSize), color);
         if (!gradient) return;
         _batch.Flush();
         Rl.EndShaderMode();
-    }
-
-    // Whether a run before run i drew page bit of face (null: raylib's built-in font).
-    private bool DrawnBefore(int i, RaylibFontFace? face, ulong bit)
-    {
-        for (var j = 0; j < i; j++)
-            if (_placed[j].Face == face && (face is null || (_placed[j].Pages & bit) != 0)) return true;
-        return false;
     }
 
     private float MeasureLine(in DrawCommand c, string line)
