@@ -4,9 +4,11 @@ using Raylib_cs;
 namespace Finora.Engine.Raylib;
 
 /// <summary>
-/// The rlgl vertex batch the window draws through, in place of raylib's default one, so the
-/// backend can tell how many GL draw calls each flush submits. raylib also flushes by itself
-/// when the batch is full (vertices or draws); those flushes are not counted.
+/// Flushes of rlgl's vertex batch. When draws are counted, the window draws through a batch of its
+/// own in place of raylib's default one (which cannot be read from outside) with the same
+/// capacity, so each flush can tell how many GL draw calls it submits; raylib also flushes by
+/// itself when the batch is full (vertices or draws), and those flushes are not counted. Without
+/// counting no second batch is made (it would hold some 3 MB).
 /// </summary>
 internal sealed unsafe class RaylibBatch : IDisposable
 {
@@ -15,15 +17,16 @@ internal sealed unsafe class RaylibBatch : IDisposable
 
     private RenderBatch* _batch;
 
-    public RaylibBatch()
+    public RaylibBatch(bool count)
     {
+        if (!count) return;
         _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
         // One vertex buffer, as raylib's own batch: cycling several measured no faster on llvmpipe.
         *_batch = Rlgl.LoadRenderBatch(1, Elements);
         Rlgl.SetRenderBatchActive(_batch);
     }
 
-    /// <summary>GL draw calls the backend's flushes submitted since <see cref="ResetCount"/>.</summary>
+    /// <summary>GL draw calls the backend's flushes submitted since <see cref="ResetCount"/> (0 when not counting).</summary>
     public int DrawCalls { get; private set; }
 
     public void ResetCount() => DrawCalls = 0;
@@ -31,8 +34,11 @@ internal sealed unsafe class RaylibBatch : IDisposable
     /// <summary>Submits the queued vertices, counting the draws that have any.</summary>
     public void Flush()
     {
-        for (var i = 0; i < _batch->DrawCounter; i++)
-            if (_batch->Draws[i].VertexCount > 0) DrawCalls++;
+        if (_batch != null)
+        {
+            for (var i = 0; i < _batch->DrawCounter; i++)
+                if (_batch->Draws[i].VertexCount > 0) DrawCalls++;
+        }
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -6,12 +6,12 @@ using V2 = System.Numerics.Vector2;
 namespace Finora.Engine.Raylib;
 
 /// <summary>
-/// One font file as raylib sees it. The file is read once; glyphs are rasterised when first
+/// One font file as raylib sees it. The file is opened once and mapped into memory; glyphs are rasterised when first
 /// requested and packed into the glyph pages all faces share, so a new character costs one
 /// glyph, not the whole atlas, and a line mixing faces draws from one page. Texts are measured and drawn glyph by glyph as raylib's MeasureTextEx and
 /// DrawTextPro do, one page at a time.
 /// </summary>
-internal sealed class RaylibFontFace
+internal sealed class RaylibFontFace : IDisposable
 {
     /// <summary>Pixel size glyphs are rasterised at; texts are scaled from it.</summary>
     public const int AtlasSize = 64;
@@ -20,7 +20,7 @@ internal sealed class RaylibFontFace
     private readonly record struct Glyph(int Page, Rectangle Source, int OffsetX, int OffsetY, int AdvanceX);
 
     private readonly TrueTypeCharacterMap? _map;
-    private readonly byte[] _file = Array.Empty<byte>();
+    private readonly MappedFile? _file;
     private readonly Dictionary<int, Glyph> _glyphs = new();
     private readonly List<int> _pending = new();
     private readonly RaylibGlyphPages _pages;
@@ -30,13 +30,13 @@ internal sealed class RaylibFontFace
         _pages = pages;
         Path = path;
         Name = name;
-        try { _file = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { _file = MappedFile.Open(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Fail(e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message);
             return;
         }
-        _map = TrueTypeCharacterMap.Read(_file, out var error);
+        _map = TrueTypeCharacterMap.Read(_file.Memory, out var error);
         if (error != null) Fail(error);
     }
 
@@ -114,6 +114,8 @@ internal sealed class RaylibFontFace
     // raylib draws no quad for blanks.
     private static bool Inked(in Glyph g, int codepoint) => codepoint != ' ' && codepoint != '\t' && g.Source.Width > 0 && g.Source.Height > 0;
 
+    public void Dispose() => ((IDisposable?)_file)?.Dispose();
+
     // The requested glyphs not rasterised yet, in one pass over the file.
     private unsafe void Rasterise()
     {
@@ -121,9 +123,8 @@ internal sealed class RaylibFontFace
         var codepoints = _pending.ToArray();
         _pending.Clear();
         GlyphInfo* glyphs;
-        fixed (byte* file = _file)
         fixed (int* cps = codepoints)
-            glyphs = Rl.LoadFontData(file, _file.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+            glyphs = Rl.LoadFontData(_file!.Pointer, _file.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
         if (glyphs == null)
         {
             Fail("raylib could not rasterise it");

@@ -54,6 +54,7 @@ internal sealed class RaylibFonts : IDisposable
 
     public void Dispose()
     {
+        foreach (var face in _faces.Values) face.Dispose();
         _faces.Clear();
         _pages.Dispose();
         _layouts.Clear();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
@@ -77,17 +78,19 @@ internal sealed class RaylibGlyphPages : IDisposable
         return true;
     }
 
+    // Blank (white, transparent) pixels from native memory freed at once, as the sprite atlas does.
     private static unsafe Page NewPage()
     {
-        var pixels = new byte[PageSize * PageSize * 2];
-        for (var i = 0; i < pixels.Length; i += 2) pixels[i] = 255;
-        fixed (byte* data = pixels)
+        var data = NativeMemory.Alloc(PageSize * PageSize * 2);
+        try
         {
+            new Span<ushort>(data, PageSize * PageSize).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
             var image = new Raylib_cs.Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             var gpu = Rl.LoadTextureFromImage(image);
             Rl.SetTextureFilter(gpu, TextureFilter.Bilinear);
             return new Page { Gpu = gpu };
         }
+        finally { NativeMemory.Free(data); }
     }
 
     public void Dispose()

@@ -51,7 +51,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         // Escape belongs to the game (it may quit through Application.Quit), not to raylib.
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
-        _batch = new RaylibBatch();
+        _batch = new RaylibBatch(options.CountDrawCalls);
         _meshes = new RaylibMeshes(_textures, _shaders, _batch);
         _batchKeys = new RaylibBatchKeys(_textures, _fonts);
         TextMeasure.Current = this;
@@ -70,7 +70,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
     /// <summary>True while the window is minimised (iconified).</summary>
     public bool IsMinimized => Rl.IsWindowMinimized();
 
-    /// <summary>GL draw calls the last frame submitted (see <see cref="RaylibBatch"/>).</summary>
+    /// <summary>GL draw calls the last frame submitted, when the window was opened to count them (see <see cref="RaylibBatch"/>).</summary>
     public int GlDrawCalls { get; private set; }
 
     /// <summary>Glyph pages the characters of <paramref name="text"/> lie on (raylib's built-in font counts as one), for tests.</summary>
