@@ -6,10 +6,11 @@ using V2 = System.Numerics.Vector2;
 namespace Finora.Engine.Raylib;
 
 /// <summary>
-/// One font file as raylib sees it. The file is opened once and mapped into memory; glyphs are rasterised when first
-/// requested and packed into the glyph pages all faces share, so a new character costs one
-/// glyph, not the whole atlas, and a line mixing faces draws from one page. Texts are measured and drawn glyph by glyph as raylib's MeasureTextEx and
-/// DrawTextPro do, one page at a time.
+/// One font file as raylib sees it. The file is opened once and mapped into memory; glyphs are
+/// rasterised when first requested and packed into the glyph pages all faces share, so a new
+/// character costs one glyph, not the whole atlas, and a line mixing faces draws from one page.
+/// Texts are measured and drawn glyph by glyph as raylib's MeasureTextEx and DrawTextPro do, one
+/// page at a time.
 /// </summary>
 internal sealed class RaylibFontFace : IDisposable
 {
@@ -136,7 +137,7 @@ internal sealed class RaylibFontFace : IDisposable
             var image = g.Image;
             if (!_pages.TryAdd((byte*)image.Data, image.Width, image.Height, out var page, out var x, out var y))
             {
-                Debug.LogWarning($"Font '{Name}': glyph U+{codepoints[i]:X4} does not fit a glyph page; it is left out");
+                Debug.LogWarning($"Font '{Name}': glyph U+{codepoints[i]:X4} finds no room in the glyph pages; it is left out");
                 continue;
             }
             _glyphs[codepoints[i]] = new Glyph(page, new Rectangle(x, y, image.Width, image.Height), g.OffsetX, g.OffsetY, g.AdvanceX);

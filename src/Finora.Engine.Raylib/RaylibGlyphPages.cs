@@ -40,7 +40,7 @@ internal sealed class RaylibGlyphPages : IDisposable
 
     /// <summary>
     /// Places a glyph image of one coverage byte per texel and uploads it; false when it is larger
-    /// than a page. <paramref name="x"/>, <paramref name="y"/> is its top-left texel.
+    /// than a page or all <see cref="MaxPages"/> are full. <paramref name="x"/>, <paramref name="y"/> is its top-left texel.
     /// </summary>
     public unsafe bool TryAdd(byte* coverage, int width, int height, out int page, out int x, out int y)
     {
