@@ -212,7 +212,7 @@ public sealed partial class KoColliderManager
         {
             var entity = areas[e];
             if (entity == null || !entity.m_active) continue;
-            if (UseFishGrid && !Snapshot.HasDuplicates) CheckAreaNearby(areas, e, overlaps, box);
+            if (UseFishGrid) CheckAreaNearby(areas, e, overlaps, box);
             else CheckAreaAgainstEveryFish(areas, e, overlaps);
         }
     }
@@ -284,12 +284,17 @@ public sealed partial class KoColliderManager
         var away = 0;
         foreach (var id in records.Keys)
         {
-            var f = Snapshot.IndexOf(id);
-            if (f < from || f >= to) continue;
-            ref readonly var entry = ref Snapshot.Fish(f);
-            if (!entry.Exists || (entry.Enabled && overlaps(entry, entity.m_colloders))) continue;
-            if (away == _awayIds.Length) Array.Resize(ref _awayIds, away * 2);
-            _awayIds[away++] = id;
+            // A fish listed twice is visited at each of its indices: the record goes when any of
+            // those in the range finds it outside (the full scan would have forgotten it there).
+            for (var f = Snapshot.IndexOf(id); f >= 0 && f < to; f = Snapshot.NextIndexOfSameFish(f))
+            {
+                if (f < from) continue;
+                ref readonly var entry = ref Snapshot.Fish(f);
+                if (!entry.Exists || (entry.Enabled && overlaps(entry, entity.m_colloders))) continue;
+                if (away == _awayIds.Length) Array.Resize(ref _awayIds, away * 2);
+                _awayIds[away++] = id;
+                break;
+            }
         }
         for (var i = 0; i < away; i++) records.Remove(_awayIds[i]);
     }
