@@ -10,7 +10,7 @@ public sealed class NetLuaBindingTests : IDisposable
 
     public NetLuaBindingTests()
     {
-        NetLuaBinding.Register(_lua);
+        _lua.Register(NetLuaClasses.All());
         _manager.EventSink = new LuaNetworkEventSink(_lua);
         _lua["net"] = _manager;
         _lua.DoString("""

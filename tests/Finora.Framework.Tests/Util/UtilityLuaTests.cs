@@ -18,7 +18,7 @@ public sealed class UtilityLuaTests : IDisposable
     {
         TimerTool.ResetForTests();
         TimerTool.init();
-        _lua.Register([TimerToolLuaClass.Build(), Vg_ToolsLuaClass.Build(), ByteArrayListLuaClass.Build()]);
+        _lua.Register(ToolsLuaClasses.All());
         var path = ScriptPath();
         _script = (LuaTable)_lua.DoString(File.ReadAllText(path), "@" + Path.GetFileName(path))[0]!;
     }
@@ -80,10 +80,9 @@ public sealed class UtilityLuaTests : IDisposable
     [Fact]
     public void Lua_sees_exactly_the_listed_members()
     {
-        Assert.Equal(["add", "del"], TimerToolLuaClass.Build().MemberNames);
-        Assert.Equal("TimerTool", TimerToolLuaClass.Build().Path);
-        var tools = Vg_ToolsLuaClass.Build();
-        Assert.Equal("Pelo.Vg_Tools", tools.Path);
+        var classes = ToolsLuaClasses.All().ToList();
+        Assert.Equal(["add", "del"], Assert.Single(classes, c => c.Path == "TimerTool").MemberNames);
+        var tools = Assert.Single(classes, c => c.Path == "Pelo.Vg_Tools");
         Assert.DoesNotContain("EqualList", tools.MemberNames);
         Assert.Contains("SetResolution", tools.MemberNames);
         Assert.Equal(24, tools.MemberNames.Count());

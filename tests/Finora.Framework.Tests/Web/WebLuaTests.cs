@@ -19,7 +19,7 @@ public sealed class WebLuaTests : IClassFixture<DevServerFixture>, IDisposable
     public WebLuaTests(DevServerFixture dev)
     {
         _dev = dev;
-        _lua.Register([.. WebLuaClasses.All(), ExtendToolsLuaClass.Build()]);
+        _lua.Register([.. WebLuaClasses.All(), .. UtilityLuaClasses.All()]);
         _lua.Start();
     }
 

@@ -2,22 +2,22 @@ using Finora.Lua;
 
 namespace Pelo;
 
-/// <summary>Every class bound on a new Lua state: the engine's, then the framework's by area; compiled once per process.</summary>
+/// <summary>
+/// Every class bound on a new Lua state: the engine's, then the framework's by area, one line per
+/// area's <c>&lt;Area&gt;LuaClasses.All()</c>; compiled once per process. <see cref="Main"/> hands it to the Lua manager.
+/// </summary>
 internal static class LuaExports
 {
     private static readonly Lazy<LuaClass[]> Compiled = new(() =>
     [
-        .. EngineLuaBindings.Classes,
+        .. EngineLuaClasses.All(),
         .. AppLuaClasses.All(),
         .. EntitiesLuaClasses.All(),
-        UtilLuaClass.Build(),
-        ExtendToolsLuaClass.Build(),
+        .. UtilityLuaClasses.All(),
         .. WebLuaClasses.All(),
         .. AssetLuaClasses.All(),
-        TimerToolLuaClass.Build(),
-        Vg_ToolsLuaClass.Build(),
-        ByteArrayListLuaClass.Build(),
-        .. NetLuaBinding.Classes,
+        .. ToolsLuaClasses.All(),
+        .. NetLuaClasses.All(),
         .. PlatformLuaClasses.All(),
         .. BridgeLuaClasses.All(),
     ]);

@@ -1,8 +1,6 @@
-using lua_State = nint;
-using Finora.Lua;
 using static Finora.Lua.Interop.LuaNative;
 
-namespace Pelo;
+namespace Finora.Lua;
 
 /// <summary>Arrays as the scripts hold them: Lua sequences (1-based tables) both ways; nil is null.</summary>
 internal static class LuaArrays

@@ -9,10 +9,10 @@ namespace Finora.Lua.EngineClasses;
 /// the same function passed to <c>RemoveListener</c> removes it, since each event's listener
 /// delegate wraps the function itself.
 /// </summary>
-public static class UiEventLuaBindings
+public static class UiEventLuaClasses
 {
-    /// <summary>The bound classes, compiled once (part of <see cref="EngineLuaBindings.Classes"/>).</summary>
-    public static LuaClass[] Build()
+    /// <summary>The bound classes, compiled once (part of <see cref="EngineLuaClasses.All"/>).</summary>
+    public static LuaClass[] All()
     {
         RegisterListenerFactories();
         return

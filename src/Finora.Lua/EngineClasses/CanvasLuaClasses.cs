@@ -8,13 +8,13 @@ namespace Finora.Lua.EngineClasses;
 /// (nested enums under their class: <c>Image.Type.Sliced</c>). The engine-side hooks of the
 /// update registry and the per-frame steps are not bound.
 /// </summary>
-public static class UiLuaBindings
+public static class CanvasLuaClasses
 {
     /// <summary>Lifecycle and rebuild callbacks the engine calls itself.</summary>
     private static readonly string[] EngineHooks = ["Awake", "OnEnable", "OnDisable", "OnDestroy", "Rebuild", "LayoutComplete", "GraphicUpdateComplete"];
 
     /// <summary>Every UI class and enumeration bound for Lua.</summary>
-    public static LuaClass[] Build() =>
+    public static LuaClass[] All() =>
     [
         LuaBind.Class<Color32>().AllPublic().Build(),
         LuaBind.Class<Bounds>().AllPublic().Build(),

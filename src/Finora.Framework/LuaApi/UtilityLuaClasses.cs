@@ -4,10 +4,12 @@ using lua_State = nint;
 
 namespace Pelo;
 
-/// <summary>The Lua-visible members of <c>Pelo.Util</c>.</summary>
-internal static class UtilLuaClass
+/// <summary>The Lua-visible utility classes: <c>Pelo.Util</c> and <c>ExtendTools</c> (top level).</summary>
+internal static class UtilityLuaClasses
 {
-    private static readonly string[] Methods =
+    public static IEnumerable<LuaClass> All() => [UtilClass(), ExtendToolsClass()];
+
+    private static readonly string[] UtilMethods =
     [
         nameof(Util.IsiOS), nameof(Util.IsAndroid), nameof(Util.IsOpenHarmony), nameof(Util.GetRelativePath),
         nameof(Util.GetPlatformPath), nameof(Util.GetVorkaWebRequestStreamingAssetsPath),
@@ -20,15 +22,35 @@ internal static class UtilLuaClass
         nameof(Util.CreateFoler), nameof(Util.EmitMsg),
     ];
 
-    private static readonly string[] Members = [nameof(Util.DataPath), nameof(Util.NetAvailable), nameof(Util.IsWifi)];
+    private static readonly string[] UtilMembers = [nameof(Util.DataPath), nameof(Util.NetAvailable), nameof(Util.IsWifi)];
 
-    public static LuaClass Build()
+    private static LuaClass UtilClass()
     {
         var builder = LuaBind.Class(typeof(Util), LuaModules.Pelo);
-        foreach (var method in Methods) builder.Method(method);
-        foreach (var member in Members) builder.Member(member);
+        foreach (var method in UtilMethods) builder.Method(method);
+        foreach (var member in UtilMembers) builder.Member(member);
         builder.Function(nameof(Util.CallMethod), CallMethod);
         builder.Function(nameof(Util.Random), Random);
+        return builder.Build();
+    }
+
+    private static readonly string[] ExtendToolsMethods =
+    [
+        nameof(ExtendTools.InstantiateGameObject), nameof(ExtendTools.GetVector3), nameof(ExtendTools.SetPosition),
+        nameof(ExtendTools.SetLocalPosition), nameof(ExtendTools.SetForward), nameof(ExtendTools.AddSearchPath),
+        nameof(ExtendTools.RemoveSeachPath), nameof(ExtendTools.GetBitValue), nameof(ExtendTools.GetWWWHeaders),
+        nameof(ExtendTools.Quit), nameof(ExtendTools.GetIMultipartFormSectionList), nameof(ExtendTools.GetMouseRaycast),
+        nameof(ExtendTools.SetEulerAngles), nameof(ExtendTools.HMACSHA256), nameof(ExtendTools.GetTwoArray),
+        nameof(ExtendTools.GetColliderEx), nameof(ExtendTools.SetParticleSystemRendererSorting),
+        nameof(ExtendTools.GetParticleSystemRendererSorting), nameof(ExtendTools.HasParticleSystemRenderer),
+        nameof(ExtendTools.SetAdditionalShaderChannels), nameof(ExtendTools.ClearAll), nameof(ExtendTools.AddClick),
+        nameof(ExtendTools.CopyContent),
+    ];
+
+    private static LuaClass ExtendToolsClass()
+    {
+        var builder = LuaBind.Class(typeof(ExtendTools), "");
+        foreach (var method in ExtendToolsMethods) builder.Method(method);
         return builder.Build();
     }
 

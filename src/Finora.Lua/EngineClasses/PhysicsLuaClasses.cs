@@ -7,9 +7,9 @@ namespace Finora.Lua.EngineClasses;
 
 /// <summary>
 /// The engine's physics, animation and particle classes for Lua, at the top level under their own
-/// names. <see cref="EngineLuaBindings"/> includes them.
+/// names. <see cref="EngineLuaClasses"/> includes them.
 /// </summary>
-public static class PhysicsLuaBindings
+public static class PhysicsLuaClasses
 {
     /// <summary>Behaviour hooks the engine calls (contacts, visibility, pointer); scripts do not call them.</summary>
     public static readonly string[] BehaviourHooks =
@@ -21,7 +21,7 @@ public static class PhysicsLuaBindings
     ];
 
     /// <summary>The classes and enumerations, compiled by the caller once per process.</summary>
-    public static LuaClass[] Build() =>
+    public static LuaClass[] All() =>
     [
         LuaBind.Class<Bounds>().AllPublic().Build(),
         LuaBind.Class<Collider>().AllPublic().Build(),

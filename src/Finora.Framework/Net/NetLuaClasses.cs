@@ -4,16 +4,13 @@ using static Finora.Lua.Interop.LuaNative;
 
 namespace Pelo;
 
-/// <summary>Registers the networking classes with a Lua state.</summary>
-public static unsafe class NetLuaBinding
+/// <summary>The networking classes Lua sees.</summary>
+public static unsafe class NetLuaClasses
 {
     private static readonly Lazy<LuaClass[]> Compiled = new(Build);
 
     /// <summary>The classes and tables Lua sees: <c>Pelo.Vg_NetManager</c>, its singleton class, the enums, <c>UniqueData</c>; compiled once.</summary>
-    public static IReadOnlyList<LuaClass> Classes => Compiled.Value;
-
-    /// <summary>Registers <see cref="Classes"/> on a state.</summary>
-    public static void Register(LuaState state) => state.Register(Classes);
+    public static IReadOnlyList<LuaClass> All() => Compiled.Value;
 
     private static LuaClass[] Build() =>
         [

@@ -7,24 +7,21 @@ namespace Finora.Lua.EngineClasses;
 /// The engine classes Lua uses to build a game, at the top level under their own names, each with
 /// its public members (generic methods are left out: Lua names types by string, e.g.
 /// <c>go:GetComponent("SpriteRenderer")</c>, <c>go:AddComponent("SpriteRenderer")</c>).
-/// Compiled once per process; <see cref="Register"/> puts them on a state.
+/// Compiled once per process.
 /// </summary>
-public static class EngineLuaBindings
+public static class EngineLuaClasses
 {
     private static readonly Lazy<LuaClass[]> Compiled = new(Build);
 
     /// <summary>Every engine class and enumeration bound for Lua.</summary>
-    public static IReadOnlyList<LuaClass> Classes => Compiled.Value;
-
-    /// <summary>Registers the engine classes on a state.</summary>
-    public static void Register(LuaState state) => state.Register(Compiled.Value);
+    public static IReadOnlyList<LuaClass> All() => Compiled.Value;
 
     private static LuaClass[] Build() =>
     [
         LuaBind.Class<Engine.Core.Object>().AllPublic().Build(),
         LuaBind.Class<GameObject>().AllPublic().Build(),
         LuaBind.Class<Component>().AllPublic().Build(),
-        LuaBind.Class<Behaviour>().AllPublic(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "FixedUpdate", "OnDisable", "OnDestroy", "OnApplicationPause", "OnApplicationFocus", "OnApplicationQuit", "StartFrameTask", .. PhysicsLuaBindings.BehaviourHooks]).Build(),
+        LuaBind.Class<Behaviour>().AllPublic(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "FixedUpdate", "OnDisable", "OnDestroy", "OnApplicationPause", "OnApplicationFocus", "OnApplicationQuit", "StartFrameTask", .. PhysicsLuaClasses.BehaviourHooks]).Build(),
         LuaBind.Class<Transform>().AllPublic(nameof(Transform.version)).Build(),
         LuaBind.Class<RectTransform>().AllPublic().Build(),
         LuaBind.Class<Vector2>().AllPublic().Build(),
@@ -55,7 +52,7 @@ public static class EngineLuaBindings
         LuaBind.Enum<TextAnchor>(),
         LuaBind.Class<Texture2D>().AllPublic().Build(),
         LuaBind.Class<Sprite>().AllPublic().Build(),
-        .. PhysicsLuaBindings.Build(),
+        .. PhysicsLuaClasses.All(),
         LuaBind.Class(typeof(Application)).AllPublic("Reset", "Emulate", "ApplyCommandLine", "ParsePlatform").Build(),
         LuaBind.Enum<RuntimePlatform>(),
         LuaBind.Enum<NetworkReachability>(),
@@ -68,8 +65,8 @@ public static class EngineLuaBindings
         LuaBind.Enum<Ease>(),
         LuaBind.Enum<TweenLoop>(),
         LuaBind.Enum<TweenLogBehaviour>(),
-        .. UiLuaBindings.Build(),
-        .. UiEventLuaBindings.Build(),
+        .. CanvasLuaClasses.All(),
+        .. UiEventLuaClasses.All(),
         // Array results of any bound member: their length and 0-based items.
         LuaBind.Class<Array>("", "Array").Member(nameof(Array.Length)).Method(nameof(Array.GetValue)).Build(),
     ];

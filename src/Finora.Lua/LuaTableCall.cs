@@ -1,9 +1,7 @@
-using lua_State = nint;
 using Finora.Engine;
-using Finora.Lua;
 using static Finora.Lua.Interop.LuaNative;
 
-namespace Pelo;
+namespace Finora.Lua;
 
 /// <summary>
 /// Calls a function found by name in a Lua table as a method (the table is the first argument).
