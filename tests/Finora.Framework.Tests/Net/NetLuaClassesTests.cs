@@ -3,12 +3,12 @@ using Pelo;
 
 namespace Finora.Framework.Tests.Net;
 
-public sealed class NetLuaBindingTests : IDisposable
+public sealed class NetLuaClassesTests : IDisposable
 {
     private readonly LuaState _lua = new();
     private readonly Vg_NetManager _manager = new();
 
-    public NetLuaBindingTests()
+    public NetLuaClassesTests()
     {
         _lua.Register(NetLuaClasses.All());
         _manager.EventSink = new LuaNetworkEventSink(_lua);
