@@ -55,8 +55,8 @@ public sealed class FrameworkFloorsTests
         Assert.True(violations.Count == 0, "lower floors using higher ones:\n" + string.Join("\n", violations));
     }
 
-    /// <summary>Each use of a name declared on a higher floor than the file using it, as "file: uses Name (Folder/File.cs)".</summary>
-    internal static IEnumerable<string> Violations(CSharpCompilation compilation)
+    // Each use of a name declared on a higher floor than the file using it, once per file.
+    private static IEnumerable<string> Violations(CSharpCompilation compilation)
     {
         foreach (var tree in SourceTrees(compilation))
         {
@@ -109,8 +109,8 @@ public sealed class FrameworkFloorsTests
 
     private static string Root() => LuaApiDocTests.RepoFile(FrameworkFolder);
 
-    /// <summary>The framework's source compiled as its project does: its files, global usings and references.</summary>
-    internal static CSharpCompilation FrameworkCompilation()
+    // The framework's source compiled as its project is: its files, global usings and references.
+    private static CSharpCompilation FrameworkCompilation()
     {
         var parse = new CSharpParseOptions(LanguageVersion.Preview);
         var files = Directory.EnumerateFiles(Root(), "*.cs", SearchOption.AllDirectories)
