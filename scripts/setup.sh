@@ -11,6 +11,8 @@ packages=(
   xvfb xauth xdotool
   # the clipboard end-to-end test reads the system clipboard
   xclip
+  # the sound end-to-end test plays into a PulseAudio null sink and records its monitor
+  pulseaudio pulseaudio-utils sox
   # the Lua interpreter and its native modules
   luajit libluajit-5.1-2 lua-cjson lua-lpeg lua-socket
   # PUC Lua 5.1, the second interpreter the tests run against, and its bit library

@@ -73,6 +73,7 @@ internal static class ClientApp
         using var servers = options.Demo ? null : DevServers.Start(options);
         Pelo.NativeStandIns.Install(Application.platform, Pelo.ServerAddress.HasHttpServer ? new Uri(Pelo.ServerAddress.httpBase) : null);
         var backend = RenderBackendFactory.Create(options.Headless);
+        using var audio = RaylibAudioDevice.Open(window: backend is RaylibRenderBackend);
         using var errorScreen = ErrorScreen.Create(backend, out var painted);
         using var host = new EngineHost(painted);
         using var jitCheck = options.Demo ? null : new LuaJitCheck();

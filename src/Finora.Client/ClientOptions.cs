@@ -7,6 +7,7 @@ internal sealed record ClientOptions
 {
     public const string Usage = """
         Usage: Finora.Client [options] [-- game arguments]
+           or: Finora.Client --lua [-e CODE]... [FILE | -] [--] [ARGS...]   (the stock Lua command, see scripts/lua.sh)
           --game DIR                 run the game in DIR (a folder with a Main.lua; default: the sample game)
           --headless                 run without a window (also chosen when there is no display)
           --frames N                 run N frames once the game has started (its Lua entry has run, or the

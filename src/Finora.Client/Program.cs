@@ -5,6 +5,6 @@ internal static class Program
     private static int Main(string[] args)
     {
         LuaJitPreload.Ensure();
-        return GameThread.Run(() => ClientApp.Run(args));
+        return GameThread.Run(() => args is ["--lua", .. var rest] ? StockLuaMode.Run(rest) : ClientApp.Run(args));
     }
 }

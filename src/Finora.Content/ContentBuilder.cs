@@ -25,6 +25,7 @@ internal sealed class ContentBuilder
         new FileListStep(),
         new ResourcesStep(),
         new ProtocolStep(),
+        new SoundsStep(),
         new PlatformFoldersStep(),
         new PackageArchiveStep(),
     ];

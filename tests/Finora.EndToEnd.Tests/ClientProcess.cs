@@ -19,7 +19,11 @@ public sealed class ClientProcess : IDisposable
     }
 
     /// <summary>Starts the client; <paramref name="display"/> null runs it with no display at all.</summary>
-    public static ClientProcess Start(string? display, string persistentFolder, params string[] args)
+    public static ClientProcess Start(string? display, string persistentFolder, params string[] args) =>
+        StartWithEnvironment(new Dictionary<string, string>(), display, persistentFolder, args);
+
+    /// <summary>Starts the client with <paramref name="environment"/> added to its environment.</summary>
+    public static ClientProcess StartWithEnvironment(IReadOnlyDictionary<string, string> environment, string? display, string persistentFolder, params string[] args)
     {
         var client = Path.Combine(AppContext.BaseDirectory, "Finora.Client.dll");
         Assert.True(File.Exists(client), $"client not built at {client}");
@@ -30,6 +34,7 @@ public sealed class ClientProcess : IDisposable
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         return new ClientProcess(Process.Start(start)!);
     }
 

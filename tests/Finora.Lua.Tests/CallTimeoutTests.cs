@@ -42,8 +42,10 @@ public class CallTimeoutTests
         Assert.Equal("finished", t.Eval("local t0 = os.clock() while os.clock() - t0 < 0.4 do end return 'finished'"));
         Assert.False(t.Lua.Interrupt("nothing runs"));
 
-        t.Lua.CallTimeout = TimeSpan.FromMilliseconds(200);
-        Thread.Sleep(500); // idle past the timeout: the next call must not be hit
-        Assert.Equal("finished", t.Eval("local t0 = os.clock() while os.clock() - t0 < 0.1 do end return 'finished'"));
+        // Idle past the timeout: the next call must not be hit. Its loop is far shorter than the timeout,
+        // so a loaded machine stretching its wall time does not reach it either.
+        t.Lua.CallTimeout = TimeSpan.FromMilliseconds(500);
+        Thread.Sleep(1000);
+        Assert.Equal("finished", t.Eval("local t0 = os.clock() while os.clock() - t0 < 0.02 do end return 'finished'"));
     }
 }

@@ -24,6 +24,9 @@ public class AudioClip : Object
     /// <summary>Duration in seconds.</summary>
     public float length => (float)samples / frequency;
 
+    /// <summary>The interleaved samples, read by the mixer.</summary>
+    internal ReadOnlySpan<float> Data => _data;
+
     /// <summary>Backend-owned playable sound; the engine never reads it.</summary>
     public object? BackendHandle { get; set; }
 

@@ -9,7 +9,8 @@ namespace Finora.Engine.Loop;
 /// (FixedUpdate, physics and its contact hooks, then WaitForFixedUpdate resumption, each step),
 /// pending Starts again, pointer hooks on colliders, Update,
 /// frame-task resumption, tweens, animators, LateUpdate, <see cref="BeforeRender"/> (UI layout), render,
-/// WaitForEndOfFrame resumption, deferred destroys, the log's counts of repeated errors. The loop allocates nothing per frame.
+/// WaitForEndOfFrame resumption, deferred destroys, the log's counts of repeated errors, and the frame's
+/// audio when no device plays it. The loop allocates nothing per frame.
 /// </summary>
 public static class PlayerLoop
 {
@@ -31,6 +32,7 @@ public static class PlayerLoop
         Animator.ResetAll();
         Tweening.Reset();
         UI.UiFrameStep.Reset();
+        Audio.AudioMixer.Shared.Reset();
         BeforeRender = null;
         LastFrameFixedSteps = 0;
         Debug.ResetRepeats();
@@ -66,6 +68,7 @@ public static class PlayerLoop
         FrameTaskScheduler.ResumeEndOfFrameWaits();
         DestroyQueue.Flush();
         Debug.EndFrame();
+        Audio.AudioMixer.Shared.Tick(Time.unscaledDeltaTime);
     }
 
     private static void RunFixedSteps()

@@ -20,6 +20,7 @@ internal static class LuaExports
         .. NetLuaClasses.All(),
         .. PlatformLuaClasses.All(),
         .. BridgeLuaClasses.All(),
+        .. UiLuaClasses.All(),
     ]);
 
     public static IReadOnlyList<LuaClass> All() => Compiled.Value;

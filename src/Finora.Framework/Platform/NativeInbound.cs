@@ -33,7 +33,7 @@ internal static class NativeInbound
             Debug.LogWarning(bridge + " dropped a call of " + luaName + "." + methodName + ": Lua is closed");
             return;
         }
-        LuaMgr.Instance.CallFunction(luaName + "." + methodName, data);
+        Util.CallMethod(luaName, methodName, data);
     }
 
     /// <summary>Broadcasts data under the event name if native code may broadcast it.</summary>

@@ -1,11 +1,9 @@
-using lua_State = nint;
 using Finora.Lua;
-using static Finora.Lua.Interop.LuaNative;
 
 namespace Pelo;
 
 /// <summary>The Lua-visible classes of the platform bridges and the app-focus behaviour.</summary>
-internal static unsafe class PlatformLuaClasses
+internal static class PlatformLuaClasses
 {
     public static IEnumerable<LuaClass> All() =>
     [
@@ -32,7 +30,7 @@ internal static unsafe class PlatformLuaClasses
 
         LuaBind.Class<SwitchToBackground>("")
             .Method(nameof(SwitchToBackground.AddSTBLuaDelegate)).Method(nameof(SwitchToBackground.RemoveSTBLuaDelegate))
-            .Function(nameof(SwitchToBackground.STBLuaDelegate), MakeDelegate)
+            .Function(nameof(SwitchToBackground.STBLuaDelegate), LuaCallbackKinds.PassFunction)
             .Build(),
 
         LuaBind.Class(typeof(NativeCallables), LuaModules.Pelo)
@@ -40,12 +38,4 @@ internal static unsafe class PlatformLuaClasses
             .Method(nameof(NativeCallables.IsModuleAllowed)).Method(nameof(NativeCallables.IsEventAllowed))
             .Build(),
     ];
-
-    // SwitchToBackground.STBLuaDelegate(fn): the callback type as scripts construct it; a Lua function
-    // already is one, so it is handed back as it is.
-    private static int MakeDelegate(LuaState s, lua_State L)
-    {
-        lua_settop(L, 1);
-        return 1;
-    }
 }

@@ -37,11 +37,7 @@ internal static class WebLuaClasses
             .Member(nameof(DownloadHandler.text)).Member(nameof(DownloadHandler.data)).Member(nameof(DownloadHandler.isDone))
             .Build(),
 
-        // What GetAudioClip hands over, and the format numbers it takes.
-        LuaBind.Class<AudioClip>("")
-            .Member(nameof(AudioClip.name)).Member(nameof(AudioClip.length)).Member(nameof(AudioClip.samples))
-            .Member(nameof(AudioClip.channels)).Member(nameof(AudioClip.frequency))
-            .Build(),
+        // The format numbers GetAudioClip takes (the clips it hands over are bound with the engine's sound classes).
         LuaBind.Enum<AudioType>(""),
 
         LuaBind.Class<DownLoadManager>(LuaModules.Pelo)

@@ -69,7 +69,6 @@ public static class CanvasLuaClasses
         LuaBind.Class<LayoutElement>().AllPublic(EngineHooks).Build(),
         LuaBind.Class<AspectRatioFitter>().AllPublic(EngineHooks).Build(),
         LuaBind.Enum<AspectRatioFitter.AspectMode>(),
-        LuaBind.Class<UIEvent<int>>(null, "UIEvent_int").AllPublic().Build(),
         LuaBind.Class<Dropdown>().AllPublic(EngineHooks).Build(),
         LuaBind.Class<Dropdown.OptionData>().AllPublic().Build(),
         LuaBind.Class<Dropdown.DropdownEvent>().AllPublic().Build(),

@@ -67,6 +67,7 @@ public static class EngineLuaClasses
         LuaBind.Enum<TweenLogBehaviour>(),
         .. CanvasLuaClasses.All(),
         .. UiEventLuaClasses.All(),
+        .. AudioLuaClasses.All(),
         // Array results of any bound member: their length and 0-based items.
         LuaBind.Class<Array>("", "Array").Member(nameof(Array.Length)).Method(nameof(Array.GetValue)).Build(),
     ];

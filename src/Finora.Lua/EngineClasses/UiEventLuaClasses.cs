@@ -19,6 +19,7 @@ public static class UiEventLuaClasses
         [
             LuaBind.Class<UIEvent>().AllPublic().Build(),
             LuaBind.Class<UIEvent<bool>>(null, "UIEvent_bool").AllPublic().Build(),
+            LuaBind.Class<UIEvent<int>>(null, "UIEvent_int").AllPublic().Build(),
             LuaBind.Class<UIEvent<float>>(null, "UIEvent_float").AllPublic().Build(),
             LuaBind.Class<UIEvent<string>>(null, "UIEvent_string").AllPublic().Build(),
             LuaBind.Class<UIEvent<Vector2>>(null, "UIEvent_Vector2").AllPublic().Build(),

@@ -19,7 +19,8 @@ public sealed class WebLuaTests : IClassFixture<DevServerFixture>, IDisposable
     public WebLuaTests(DevServerFixture dev)
     {
         _dev = dev;
-        _lua.Register([.. WebLuaClasses.All(), .. UtilityLuaClasses.All()]);
+        // The clips GetAudioClip hands over are bound with the engine's sound classes.
+        _lua.Register([.. WebLuaClasses.All(), .. AudioLuaClasses.All(), .. UtilityLuaClasses.All()]);
         _lua.Start();
     }
 

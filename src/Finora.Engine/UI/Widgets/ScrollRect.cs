@@ -224,8 +224,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         position += offset;
         if (movementType == MovementType.Elastic)
         {
-            if (offset.x != 0f) position.x -= RubberDelta(offset.x, _viewBounds.size.x);
-            if (offset.y != 0f) position.y -= RubberDelta(offset.y, _viewBounds.size.y);
+            if (offset.x != 0f) position.x -= ScrollGeometry.RubberDelta(offset.x, _viewBounds.size.x);
+            if (offset.y != 0f) position.y -= ScrollGeometry.RubberDelta(offset.y, _viewBounds.size.y);
         }
         SetContentAnchoredPosition(position);
     }
@@ -236,19 +236,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var delta = data.scrollDelta;
-        // The wheel's y grows away from the user; content moves the other way to show what lies above.
-        delta.y *= -1f;
-        if (vertical && !horizontal)
-        {
-            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
-            delta.x = 0f;
-        }
-        if (horizontal && !vertical)
-        {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
-            delta.y = 0f;
-        }
+        var delta = ScrollGeometry.WheelDelta(data.scrollDelta, horizontal, vertical);
         if (data.IsScrolling()) _scrolling = true;
         var position = content!.anchoredPosition + delta * scrollSensitivity;
         if (movementType == MovementType.Clamped) position += CalculateOffset(position - content.anchoredPosition);
@@ -286,26 +274,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         {
             if (!_dragging && (offset != Vector2.zero || _velocity != Vector2.zero))
             {
-                var position = c!.anchoredPosition;
-                for (var axis = 0; axis < 2; axis++)
-                {
-                    if (movementType == MovementType.Elastic && offset[axis] != 0f)
-                    {
-                        var speed = _velocity[axis];
-                        var smoothTime = _scrolling ? elasticity * 3f : elasticity;
-                        position[axis] = SmoothDamp(c.anchoredPosition[axis], c.anchoredPosition[axis] + offset[axis], ref speed, smoothTime, dt);
-                        if (MathF.Abs(speed) < 1f) speed = 0f;
-                        SetAxis(ref _velocity, axis, speed);
-                    }
-                    else if (inertia)
-                    {
-                        var v = _velocity[axis] * MathF.Pow(decelerationRate, dt);
-                        if (MathF.Abs(v) < 1f) v = 0f;
-                        SetAxis(ref _velocity, axis, v);
-                        position[axis] += v * dt;
-                    }
-                    else SetAxis(ref _velocity, axis, 0f);
-                }
+                var smoothTime = _scrolling ? elasticity * 3f : elasticity;
+                var position = ScrollGeometry.ReleasedStep(c!.anchoredPosition, offset, ref _velocity, movementType == MovementType.Elastic, smoothTime, inertia, decelerationRate, dt);
                 if (movementType == MovementType.Clamped)
                 {
                     offset = CalculateOffset(position - c.anchoredPosition);
@@ -417,39 +387,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             _contentBounds = default;
             return;
         }
-        _contentBounds = ContentBoundsInView(c!);
-        var size = _contentBounds.size;
-        var center = _contentBounds.center;
-        var pivot = c.pivot;
-        var excess = _viewBounds.size - size;
-        if (excess.x > 0f)
-        {
-            center.x -= excess.x * (pivot.x - 0.5f);
-            size.x = _viewBounds.size.x;
-        }
-        if (excess.y > 0f)
-        {
-            center.y -= excess.y * (pivot.y - 0.5f);
-            size.y = _viewBounds.size.y;
-        }
-        _contentBounds = new Bounds(center, size);
-    }
-
-    private Bounds ContentBoundsInView(RectTransform c)
-    {
-        c.GetWorldCorners(_corners);
-        var toLocal = viewRect.worldToLocalMatrix;
-        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        for (var i = 0; i < 4; i++)
-        {
-            var p = toLocal.MultiplyPoint3x4(_corners[i]);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var bounds = new Bounds(min, Vector3.zero);
-        bounds.Encapsulate(max);
-        return bounds;
+        _contentBounds = ScrollGeometry.FitToView(ScrollGeometry.ContentBoundsInView(c!, viewRect, _corners), _viewBounds, c.pivot);
     }
 
     /// <summary>The correction that brings content moved by <paramref name="delta"/> back over the view (zero when unrestricted).</summary>
@@ -483,10 +421,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private float ReadNormalized(int axis)
     {
         UpdateBounds();
-        var content = _contentBounds.size[axis];
-        var view = _viewBounds.size[axis];
-        if (content <= view || Mathf.Approximately(content, view)) return _viewBounds.min[axis] > _contentBounds.min[axis] ? 1f : 0f;
-        return (_viewBounds.min[axis] - _contentBounds.min[axis]) / (content - view);
+        return ScrollGeometry.NormalizedPosition(_contentBounds, _viewBounds, axis);
     }
 
     /// <summary>Moves the content so that the axis's normalized position is <paramref name="value"/>; changes of 0.01 or less are not applied.</summary>
@@ -505,30 +440,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         c.anchoredPosition = position;
         SetAxis(ref _velocity, axis, 0f);
         UpdateBounds();
-    }
-
-    /// <summary>How far content pulled <paramref name="overStretching"/> past its edge is drawn past it: less and less, never a whole view.</summary>
-    private static float RubberDelta(float overStretching, float viewSize) =>
-        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
-
-    /// <summary>The critically damped spring step towards <paramref name="target"/> (no speed limit).</summary>
-    private static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (currentVelocity + omega * change) * deltaTime;
-        currentVelocity = (currentVelocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        // Never overshoot the target.
-        if (target - current > 0f == output > target)
-        {
-            output = target;
-            currentVelocity = (output - target) / deltaTime;
-        }
-        return output;
     }
 
     private void SwapScrollbar(ref Scrollbar? field, Scrollbar? next, Action<float> listener)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Finora.Lua;
 using static Finora.Lua.Interop.LuaNative;
@@ -7,18 +8,25 @@ namespace Finora.Lua.Modules.Pb;
 /// <summary>Reads the arguments of <c>pb</c>'s functions; misuse throws <see cref="PbException"/> saying what was expected.</summary>
 internal static unsafe class PbArgs
 {
-    /// <summary>The loaded type named by argument <paramref name="idx"/>.</summary>
-    public static PbType Type(PbContext ctx, lua_State L, int idx)
+    /// <summary>The message type named by argument <paramref name="idx"/> (encode, decode, pack, unpack).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static PbType MessageType(PbContext ctx, lua_State L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TSTRING) throw new PbException($"argument #{idx}: type name (string) expected, got {PbLuaValues.TypeName(L, idx)}");
-        return FindType(ctx, L, idx) ?? throw new PbException($"unknown type '{Encoding.UTF8.GetString(PbLuaValues.StringSpan(L, idx))}'");
+        var type = FindType(ctx, L, idx);
+        if (type == null || type.IsEnum)
+            throw new PbException(idx, $"type '{Encoding.UTF8.GetString(NameSpan(L, idx))}' does not exists");
+        return type;
     }
 
-    /// <summary>The type named by the string at <paramref name="idx"/>, or null.</summary>
+    /// <summary>The type named by argument <paramref name="idx"/> for pb.defaults and the hooks: "type not found" when unknown.</summary>
+    public static PbType KnownType(PbContext ctx, lua_State L, int idx) =>
+        FindType(ctx, L, idx) ?? throw new PbException(idx, "type not found");
+
+    /// <summary>The type named by the string at <paramref name="idx"/>, or null (also for a value that is not a name).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PbType? FindType(PbContext ctx, lua_State L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TSTRING) return null;
-        var bytes = PbLuaValues.StringSpan(L, idx);
+        var bytes = NameSpan(L, idx);
         var database = ctx.Database;
         if (ctx.LastName.Matches(database, bytes)) return ctx.LastName.Type;
         Span<char> chars = bytes.Length <= 256 ? stackalloc char[bytes.Length] : new char[bytes.Length];
@@ -28,17 +36,25 @@ internal static unsafe class PbArgs
         return type;
     }
 
-    public static PbType MessageType(PbContext ctx, lua_State L, int idx)
+    // A type-name argument: a string (or a number, as luaL_checkstring takes it).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static ReadOnlySpan<byte> NameSpan(lua_State L, int idx)
     {
-        var type = Type(ctx, L, idx);
-        if (type.IsEnum) throw new PbException($"argument #{idx}: {type.Name} is an enum, not a message type");
-        return type;
+        var t = lua_type(L, idx);
+        if (t == LUA_TSTRING) return PbLuaValues.StringSpan(L, idx);
+        if (t == LUA_TNUMBER)
+        {
+            var p = lua_tolstring(L, idx, out var n);
+            return new ReadOnlySpan<byte>(p, (int)n);
+        }
+        throw new PbException(idx, "string expected, got " + PbLuaValues.TypeName(L, idx));
     }
 
     /// <summary>
     /// The bytes of a data argument (a string, a pb.Slice: what is left of its view, a pb.Buffer), in place:
     /// valid while the argument stays on the stack and the buffer is not written to.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte* Data(LuaState s, lua_State L, int idx, out int length)
     {
         if (lua_type(L, idx) == LUA_TSTRING)
@@ -57,7 +73,7 @@ internal static unsafe class PbArgs
             length = view.End - view.Pos;
             return PinnedAt(slice.Data, view.Pos);
         }
-        throw new PbException($"argument #{idx}: string, pb.Slice or pb.Buffer expected, got {PbLuaValues.TypeName(L, idx)}");
+        throw new PbException(idx, "string/buffer/slice expected, got " + PbLuaValues.TypeName(L, idx));
     }
 
     public static ReadOnlySpan<byte> DataSpan(LuaState s, lua_State L, int idx)
@@ -70,19 +86,17 @@ internal static unsafe class PbArgs
     private static byte* PinnedAt(byte[] array, int offset) =>
         array.Length == 0 ? null : (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref array[0]) + offset;
 
-    public static string String(lua_State L, int idx, string what)
-    {
-        if (lua_type(L, idx) != LUA_TSTRING) throw new PbException($"argument #{idx}: {what} (string) expected, got {PbLuaValues.TypeName(L, idx)}");
-        return Encoding.UTF8.GetString(PbLuaValues.StringSpan(L, idx));
-    }
+    /// <summary>A string argument (a number converts, as luaL_checkstring does).</summary>
+    public static string String(lua_State L, int idx) => Encoding.UTF8.GetString(NameSpan(L, idx));
 
-    public static double Number(lua_State L, int idx, string what)
+    /// <summary>A number argument, as luaL_checknumber takes it.</summary>
+    public static double Number(lua_State L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TNUMBER && lua_isnumber(L, idx) == 0) throw new PbException($"argument #{idx}: {what} (number) expected, got {PbLuaValues.TypeName(L, idx)}");
+        if (lua_type(L, idx) != LUA_TNUMBER && lua_isnumber(L, idx) == 0) throw new PbException(idx, "number expected, got " + PbLuaValues.TypeName(L, idx));
         return lua_tonumber(L, idx);
     }
 
-    public static int OptInt(lua_State L, int idx, int fallback) => lua_type(L, idx) <= LUA_TNIL ? fallback : (int)Number(L, idx, "position");
+    public static int OptInt(lua_State L, int idx, int fallback) => lua_type(L, idx) <= LUA_TNIL ? fallback : (int)Number(L, idx);
 
     /// <summary>string.sub-style bounds (1-based, inclusive, negative from the end) as a 0-based start and an exclusive end.</summary>
     public static (int Start, int End) Range(int length, int i, int j)

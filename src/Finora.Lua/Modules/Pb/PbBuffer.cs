@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 
 namespace Finora.Lua.Modules.Pb;
@@ -20,11 +21,14 @@ public sealed unsafe class PbBuffer
     internal byte* Pointer => (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref _bytes[0]);
 
     /// <summary>Forgets the bytes, keeping the space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clear() => Length = 0;
 
     /// <summary>Removes the bytes from <paramref name="offset"/> on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Truncate(int offset) => Length = offset;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Ensure(int more)
     {
         if (Length + more <= _bytes.Length) return;
@@ -35,12 +39,14 @@ public sealed unsafe class PbBuffer
         _bytes = grown;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteByte(byte b)
     {
         Ensure(1);
         _bytes[Length++] = b;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteVarint(ulong v)
     {
         Ensure(10);
@@ -55,8 +61,10 @@ public sealed unsafe class PbBuffer
         Length = n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteTag(int number, int wireType) => WriteVarint(((ulong)(uint)number << 3) | (uint)wireType);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteFixed32(uint v)
     {
         Ensure(4);
@@ -64,6 +72,7 @@ public sealed unsafe class PbBuffer
         Length += 4;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteFixed64(ulong v)
     {
         Ensure(8);
@@ -71,6 +80,7 @@ public sealed unsafe class PbBuffer
         Length += 8;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteRaw(ReadOnlySpan<byte> bytes)
     {
         Ensure(bytes.Length);
@@ -78,6 +88,7 @@ public sealed unsafe class PbBuffer
         Length += bytes.Length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteBytes(ReadOnlySpan<byte> bytes)
     {
         WriteVarint((ulong)bytes.Length);
@@ -85,6 +96,7 @@ public sealed unsafe class PbBuffer
     }
 
     /// <summary>Reserves one byte for the length of what follows; <see cref="EndLength"/> fills it in.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int BeginLength()
     {
         WriteByte(0);
@@ -92,6 +104,7 @@ public sealed unsafe class PbBuffer
     }
 
     /// <summary>Writes the length of everything since <paramref name="start"/> (from <see cref="BeginLength"/>) before it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EndLength(int start)
     {
         var length = Length - start;
@@ -104,6 +117,7 @@ public sealed unsafe class PbBuffer
     }
 
     /// <summary>Inserts the varint <paramref name="value"/> at <paramref name="offset"/>, replacing <paramref name="replace"/> bytes there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void InsertVarint(int offset, ulong value, int replace = 0)
     {
         var size = PbWire.VarintSize(value);
@@ -122,5 +136,6 @@ public sealed unsafe class PbBuffer
     }
 
     /// <inheritdoc />
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override string ToString() => $"pb.Buffer: {Length} bytes";
 }

@@ -3,8 +3,8 @@ using static Finora.Lua.Interop.LuaNative;
 namespace Finora.Lua.Modules.Pb;
 
 /// <summary>
-/// <c>pb.buffer</c>: <c>new(...)</c> (also <c>pb.buffer(...)</c>), and the methods of a <c>pb.Buffer</c>:
-/// reset, delete, pack, result, tohex, fromhex; <c>#b</c> and <c>tostring(b)</c>.
+/// <c>pb.buffer</c>: <c>new(...)</c> (also <c>pb.buffer(...)</c>), <c>pack(fmt, ...)</c> without a buffer (a string),
+/// and the methods of a <c>pb.Buffer</c>: reset, delete, pack, result, tohex, fromhex; <c>#b</c> and <c>tostring(b)</c>.
 /// </summary>
 internal static unsafe class PbBufferModule
 {
@@ -36,10 +36,23 @@ internal static unsafe class PbBufferModule
         });
         m.Add("pack", l =>
         {
-            var b = Self(s, l);
-            PbFormat.Pack(ctx, l, b, PbLuaValues.StringSpan(l, CheckFormat(l)), 3);
-            lua_settop(l, 1);
-            return 1;
+            if (s.ObjectAt(l, 1) is PbBuffer b)
+            {
+                PbFormat.Pack(ctx, l, b, Format(l, 2), 3);
+                lua_settop(l, 1);
+                return 1;
+            }
+            var w = ctx.RentScratch();
+            try
+            {
+                PbFormat.Pack(ctx, l, w, Format(l, 1), 2);
+                PbLuaValues.PushBytes(l, w.Pointer, w.Length);
+                return 1;
+            }
+            finally
+            {
+                ctx.ReturnScratch(w);
+            }
         });
         m.Add("result", l =>
         {
@@ -65,12 +78,12 @@ internal static unsafe class PbBufferModule
         metatable = PbUserdata.CreateMetatable(s, L, "pb.Buffer", m.Table,
             m.Wrap("__len", l => { lua_pushnumber(l, Self(s, l).Length); return 1; }),
             m.Wrap("__tostring", l => { lua_pushstring(l, Self(s, l).ToString()); return 1; }));
-        SetCallable(s, m);
+        SetCallable(m);
         return metatable;
     }
 
     /// <summary>Lets the module table be called as its <c>new</c>.</summary>
-    public static void SetCallable(Finora.Lua.LuaState s, PbModuleBuilder m)
+    public static void SetCallable(PbModuleBuilder m)
     {
         var L = m.L;
         lua_newtable(L);
@@ -81,17 +94,14 @@ internal static unsafe class PbBufferModule
         lua_setmetatable(L, m.Table);
     }
 
-    private static PbBuffer Self(Finora.Lua.LuaState s, lua_State L) =>
-        PbUserdata.Get<PbBuffer>(s, L, 1) ?? throw new PbException($"argument #1: pb.Buffer expected, got {PbLuaValues.TypeName(L, 1)}");
+    private static PbBuffer Self(LuaState s, lua_State L) =>
+        s.ObjectAt(L, 1) as PbBuffer ?? throw new PbException(1, "pb.Buffer expected, got " + PbLuaValues.TypeName(L, 1));
 
-    private static int CheckFormat(lua_State L)
-    {
-        if (lua_type(L, 2) != LUA_TSTRING) throw new PbException($"argument #2: format (string) expected, got {PbLuaValues.TypeName(L, 2)}");
-        return 2;
-    }
+    private static ReadOnlySpan<byte> Format(lua_State L, int idx) =>
+        lua_type(L, idx) == LUA_TSTRING ? PbLuaValues.StringSpan(L, idx) : throw new PbException(idx, "string expected, got " + PbLuaValues.TypeName(L, idx));
 
     // Appends the bytes of the arguments from first on (strings, buffers, slices; numbers as their text).
-    private static void Append(Finora.Lua.LuaState s, lua_State L, PbBuffer b, int first)
+    private static void Append(LuaState s, lua_State L, PbBuffer b, int first)
     {
         var top = lua_gettop(L);
         for (var i = first; i <= top; i++)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Finora.Lua;
 using static Finora.Lua.Interop.LuaNative;
 
@@ -43,6 +44,7 @@ internal sealed unsafe class PbContext(LuaState state)
     }
 
     /// <summary>Pushes one of the current database's Lua tables (<see cref="DecodeHooks"/> ... <see cref="Metatables"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PushSide(lua_State L, int which)
     {
         var database = Database;
@@ -63,6 +65,7 @@ internal sealed unsafe class PbContext(LuaState state)
     }
 
     /// <summary>Pushes the value kept for a type in one of the tables; true unless it is nil (then nothing is left pushed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool PushTypeValue(lua_State L, int which, PbType type)
     {
         PushSide(L, which);
@@ -86,6 +89,7 @@ internal sealed unsafe class PbContext(LuaState state)
     }
 
     /// <summary>Whether "*map" / "*array" metatables are set for the current database (cached until they change).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool HasContainerMetatables(lua_State L)
     {
         var database = Database;
@@ -107,10 +111,42 @@ internal sealed unsafe class PbContext(LuaState state)
     private PbDatabase? _containerCheckedFor;
     private bool _hasContainerMetatables;
 
+    /// <summary>The message types whose defaults are being filled in, outermost first (decode_default_message).</summary>
+    public readonly List<PbType> DefaultChain = [];
+
+    // Per type slot: the field list a names table was made for, and the table's registry reference.
+    private (PbField[]? Fields, int Ref)[] _names = [];
+
+    /// <summary>
+    /// Pushes the array of a type's field names as Lua strings (by field index + 1), made once per field list:
+    /// indexing it costs less than interning a name on every field of every message.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void PushFieldNames(lua_State L, PbType type)
+    {
+        var slot = type.Slot;
+        if (slot >= _names.Length) Array.Resize(ref _names, Math.Max(slot + 1, _names.Length * 2));
+        ref var entry = ref _names[slot];
+        var fields = type.Fields;
+        if (!ReferenceEquals(entry.Fields, fields))
+        {
+            if (entry.Fields != null) luaL_unref(L, LUA_REGISTRYINDEX, entry.Ref);
+            lua_createtable(L, fields.Length, 0);
+            for (var i = 0; i < fields.Length; i++)
+            {
+                PbDecoder.PushName(L, fields[i].NameUtf8);
+                lua_rawseti(L, -2, i + 1);
+            }
+            entry = (fields, luaL_ref(L, LUA_REGISTRYINDEX));
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, entry.Ref);
+    }
+
     /// <summary>The type name looked up last, so a script naming the same type again skips the lookup.</summary>
     public PbNameCache LastName;
 
     /// <summary>The buffer pb.encode writes into; a nested call (from a hook) gets its own.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PbBuffer RentScratch()
     {
         var b = _scratch ?? new PbBuffer();
@@ -119,6 +155,7 @@ internal sealed unsafe class PbContext(LuaState state)
         return b;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ReturnScratch(PbBuffer buffer)
     {
         if (buffer.Length > 1 << 20) return; // let an oversized one go

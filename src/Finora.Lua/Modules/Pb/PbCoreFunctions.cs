@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Finora.Lua.Interop.LuaNative;
 
 namespace Finora.Lua.Modules.Pb;
@@ -11,12 +12,16 @@ internal static unsafe class PbCoreFunctions
         m.Add("load", L => Load(ctx, L, PbArgs.DataSpan(s, L, 1)));
         m.Add("loadfile", L =>
         {
-            var path = PbArgs.String(L, 1, "file name");
+            var path = PbArgs.String(L, 1);
             byte[] bytes;
             try { bytes = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (PbIoModule.IsIoFailure(e))
             {
-                throw new PbException($"cannot read '{path}': {e.Message}");
+                lua_pushnil(L);
+                var (text, errno) = PbIoModule.Describe(e);
+                lua_pushstring(L, path + ": " + text);
+                lua_pushnumber(L, errno);
+                return 3;
             }
             return Load(ctx, L, bytes);
         });
@@ -28,21 +33,50 @@ internal static unsafe class PbCoreFunctions
                 ctx.Forget(L, ctx.Database);
                 return 0;
             }
-            var type = PbArgs.Type(ctx, L, 1);
+            var type = PbArgs.FindType(ctx, L, 1);
+            if (type == null) return 0;
+            if (lua_type(L, 2) > LUA_TNIL)
+            {
+                if (PbQueryFunctions.Field(L, type, 2) is { } field) ctx.Database.ClearField(type, field);
+                ForgetDefaults(ctx, L, type);
+                return 0;
+            }
             ctx.Database.Clear(type.Name);
-            for (var which = PbContext.DecodeHooks; which <= PbContext.Metatables; which++)
+            for (var which = PbContext.DecodeHooks; which <= PbContext.DefaultTables; which++)
             {
                 ctx.PushSide(L, which);
                 lua_pushnil(L);
                 lua_rawseti(L, -2, type.Slot);
-                lua_pushnil(L);
-                lua_rawseti(L, -2, -type.Slot);
                 lua_settop(L, -2);
             }
             return 0;
         });
-        m.Add("encode", L => Encode(ctx, L));
-        m.Add("decode", L =>
+        m.Add("encode", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (L) =>
+        {
+            var type = PbArgs.MessageType(ctx, L, 1);
+            if (lua_type(L, 3) > LUA_TNIL)
+            {
+                var buffer = s.ObjectAt(L, 3) as PbBuffer ?? throw new PbException(3, "pb.Buffer expected, got " + PbLuaValues.TypeName(L, 3));
+                lua_settop(L, 3);
+                PbEncoder.Encode(ctx, L, 2, type, buffer);
+                lua_settop(L, 3);
+                return 1;
+            }
+            lua_settop(L, 2);
+            var w = ctx.RentScratch();
+            try
+            {
+                PbEncoder.Encode(ctx, L, 2, type, w);
+                lua_settop(L, 2);
+                PbLuaValues.PushBytes(L, w.Pointer, w.Length);
+                return 1;
+            }
+            finally
+            {
+                ctx.ReturnScratch(w);
+            }
+        });
+        m.Add("decode", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (L) =>
         {
             var type = PbArgs.MessageType(ctx, L, 1);
             var into = lua_type(L, 3) == LUA_TTABLE ? 3 : 0;
@@ -56,98 +90,99 @@ internal static unsafe class PbCoreFunctions
             PbDecoder.Decode(ctx, L, type, data, length, into);
             return 1;
         });
-        m.Add("pack", L =>
-        {
-            var type = PbArgs.MessageType(ctx, L, 1);
-            var args = lua_gettop(L);
-            lua_createtable(L, 0, type.Fields.Length);
-            for (var i = 0; i < type.Fields.Length && i + 2 <= args; i++)
-            {
-                PbDecoder.PushName(L, type.Fields[i].NameUtf8);
-                lua_pushvalue(L, i + 2);
-                lua_rawset(L, -3);
-            }
-            return EncodeToString(ctx, L, lua_gettop(L), type);
-        });
-        m.Add("unpack", L =>
-        {
-            var type = PbArgs.MessageType(ctx, L, 2);
-            var data = PbArgs.Data(s, L, 1, out var length);
-            var selectors = lua_gettop(L) - 2;
-            PbDecoder.Decode(ctx, L, type, data, length, 0);
-            var table = lua_gettop(L);
-            var count = selectors > 0 ? selectors : type.Fields.Length;
-            if (lua_checkstack(L, count + 4) == 0) throw new PbException("too many results");
-            for (var i = 0; i < count; i++)
-            {
-                var field = selectors > 0 ? Selected(ctx, L, type, i + 3) : type.Fields[i];
-                PbDecoder.PushName(L, field.NameUtf8);
-                lua_rawget(L, table);
-            }
-            return count;
-        });
+        m.Add("pack", L => Pack(ctx, L));
+        m.Add("unpack", L => Unpack(ctx, L));
     }
 
     private static int Load(PbContext ctx, lua_State L, ReadOnlySpan<byte> bytes)
     {
-        var (ok, offset) = ctx.Database.Load(bytes, out var reason);
-        // Scripts get only the offset: the reason goes to the log.
-        if (!ok) Finora.Engine.Diagnostics.Debug.LogWarning("pb.load: " + reason);
-        if (ok)
-        {
-            // Defaults tables are remade from the new schema on next use.
-            ctx.PushSide(L, PbContext.DefaultTables);
-            lua_pushnil(L);
-            while (lua_next(L, -2) != 0)
-            {
-                lua_settop(L, -2);
-                lua_pushvalue(L, -1);
-                lua_pushnil(L);
-                lua_rawset(L, -4);
-            }
-        }
+        var (ok, offset) = ctx.Database.Load(bytes);
+        if (!ok) Finora.Engine.Diagnostics.Debug.LogWarning($"pb.load: the descriptor set cannot be read at byte {offset + 1} of {bytes.Length}");
+        else ForgetDefaults(ctx, L, null);
         lua_pushboolean(L, ok ? 1 : 0);
-        lua_pushnumber(L, offset);
+        lua_pushnumber(L, offset + 1);
         return 2;
     }
 
-    private static int Encode(PbContext ctx, lua_State L)
+    // Defaults tables are remade from the changed schema on next use (of one type, or of all).
+    private static void ForgetDefaults(PbContext ctx, lua_State L, PbType? type)
     {
-        var type = PbArgs.MessageType(ctx, L, 1);
-        if (lua_type(L, 3) > LUA_TNIL)
+        ctx.PushSide(L, PbContext.DefaultTables);
+        if (type != null)
         {
-            var buffer = PbUserdata.Get<PbBuffer>(ctx.State, L, 3) ?? throw new PbException($"argument #3: pb.Buffer expected, got {PbLuaValues.TypeName(L, 3)}");
-            lua_settop(L, 3);
-            PbEncoder.Encode(ctx, L, 2, type, buffer);
-            lua_settop(L, 3);
-            return 1;
+            lua_pushnil(L);
+            lua_rawseti(L, -2, type.Slot);
+            lua_settop(L, -2);
+            return;
         }
-        lua_settop(L, 2);
-        return EncodeToString(ctx, L, 2, type);
+        lua_pushnil(L);
+        while (lua_next(L, -2) != 0)
+        {
+            lua_settop(L, -2);
+            lua_pushvalue(L, -1);
+            lua_pushnil(L);
+            lua_rawset(L, -4);
+        }
+        lua_settop(L, -2);
     }
 
-    private static int EncodeToString(PbContext ctx, lua_State L, int table, PbType type)
+    // pb.pack(type [, buffer], v1, v2, ...): the values of the fields in field-number order; nil ones are left out.
+    private static int Pack(PbContext ctx, lua_State L)
     {
-        var w = ctx.RentScratch();
+        var type = PbArgs.MessageType(ctx, L, 1);
+        var buffer = ctx.State.ObjectAt(L, 2) as PbBuffer;
+        var first = buffer != null ? 3 : 2;
+        var top = lua_gettop(L);
+        var w = buffer ?? ctx.RentScratch();
         try
         {
-            var top = lua_gettop(L);
-            PbEncoder.Encode(ctx, L, table, type, w);
-            lua_settop(L, top);
+            var fields = type.Fields;
+            for (var i = 0; i < fields.Length && first + i <= top; i++)
+            {
+                if (lua_type(L, first + i) <= LUA_TNIL) continue;
+                lua_pushvalue(L, first + i);
+                PbEncoder.WriteField(ctx, L, lua_gettop(L), fields[i], w, 0);
+                lua_settop(L, top);
+            }
+            if (buffer != null)
+            {
+                lua_pushvalue(L, 2);
+                return 1;
+            }
             PbLuaValues.PushBytes(L, w.Pointer, w.Length);
             return 1;
         }
         finally
         {
-            ctx.ReturnScratch(w);
+            if (buffer == null) ctx.ReturnScratch(w);
         }
     }
 
-    private static PbField Selected(PbContext ctx, lua_State L, PbType type, int idx)
+    // pb.unpack(type, data): one value per field in field-number order; absent ones get their default when the
+    // options give defaults, else nil.
+    private static int Unpack(PbContext ctx, lua_State L)
     {
-        PbField? field = null;
-        if (lua_type(L, idx) == LUA_TNUMBER) field = type.FieldByNumber((int)lua_tonumber(L, idx));
-        else if (lua_type(L, idx) == LUA_TSTRING) type.FieldsByName.TryGetValue(PbArgs.String(L, idx, "field name"), out field);
-        return field ?? throw new PbException($"type {type.Name} has no field {PbLuaValues.ToText(L, idx) ?? PbLuaValues.TypeName(L, idx)}");
+        var type = PbArgs.MessageType(ctx, L, 1);
+        var data = PbArgs.Data(ctx.State, L, 2, out var length);
+        ctx.ContainerMetatables = ctx.HasContainerMetatables(L);
+        PbDecoder.Decode(ctx, L, type, data, length, 0, finish: false);
+        var table = lua_gettop(L);
+        var fields = type.Fields;
+        if (lua_checkstack(L, fields.Length + 5) == 0) throw new PbException("too many results");
+        var o = ctx.Options;
+        var defaults = o.Defaults is PbDefaultsMode.Copy or PbDefaultsMode.Metatable || (o.Defaults == PbDefaultsMode.Auto && type.IsProto3);
+        ctx.PushFieldNames(L, type);
+        var names = lua_gettop(L);
+        foreach (var f in fields)
+        {
+            lua_rawgeti(L, names, f.Index + 1);
+            lua_rawget(L, table);
+            if (lua_type(L, -1) != LUA_TNIL || !defaults) continue;
+            lua_settop(L, -2);
+            if (f.Type is PbFieldType.Message or PbFieldType.Group) PbDecoder.PushDefaultMessage(ctx, L, f.Target!, 1);
+            else if (f.Repeated) lua_pushnumber(L, 0);
+            else PbDefaults.Push(ctx, L, f);
+        }
+        return fields.Length;
     }
 }

@@ -1,12 +1,14 @@
+using System.Runtime.CompilerServices;
 using static Finora.Lua.Interop.LuaNative;
 
 namespace Finora.Lua.Modules.Pb;
 
 /// <summary>
 /// Decodes protocol-buffer bytes into Lua tables, reading the bytes in place: fields by name, repeated fields
-/// as arrays, maps as tables whatever the order of key and value in an entry, enums and 64-bit values per the
-/// options, the set field of a oneof named under the oneof's name, extensions like the message's own fields.
-/// Unknown fields are skipped; defaults, default metatables and hooks are applied as the options say.
+/// as arrays (packed or not), maps as tables, enums and 64-bit values per the options, the set field of a oneof
+/// named under the oneof's name, extensions like the message's own fields. Known fields are checked for their
+/// wire type; unknown ones are skipped; a tag that cannot be read or an unknown value that cannot be skipped
+/// ends the message quietly. Defaults, default metatables and hooks are applied as the options say.
 /// </summary>
 internal static unsafe class PbDecoder
 {
@@ -15,72 +17,93 @@ internal static unsafe class PbDecoder
 
     /// <summary>
     /// Decodes a message of <paramref name="type"/> into the table at <paramref name="into"/> (0: a new one) and
-    /// leaves the result (the table, or what a hook put in its place) on the top of the stack.
+    /// leaves the result (the table, or what a hook put in its place) on the top of the stack. Without
+    /// <paramref name="finish"/> the outer message gets neither defaults nor its hook (pb.unpack).
     /// </summary>
-    public static void Decode(PbContext ctx, lua_State L, PbType type, byte* data, int length, int into)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Decode(PbContext ctx, lua_State L, PbType type, byte* data, int length, int into, bool finish = true)
     {
         ctx.ContainerMetatables = ctx.HasContainerMetatables(L);
+        ctx.DefaultChain.Clear();
         var reader = new PbReader(data, 0, length);
         if (into != 0) lua_pushvalue(L, into);
         else lua_createtable(L, 0, type.Fields.Length);
-        ReadMessage(ctx, L, ref reader, type, into == 0, 0, 0);
+        ReadMessage(ctx, L, ref reader, type, into == 0, 0, 0, finish);
     }
 
     // The table is on the top of the stack; on return the result is there instead.
-    private static void ReadMessage(PbContext ctx, lua_State L, ref PbReader r, PbType type, bool fresh, int depth, int group)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void ReadMessage(PbContext ctx, lua_State L, ref PbReader r, PbType type, bool fresh, int depth, int group, bool finish = true)
     {
         if (depth > PbWire.MaxDepth || lua_checkstack(L, 12) == 0) throw new PbException($"type {type.Name}: messages nested too deeply");
         var table = lua_gettop(L);
+        ctx.PushFieldNames(L, type);
+        var names = table + 1;
         ulong seen = 0;
         while (!r.AtEnd)
         {
-            if (!r.TryVarint(out var tag)) throw Truncated(type, null, r);
+            if (!r.TryVarint(out var tag) || tag > uint.MaxValue) break;
             var number = (int)(tag >> 3);
             var wireType = (int)(tag & 7);
-            if (wireType == PbWire.EndGroup)
-            {
-                if (group != 0 && number == group) { group = 0; break; }
-                throw new PbException($"type {type.Name}: unexpected end of group {number} at offset {r.Pos}");
-            }
-            if (number == 0) throw new PbException($"type {type.Name}: field number 0 at offset {r.Pos}");
+            if (wireType == PbWire.EndGroup) break;
             var field = type.FieldByNumber(number);
-            if (field == null || (wireType != field.WireType && !(wireType == PbWire.Bytes && field.Repeated && PbTypeNames.IsPackable(field.Type))))
+            if (field == null || (field.Target is { Live: false } && field.Type is PbFieldType.Message or PbFieldType.Group))
             {
-                if (!r.TrySkip(wireType, number)) throw Truncated(type, field, r);
+                if (!r.TrySkip(wireType, number)) break;
                 continue;
             }
+            CheckWireType(field, wireType, r.Pos);
             if (field.Index < 64) seen |= 1UL << field.Index;
-            if (field.IsMap) ReadMapEntry(ctx, L, ref r, table, field, depth);
-            else if (field.Repeated) ReadRepeated(ctx, L, ref r, table, field, wireType, depth);
+            if (field.IsMap) ReadMapEntry(ctx, L, ref r, table, names, field, depth);
+            else if (field.Repeated) ReadRepeated(ctx, L, ref r, table, names, field, wireType, depth);
             else
             {
-                PushName(L, field.NameUtf8);
+                lua_rawgeti(L, names, field.Index + 1);
                 if (field.Type is PbFieldType.Message or PbFieldType.Group) PushMessageField(ctx, L, ref r, table, field, depth);
-                else if (!PushScalar(ctx, L, ref r, field)) throw Truncated(type, field, r);
+                else PushScalar(ctx, L, ref r, field, 0);
                 lua_rawset(L, table);
                 if (field.OneofNameUtf8 is { } oneof)
                 {
                     PushName(L, oneof);
-                    PushName(L, field.NameUtf8);
+                    lua_rawgeti(L, names, field.Index + 1);
                     lua_rawset(L, table);
                 }
             }
         }
-        if (group != 0) throw new PbException($"type {type.Name}: group {group} has no end");
-        FillDefaults(ctx, L, table, type, fresh ? seen : 0, fresh);
-        if (ctx.Options.DecodeHooks && ctx.PushTypeValue(L, PbContext.DecodeHooks, type))
-        {
-            lua_pushvalue(L, table);
-            if (lua_pcall(L, 1, 1, 0) != 0) throw new PbException($"hook of {type.Name}: {PbLuaValues.ToText(L, -1)}");
-            if (lua_type(L, -1) == LUA_TNIL) lua_settop(L, -2);
-            else lua_replace(L, table);
-        }
+        lua_settop(L, table);
+        if (!finish) return;
+        FillDefaults(ctx, L, table, type, fresh ? seen : 0, fresh, depth);
+        CallHook(ctx, L, table, type);
         lua_settop(L, table);
     }
 
+    // The value at idx replaced by what the type's decode hook returns for it (when enabled and it returns something).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CallHook(PbContext ctx, lua_State L, int idx, PbType type)
+    {
+        if (!ctx.Options.DecodeHooks || !ctx.PushTypeValue(L, PbContext.DecodeHooks, type)) return;
+        lua_pushvalue(L, idx);
+        if (lua_pcall(L, 1, 1, 0) != 0) throw new PbRaise();
+        if (lua_type(L, -1) == LUA_TNIL) lua_settop(L, -2);
+        else lua_replace(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CheckWireType(PbField field, int wireType, int at)
+    {
+        if (field.Type == PbFieldType.None)
+        {
+            if (wireType > PbWire.Fixed32) throw new PbException("unknown type <unknown> (0)");
+        }
+        else if (wireType == field.WireType || (wireType == PbWire.Bytes && field.Repeated && PbTypeNames.IsPackable(field.Type))) return;
+        throw new PbException($"type mismatch for {(field.Packed ? "packed " : "")}{(field.Repeated ? "repeated " : "")}field '{field.Name}' at offset {at + 1}, " +
+            $"{(field.Type == PbFieldType.None ? "<unknown>" : PbTypeNames.Wire(field.WireType))} expected for type {PbTypeNames.Of(field.Type)}, got {PbTypeNames.Wire(wireType)}");
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PushMessageField(PbContext ctx, lua_State L, ref PbReader r, int table, PbField field, int depth)
     {
-        var target = field.Target ?? throw NotLoaded(field);
+        var target = field.Target!;
         // A message met twice merges into the table of the first, as protocol buffers merge.
         lua_pushvalue(L, -1);
         lua_rawget(L, table);
@@ -93,6 +116,7 @@ internal static unsafe class PbDecoder
         ReadNested(ctx, L, ref r, field, target, fresh, depth);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ReadNested(PbContext ctx, lua_State L, ref PbReader r, PbField field, PbType target, bool fresh, int depth)
     {
         if (field.Type == PbFieldType.Group)
@@ -100,100 +124,96 @@ internal static unsafe class PbDecoder
             ReadMessage(ctx, L, ref r, target, fresh, depth + 1, field.Number);
             return;
         }
-        if (!r.TryLength(out var offset, out var length)) throw Truncated(field.Owner, field, r);
+        var (offset, length) = Bytes(ref r, 0);
         var inner = new PbReader(r.Start, offset, offset + length);
         ReadMessage(ctx, L, ref inner, target, fresh, depth + 1, 0);
     }
 
-    private static void ReadRepeated(PbContext ctx, lua_State L, ref PbReader r, int table, PbField field, int wireType, int depth)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void ReadRepeated(PbContext ctx, lua_State L, ref PbReader r, int table, int names, PbField field, int wireType, int depth)
     {
-        PushContainer(ctx, L, table, field, ArrayKey);
+        PushContainer(ctx, L, table, names, field, ArrayKey);
         var list = lua_gettop(L);
         var next = (int)lua_objlen(L, list) + 1;
         if (wireType == PbWire.Bytes && field.WireType != PbWire.Bytes)
         {
-            if (!r.TryLength(out var offset, out var length)) throw Truncated(field.Owner, field, r);
+            var (offset, length) = Bytes(ref r, 0);
             var packed = new PbReader(r.Start, offset, offset + length);
             while (!packed.AtEnd)
             {
-                if (!PushScalar(ctx, L, ref packed, field)) throw Truncated(field.Owner, field, packed);
+                PushScalar(ctx, L, ref packed, field, 0);
                 lua_rawseti(L, list, next++);
             }
         }
         else if (field.Type is PbFieldType.Message or PbFieldType.Group)
         {
-            var target = field.Target ?? throw NotLoaded(field);
-            lua_createtable(L, 0, target.Fields.Length);
-            ReadNested(ctx, L, ref r, field, target, true, depth);
+            lua_createtable(L, 0, field.Target!.Fields.Length);
+            ReadNested(ctx, L, ref r, field, field.Target, true, depth);
             lua_rawseti(L, list, next);
         }
         else
         {
-            if (!PushScalar(ctx, L, ref r, field)) throw Truncated(field.Owner, field, r);
+            PushScalar(ctx, L, ref r, field, 0);
             lua_rawseti(L, list, next);
         }
         lua_settop(L, list - 1);
     }
 
-    private static void ReadMapEntry(PbContext ctx, lua_State L, ref PbReader r, int table, PbField field, int depth)
+    // One map entry: only tags 1 (key) and 2 (value) count; any other tag is passed over without its payload.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void ReadMapEntry(PbContext ctx, lua_State L, ref PbReader r, int table, int names, PbField field, int depth)
     {
         var entryType = field.Target!;
-        var keyField = entryType.FieldByNumber(1) ?? throw new PbException($"type {entryType.Name}: map entry without a key field");
-        var valueField = entryType.FieldByNumber(2) ?? throw new PbException($"type {entryType.Name}: map entry without a value field");
-        if (!r.TryLength(out var offset, out var length)) throw Truncated(field.Owner, field, r);
-        PushContainer(ctx, L, table, field, MapKey);
+        var keyField = entryType.FieldByNumber(1);
+        var valueField = entryType.FieldByNumber(2);
+        var (offset, length) = Bytes(ref r, 0);
+        PushContainer(ctx, L, table, names, field, MapKey);
         var map = lua_gettop(L);
         lua_pushnil(L);
         lua_pushnil(L);
         var entry = new PbReader(r.Start, offset, offset + length);
         while (!entry.AtEnd)
         {
-            if (!entry.TryVarint(out var tag)) throw Truncated(entryType, null, entry);
+            if (!entry.TryVarint(out var tag) || tag > uint.MaxValue) break;
             var number = (int)(tag >> 3);
-            var wireType = (int)(tag & 7);
             var f = number == 1 ? keyField : number == 2 ? valueField : null;
-            if (f == null || wireType != f.WireType)
-            {
-                if (!entry.TrySkip(wireType, number)) throw Truncated(entryType, f, entry);
-                continue;
-            }
+            if (f == null) continue;
+            CheckWireType(f, (int)(tag & 7), entry.Pos);
             if (f.Type is PbFieldType.Message or PbFieldType.Group)
             {
-                var target = f.Target ?? throw NotLoaded(f);
-                lua_createtable(L, 0, target.Fields.Length);
-                ReadNested(ctx, L, ref entry, f, target, true, depth);
+                lua_createtable(L, 0, f.Target!.Fields.Length);
+                ReadNested(ctx, L, ref entry, f, f.Target, true, depth);
             }
-            else if (!PushScalar(ctx, L, ref entry, f)) throw Truncated(entryType, f, entry);
+            else PushScalar(ctx, L, ref entry, f, 0);
             lua_replace(L, map + number);
         }
-        if (lua_type(L, map + 1) == LUA_TNIL)
+        for (var i = 1; i <= 2; i++)
         {
-            PbDefaults.PushZero(ctx, L, keyField);
-            lua_replace(L, map + 1);
-        }
-        if (lua_type(L, map + 2) == LUA_TNIL)
-        {
-            if (valueField.Type == PbFieldType.Message) lua_newtable(L);
-            else PbDefaults.PushZero(ctx, L, valueField);
-            lua_replace(L, map + 2);
+            if (lua_type(L, map + i) != LUA_TNIL) continue;
+            var f = i == 1 ? keyField : valueField;
+            if (f == null || f.Type is PbFieldType.Message or PbFieldType.Group) lua_newtable(L);
+            else PbDefaults.PushZero(ctx, L, f);
+            lua_replace(L, map + i);
         }
         lua_rawset(L, map);
         lua_settop(L, map - 1);
     }
 
     // Pushes table[field], making it an empty table (with the "*map" / "*array" metatable when set) if missing.
-    private static void PushContainer(PbContext ctx, lua_State L, int table, PbField field, ReadOnlySpan<byte> metatableKey)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PushContainer(PbContext ctx, lua_State L, int table, int names, PbField field, ReadOnlySpan<byte> metatableKey)
     {
-        PushName(L, field.NameUtf8);
+        lua_rawgeti(L, names, field.Index + 1);
         lua_rawget(L, table);
         if (lua_type(L, -1) == LUA_TTABLE) return;
         lua_settop(L, -2);
         NewContainer(ctx, L, metatableKey);
-        PushName(L, field.NameUtf8);
+        lua_rawgeti(L, names, field.Index + 1);
         lua_pushvalue(L, -2);
         lua_rawset(L, table);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void NewContainer(PbContext ctx, lua_State L, ReadOnlySpan<byte> metatableKey)
     {
         lua_newtable(L);
@@ -202,21 +222,25 @@ internal static unsafe class PbDecoder
             if (ctx.PushContainerMetatable(L, k, metatableKey.Length)) lua_setmetatable(L, -2);
     }
 
-    // Absent fields get what the defaults option gives them; seen marks the fields (by index, the first 64) just decoded.
-    private static void FillDefaults(PbContext ctx, lua_State L, int table, PbType type, ulong seen, bool fresh)
+    // Absent fields get what the options give them; seen marks the fields (by index, the first 64) just decoded.
+    // An absent message gets its own defaults, recursively, but a type is filled in once along one chain (recursive schemas).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void FillDefaults(PbContext ctx, lua_State L, int table, PbType type, ulong seen, bool fresh, int depth)
     {
         var o = ctx.Options;
-        var copy = o.Defaults == PbDefaultsMode.Copy || (o.Defaults == PbDefaultsMode.Auto && type.IsProto3);
-        if (copy || o.DefaultArray || o.DefaultMessage)
+        var scalars = o.Defaults == PbDefaultsMode.Copy || (o.Defaults == PbDefaultsMode.Auto && type.IsProto3);
+        var arrays = scalars || o.DefaultArray || (o.Defaults == PbDefaultsMode.Metatable && type.IsProto3);
+        if (scalars || arrays || o.DefaultMessage)
         {
             var fields = type.Fields;
             for (var i = 0; i < fields.Length; i++)
             {
                 if (i < 64 && (seen & (1UL << i)) != 0) continue;
                 var f = fields[i];
-                bool wanted = f.Repeated ? copy || o.DefaultArray
-                    : f.Type is PbFieldType.Message or PbFieldType.Group ? o.DefaultMessage
-                    : copy && PbDefaults.HasDefault(f);
+                var message = f.Type is PbFieldType.Message or PbFieldType.Group;
+                bool wanted = f.Repeated ? arrays
+                    : message ? o.DefaultMessage && f.Target!.Live && !ctx.DefaultChain.Contains(f.Target)
+                    : scalars && PbDefaults.HasDefault(f);
                 if (!wanted) continue;
                 PushName(L, f.NameUtf8);
                 if (i >= 64 || !fresh)
@@ -228,10 +252,11 @@ internal static unsafe class PbDecoder
                     if (present) { lua_settop(L, -2); continue; }
                 }
                 if (f.Repeated) NewContainer(ctx, L, f.IsMap ? MapKey : ArrayKey);
-                else if (f.Type is PbFieldType.Message or PbFieldType.Group)
+                else if (message)
                 {
-                    lua_createtable(L, 0, 0);
-                    if (f.Target != null) ApplyMetatable(ctx, L, f.Target);
+                    ctx.DefaultChain.Add(f.Target!);
+                    PushDefaultMessage(ctx, L, f.Target!, depth + 1);
+                    ctx.DefaultChain.RemoveAt(ctx.DefaultChain.Count - 1);
                 }
                 else PbDefaults.Push(ctx, L, f);
                 lua_rawset(L, table);
@@ -239,116 +264,115 @@ internal static unsafe class PbDecoder
         }
         if (o.Defaults == PbDefaultsMode.Metatable)
         {
-            lua_pushvalue(L, table);
-            ApplyMetatable(ctx, L, type);
-            lua_settop(L, -2);
+            PbDefaults.PushTable(ctx, L, type);
+            lua_setmetatable(L, table);
         }
     }
 
-    private static void ApplyMetatable(PbContext ctx, lua_State L, PbType type)
+    /// <summary>Pushes the table an absent message decodes as: its defaults, as if decoding no bytes (no hook).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void PushDefaultMessage(PbContext ctx, lua_State L, PbType type, int depth)
     {
-        if (ctx.Options.Defaults != PbDefaultsMode.Metatable) return;
-        PbDefaults.PushMetatable(ctx, L, type);
-        lua_setmetatable(L, -2);
+        lua_createtable(L, 0, 0);
+        FillDefaults(ctx, L, lua_gettop(L), type, 0, true, depth);
     }
 
-    /// <summary>Pushes one value of a non-message field; false when the bytes end inside it.</summary>
-    public static bool PushScalar(PbContext ctx, lua_State L, ref PbReader r, PbField field)
+    /// <summary>Pushes one value of a non-message field; offsets in errors count from <paramref name="origin"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void PushScalar(PbContext ctx, lua_State L, ref PbReader r, PbField field, int origin)
     {
-        if (field.Type is PbFieldType.Message or PbFieldType.Group or PbFieldType.None)
-            throw new PbException($"type {field.Owner.Name}, field {field.Name}: fields of type {PbTypeNames.Of(field.Type)} cannot be decoded");
-        return PushValue(ctx, L, ref r, field.Type, field.Target);
+        if (field.Type == PbFieldType.Enum)
+        {
+            var v = Varint(ref r, origin);
+            PushEnum(ctx, L, field.Target, v);
+            if (field.Target != null) CallHook(ctx, L, lua_gettop(L), field.Target);
+            return;
+        }
+        PushValue(ctx, L, ref r, field.Type, origin);
     }
 
-    /// <summary>Pushes one scalar value of a wire type (enum values by name through <paramref name="enumType"/>); false when the bytes end inside it.</summary>
-    public static bool PushValue(PbContext ctx, lua_State L, ref PbReader r, PbFieldType type, PbType? enumType)
+    /// <summary>Pushes one scalar value of a field type (enums as numbers); offsets in errors count from <paramref name="origin"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void PushValue(PbContext ctx, lua_State L, ref PbReader r, PbFieldType type, int origin)
     {
-        ulong v;
-        uint w;
+        var mode = ctx.Options.Int64;
         switch (type)
         {
-            case PbFieldType.Double:
-                if (!r.TryFixed64(out v)) return false;
-                lua_pushnumber(L, BitConverter.UInt64BitsToDouble(v));
-                return true;
-            case PbFieldType.Float:
-                if (!r.TryFixed32(out w)) return false;
-                lua_pushnumber(L, BitConverter.UInt32BitsToSingle(w));
-                return true;
-            case PbFieldType.Int64:
-                if (!r.TryVarint(out v)) return false;
-                PbLuaValues.PushInt64(L, v, true, ctx.Options.Int64);
-                return true;
-            case PbFieldType.UInt64:
-                if (!r.TryVarint(out v)) return false;
-                PbLuaValues.PushInt64(L, v, false, ctx.Options.Int64);
-                return true;
-            case PbFieldType.SInt64:
-                if (!r.TryVarint(out v)) return false;
-                PbLuaValues.PushInt64(L, (ulong)PbWire.UnZigZag64(v), true, ctx.Options.Int64);
-                return true;
-            case PbFieldType.Fixed64:
-                if (!r.TryFixed64(out v)) return false;
-                PbLuaValues.PushInt64(L, v, false, ctx.Options.Int64);
-                return true;
-            case PbFieldType.SFixed64:
-                if (!r.TryFixed64(out v)) return false;
-                PbLuaValues.PushInt64(L, v, true, ctx.Options.Int64);
-                return true;
-            case PbFieldType.Int32:
-                if (!r.TryVarint(out v)) return false;
-                lua_pushnumber(L, (int)v);
-                return true;
-            case PbFieldType.UInt32:
-                if (!r.TryVarint(out v)) return false;
-                lua_pushnumber(L, (uint)v);
-                return true;
-            case PbFieldType.SInt32:
-                if (!r.TryVarint(out v)) return false;
-                lua_pushnumber(L, PbWire.UnZigZag32((uint)v));
-                return true;
-            case PbFieldType.Fixed32:
-                if (!r.TryFixed32(out w)) return false;
-                lua_pushnumber(L, w);
-                return true;
-            case PbFieldType.SFixed32:
-                if (!r.TryFixed32(out w)) return false;
-                lua_pushnumber(L, (int)w);
-                return true;
-            case PbFieldType.Bool:
-                if (!r.TryVarint(out v)) return false;
-                lua_pushboolean(L, v != 0 ? 1 : 0);
-                return true;
+            case PbFieldType.Double: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(Fixed64(ref r, origin))); return;
+            case PbFieldType.Float: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(Fixed32(ref r, origin))); return;
+            case PbFieldType.Int64: PbLuaValues.PushInt64(L, Varint(ref r, origin), true, mode); return;
+            case PbFieldType.UInt64: PbLuaValues.PushInt64(L, Varint(ref r, origin), false, mode); return;
+            case PbFieldType.SInt64: PbLuaValues.PushInt64(L, (ulong)PbWire.UnZigZag64(Varint(ref r, origin)), true, mode); return;
+            case PbFieldType.Fixed64: PbLuaValues.PushInt64(L, Fixed64(ref r, origin), false, mode); return;
+            case PbFieldType.SFixed64: PbLuaValues.PushInt64(L, Fixed64(ref r, origin), true, mode); return;
+            case PbFieldType.Int32: lua_pushnumber(L, (int)Varint(ref r, origin)); return;
+            case PbFieldType.UInt32: lua_pushnumber(L, (uint)Varint(ref r, origin)); return;
+            case PbFieldType.SInt32: lua_pushnumber(L, PbWire.UnZigZag32((uint)Varint(ref r, origin))); return;
+            case PbFieldType.Fixed32: lua_pushnumber(L, Fixed32(ref r, origin)); return;
+            case PbFieldType.SFixed32: lua_pushnumber(L, (int)Fixed32(ref r, origin)); return;
+            case PbFieldType.Bool: lua_pushboolean(L, Varint(ref r, origin) != 0 ? 1 : 0); return;
+            case PbFieldType.Enum: PbLuaValues.PushInt64(L, Varint(ref r, origin), false, mode); return;
             case PbFieldType.String or PbFieldType.Bytes:
-                if (!r.TryLength(out var offset, out var length)) return false;
+                var (offset, length) = Bytes(ref r, origin);
                 PbLuaValues.PushBytes(L, r.Start + offset, length);
-                return true;
-            case PbFieldType.Enum:
-                if (!r.TryVarint(out v)) return false;
-                PushEnum(ctx, L, enumType, (int)v);
-                return true;
+                return;
             default:
-                throw new PbException($"values of type {PbTypeNames.Of(type)} cannot be read alone");
+                throw new PbException("unknown type " + PbTypeNames.Of(type));
         }
     }
 
-    /// <summary>An enum value as its name (when the option says so and the enum has one) or its number.</summary>
-    public static void PushEnum(PbContext ctx, lua_State L, PbType? enumType, int number)
+    /// <summary>
+    /// An enum value: its name when the option says so and the enum has one for the (int32) number, else the
+    /// number (an unknown one as the raw varint read as uint64).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void PushEnum(PbContext ctx, lua_State L, PbType? enumType, ulong raw)
     {
-        if (ctx.Options.EnumAsName && enumType != null && enumType.ValueByNumber.TryGetValue(number, out var value)) PushName(L, value.NameUtf8);
-        else lua_pushnumber(L, number);
+        if (enumType != null && enumType.ValueByNumber.TryGetValue((int)raw, out var value))
+        {
+            if (ctx.Options.EnumAsName) PushName(L, value.NameUtf8);
+            else PbLuaValues.PushInt64(L, (ulong)(long)value.Number, true, ctx.Options.Int64);
+            return;
+        }
+        PbLuaValues.PushInt64(L, raw, false, ctx.Options.Int64);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PushName(lua_State L, byte[] name)
     {
         fixed (byte* p = name) lua_pushlstring(L, p, (nuint)name.Length);
     }
 
-    private static PbException Truncated(PbType type, PbField? field, PbReader r) =>
-        new(field == null
-            ? $"type {type.Name}: bad or truncated data at offset {r.Pos}"
-            : $"type {type.Name}, field {field.Name}: bad or truncated {PbTypeNames.Of(field.Type)} value at offset {r.Pos}");
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static ulong Varint(ref PbReader r, int origin)
+    {
+        var at = r.Pos;
+        return r.TryVarint(out var v) ? v : throw new PbException($"invalid varint value at offset {at - origin + 1}");
+    }
 
-    internal static PbException NotLoaded(PbField field) =>
-        new($"type {field.Owner.Name}, field {field.Name}: type {field.TypeName} is not loaded");
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static uint Fixed32(ref PbReader r, int origin)
+    {
+        var at = r.Pos;
+        return r.TryFixed32(out var v) ? v : throw new PbException($"invalid fixed32 value at offset {at - origin + 1}");
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static ulong Fixed64(ref PbReader r, int origin)
+    {
+        var at = r.Pos;
+        return r.TryFixed64(out var v) ? v : throw new PbException($"invalid fixed64 value at offset {at - origin + 1}");
+    }
+
+    /// <summary>A length-delimited value: its offset and length.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static (int Offset, int Length) Bytes(ref PbReader r, int origin)
+    {
+        var at = r.Pos;
+        if (!r.TryVarint(out var n)) throw new PbException($"invalid bytes length: 0 (at offset {at - origin + 1})");
+        if (n > (ulong)r.Left) throw new PbException($"unfinished bytes (len {n} at offset {r.Pos - origin + 1})");
+        var offset = r.Pos;
+        r.Pos += (int)n;
+        return (offset, (int)n);
+    }
 }

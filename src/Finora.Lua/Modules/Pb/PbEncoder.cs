@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using static Finora.Lua.Interop.LuaNative;
 
@@ -6,51 +7,63 @@ namespace Finora.Lua.Modules.Pb;
 /// <summary>
 /// Encodes Lua tables as protocol-buffer messages into a <see cref="PbBuffer"/>, in field-number order.
 /// Fields are read raw by name; unknown keys are ignored; values convert leniently (see <see cref="PbLuaValues"/>);
-/// fields without presence at their zero value are left out unless the options say to write defaults.
+/// fields without presence equal to their default are left out unless the options say to write defaults; a
+/// message field whose type was cleared is left out. Field errors are argument errors of #2, as scripts expect.
 /// </summary>
 internal static unsafe class PbEncoder
 {
     /// <summary>Appends the encoding of the table at <paramref name="idx"/> (a stack slot the encoder may replace).</summary>
-    public static void Encode(PbContext ctx, lua_State L, int idx, PbType type, PbBuffer w)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Encode(PbContext ctx, lua_State L, int idx, PbType type, PbBuffer w, bool hooks = true)
     {
-        if (ctx.Options.EncodeHooks) ApplyHook(ctx, L, idx, type);
-        if (lua_type(L, idx) != LUA_TTABLE) throw new PbException($"type {type.Name}: table expected, got {PbLuaValues.TypeName(L, idx)}");
+        if (hooks && ctx.Options.EncodeHooks) ApplyHook(ctx, L, idx, type);
+        if (lua_type(L, idx) != LUA_TTABLE) throw new PbException(2, "table expected, got " + PbLuaValues.TypeName(L, idx));
         WriteMessage(ctx, L, idx, type, w, 0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteMessage(PbContext ctx, lua_State L, int table, PbType type, PbBuffer w, int depth)
     {
         if (depth > PbWire.MaxDepth || lua_checkstack(L, 12) == 0) throw new PbException($"type {type.Name}: tables nested too deeply (a table that contains itself?)");
         var fields = type.Fields;
+        ctx.PushFieldNames(L, type);
+        var names = lua_gettop(L);
         for (var i = 0; i < fields.Length; i++)
         {
-            var field = fields[i];
-            PbDecoder.PushName(L, field.NameUtf8);
+            lua_rawgeti(L, names, i + 1);
             lua_rawget(L, table);
-            var value = lua_gettop(L);
-            if (lua_type(L, value) != LUA_TNIL)
-            {
-                if (field.IsMap) WriteMap(ctx, L, value, field, w, depth);
-                else if (field.Repeated) WriteRepeated(ctx, L, value, field, w, depth);
-                else WriteValue(ctx, L, value, field, w, depth, tag: true, skipZero: !field.HasPresence && !ctx.Options.EncodeDefaults);
-            }
-            lua_settop(L, value - 1);
+            var value = names + 1;
+            if (lua_type(L, value) != LUA_TNIL) WriteField(ctx, L, value, fields[i], w, depth);
+            lua_settop(L, names);
         }
+        lua_settop(L, names - 1);
     }
 
+    /// <summary>Writes one field's value (the one at <paramref name="value"/>, not nil).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void WriteField(PbContext ctx, lua_State L, int value, PbField field, PbBuffer w, int depth)
+    {
+        if (field.Target is { Live: false } && field.Type is PbFieldType.Message or PbFieldType.Group) return;
+        if (field.IsMap) WriteMap(ctx, L, value, field, w, depth);
+        else if (field.Repeated) WriteRepeated(ctx, L, value, field, w, depth);
+        else WriteValue(ctx, L, value, field, w, depth, tag: true, skipDefault: !field.HasPresence && !ctx.Options.EncodeDefaults);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteRepeated(PbContext ctx, lua_State L, int list, PbField field, PbBuffer w, int depth)
     {
-        if (lua_type(L, list) != LUA_TTABLE) throw Expected(L, list, field, "table (array)");
+        if (lua_type(L, list) != LUA_TTABLE) throw NotTable(L, list, field);
         var count = (int)lua_objlen(L, list);
-        if (count == 0) return;
         if (field.Packed)
         {
+            // An empty list is a zero-length record in proto2; proto3 leaves it out unless defaults are written.
+            if (count == 0 && field.Owner.IsProto3 && !ctx.Options.EncodeDefaults) return;
             w.WriteTag(field.Number, PbWire.Bytes);
             var start = w.BeginLength();
             for (var i = 1; i <= count; i++)
             {
                 lua_rawgeti(L, list, i);
-                WriteValue(ctx, L, lua_gettop(L), field, w, depth, tag: false, skipZero: false);
+                WriteValue(ctx, L, lua_gettop(L), field, w, depth, tag: false, skipDefault: false);
                 lua_settop(L, -2);
             }
             w.EndLength(start);
@@ -59,17 +72,18 @@ internal static unsafe class PbEncoder
         for (var i = 1; i <= count; i++)
         {
             lua_rawgeti(L, list, i);
-            WriteValue(ctx, L, lua_gettop(L), field, w, depth, tag: true, skipZero: false);
+            WriteValue(ctx, L, lua_gettop(L), field, w, depth, tag: true, skipDefault: false);
             lua_settop(L, -2);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteMap(PbContext ctx, lua_State L, int map, PbField field, PbBuffer w, int depth)
     {
-        if (lua_type(L, map) != LUA_TTABLE) throw Expected(L, map, field, "table (map)");
+        if (lua_type(L, map) != LUA_TTABLE) throw NotTable(L, map, field);
         var entry = field.Target!;
-        var keyField = entry.FieldByNumber(1) ?? throw new PbException($"type {entry.Name}: map entry without a key field");
-        var valueField = entry.FieldByNumber(2) ?? throw new PbException($"type {entry.Name}: map entry without a value field");
+        var keyField = entry.FieldByNumber(1);
+        var valueField = entry.FieldByNumber(2);
         lua_pushnil(L);
         while (lua_next(L, map) != 0)
         {
@@ -78,27 +92,28 @@ internal static unsafe class PbEncoder
             lua_pushvalue(L, value - 1);
             w.WriteTag(field.Number, PbWire.Bytes);
             var start = w.BeginLength();
-            WriteValue(ctx, L, value + 1, keyField, w, depth, tag: true, skipZero: false);
-            WriteValue(ctx, L, value, valueField, w, depth, tag: true, skipZero: false);
+            if (keyField != null) WriteValue(ctx, L, value + 1, keyField, w, depth, tag: true, skipDefault: false);
+            if (valueField != null) WriteValue(ctx, L, value, valueField, w, depth, tag: true, skipDefault: false);
             w.EndLength(start);
             lua_settop(L, value - 1);
         }
     }
 
-    private static void WriteValue(PbContext ctx, lua_State L, int idx, PbField f, PbBuffer w, int depth, bool tag, bool skipZero)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void WriteValue(PbContext ctx, lua_State L, int idx, PbField f, PbBuffer w, int depth, bool tag, bool skipDefault)
     {
         ulong bits;
         switch (f.Type)
         {
             case PbFieldType.Double:
-                if (!PbLuaValues.TryDouble(L, idx, out var d)) throw Expected(L, idx, f, "number");
-                if (skipZero && d == 0) return;
+                if (!PbLuaValues.TryDouble(L, idx, out var d)) throw NotNumber(L, idx, f);
+                if (skipDefault && d == f.DefaultReal) return;
                 if (tag) w.WriteTag(f.Number, PbWire.Fixed64);
                 w.WriteFixed64(BitConverter.DoubleToUInt64Bits(d));
                 return;
             case PbFieldType.Float:
-                if (!PbLuaValues.TryDouble(L, idx, out var s)) throw Expected(L, idx, f, "number");
-                if (skipZero && s == 0) return;
+                if (!PbLuaValues.TryDouble(L, idx, out var s)) throw NotNumber(L, idx, f);
+                if (skipDefault && (float)s == f.DefaultReal) return;
                 if (tag) w.WriteTag(f.Number, PbWire.Fixed32);
                 w.WriteFixed32(BitConverter.SingleToUInt32Bits((float)s));
                 return;
@@ -118,8 +133,7 @@ internal static unsafe class PbEncoder
                 bits = PbWire.ZigZag32((int)Integer(L, idx, f));
                 break;
             case PbFieldType.Bool:
-                if (!PbLuaValues.TryBool(L, idx, out var b)) throw Expected(L, idx, f, "boolean");
-                bits = b ? 1UL : 0;
+                bits = lua_toboolean(L, idx) != 0 ? 1UL : 0;
                 break;
             case PbFieldType.Enum:
                 if (ctx.Options.EncodeHooks && f.Target != null) ApplyHook(ctx, L, idx, f.Target);
@@ -127,55 +141,49 @@ internal static unsafe class PbEncoder
                 break;
             case PbFieldType.Fixed32 or PbFieldType.SFixed32:
                 var fixed32 = (uint)Integer(L, idx, f);
-                if (skipZero && fixed32 == 0) return;
+                if (skipDefault && fixed32 == f.DefaultWire) return;
                 if (tag) w.WriteTag(f.Number, PbWire.Fixed32);
                 w.WriteFixed32(fixed32);
                 return;
             case PbFieldType.Fixed64 or PbFieldType.SFixed64:
                 var fixed64 = Integer(L, idx, f);
-                if (skipZero && fixed64 == 0) return;
+                if (skipDefault && fixed64 == f.DefaultWire) return;
                 if (tag) w.WriteTag(f.Number, PbWire.Fixed64);
                 w.WriteFixed64(fixed64);
                 return;
             case PbFieldType.String or PbFieldType.Bytes:
-                WriteString(L, idx, f, w, tag, skipZero);
+                WriteString(ctx, L, idx, f, w, tag, skipDefault);
                 return;
             case PbFieldType.Message:
             case PbFieldType.Group:
                 WriteNested(ctx, L, idx, f, w, depth, tag);
                 return;
             default:
-                throw new PbException($"type {f.Owner.Name}, field {f.Name}: fields of type {PbTypeNames.Of(f.Type)} cannot be encoded");
+                throw new PbException(2, "unknown type " + PbTypeNames.Of(f.Type));
         }
-        if (skipZero && bits == 0) return;
+        if (skipDefault && bits == f.DefaultWire) return;
         if (tag) w.WriteTag(f.Number, PbWire.Varint);
         w.WriteVarint(bits);
     }
 
-    private static void WriteString(lua_State L, int idx, PbField f, PbBuffer w, bool tag, bool skipZero)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void WriteString(PbContext ctx, lua_State L, int idx, PbField f, PbBuffer w, bool tag, bool skipDefault)
     {
-        var type = lua_type(L, idx);
-        if (type == LUA_TNUMBER)
-        {
-            // A number stands for its text; converted on a copy so a table being traversed is not changed.
-            lua_pushvalue(L, idx);
-            idx = lua_gettop(L);
-        }
-        else if (type != LUA_TSTRING) throw Expected(L, idx, f, "string");
-        var bytes = PbLuaValues.StringSpan(L, idx);
-        if (!(skipZero && bytes.Length == 0))
-        {
-            if (tag) w.WriteTag(f.Number, PbWire.Bytes);
-            w.WriteBytes(bytes);
-        }
-        if (type == LUA_TNUMBER) lua_settop(L, -2);
+        ReadOnlySpan<byte> bytes;
+        if (lua_type(L, idx) == LUA_TSTRING) bytes = PbLuaValues.StringSpan(L, idx);
+        else if (lua_type(L, idx) == LUA_TUSERDATA && ctx.State.ObjectAt(L, idx) is PbBuffer or PbSlice) bytes = PbArgs.DataSpan(ctx.State, L, idx);
+        else throw new PbException(2, $"string expected for field '{f.Name}', got {PbLuaValues.TypeName(L, idx)}");
+        if (skipDefault && bytes.SequenceEqual(f.DefaultData)) return;
+        if (tag) w.WriteTag(f.Number, PbWire.Bytes);
+        w.WriteBytes(bytes);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteNested(PbContext ctx, lua_State L, int idx, PbField f, PbBuffer w, int depth, bool tag)
     {
-        var target = f.Target ?? throw PbDecoder.NotLoaded(f);
+        var target = f.Target!;
         if (ctx.Options.EncodeHooks) ApplyHook(ctx, L, idx, target);
-        if (lua_type(L, idx) != LUA_TTABLE) throw Expected(L, idx, f, "table (message " + target.Name + ")");
+        if (lua_type(L, idx) != LUA_TTABLE) throw NotTable(L, idx, f);
         if (f.Type == PbFieldType.Group)
         {
             w.WriteTag(f.Number, PbWire.StartGroup);
@@ -189,36 +197,41 @@ internal static unsafe class PbEncoder
         w.EndLength(start);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ulong Integer(lua_State L, int idx, PbField f) =>
-        PbLuaValues.TryInteger(L, idx, out var bits) ? bits : throw Expected(L, idx, f, PbTypeNames.Of(f.Type) + " (a number or a numeric string)");
+        PbLuaValues.TryInteger(L, idx, 2, out var bits) ? bits : throw NotNumber(L, idx, f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int EnumNumber(lua_State L, int idx, PbField f)
     {
-        if (lua_type(L, idx) == LUA_TSTRING)
-        {
-            var bytes = PbLuaValues.StringSpan(L, idx);
-            if (f.Target == null) throw PbDecoder.NotLoaded(f);
-            Span<char> chars = bytes.Length <= 256 ? stackalloc char[bytes.Length] : new char[bytes.Length];
-            var n = Encoding.UTF8.GetChars(bytes, chars);
-            if (f.Target.ValueByName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out var number)) return number;
-            // "#1" and "1" are numbers too.
-            if (PbLuaValues.TryParseInteger(bytes, out var bits)) return (int)bits;
-            throw new PbException($"type {f.Owner.Name}, field {f.Name}: enum {f.Target.Name} has no value '{chars[..n]}'");
-        }
-        if (PbLuaValues.TryInteger(L, idx, out var value)) return (int)value;
-        throw Expected(L, idx, f, "enum name or number");
+        var type = lua_type(L, idx);
+        if (type == LUA_TNUMBER) return (int)Integer(L, idx, f);
+        if (type != LUA_TSTRING) throw new PbException(2, $"number/string expected at enum field '{f.Name}', got {PbLuaValues.TypeName(L, idx)}");
+        var bytes = PbLuaValues.StringSpan(L, idx);
+        Span<char> chars = bytes.Length <= 256 ? stackalloc char[bytes.Length] : new char[bytes.Length];
+        var n = Encoding.UTF8.GetChars(bytes, chars);
+        if (f.Target != null && f.Target.ValueByName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out var number)) return number;
+        // "#1" and "1" are numbers too.
+        if (PbLuaValues.TryParseInteger(bytes, out var bits)) return (int)bits;
+        throw new PbException(2, $"can not encode unknown enum '{chars[..n]}' at field '{f.Name}'");
     }
 
     // Replaces the value at idx with what the type's encode hook returns for it (when it returns something).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ApplyHook(PbContext ctx, lua_State L, int idx, PbType type)
     {
         if (!ctx.PushTypeValue(L, PbContext.EncodeHooks, type)) return;
         lua_pushvalue(L, idx);
-        if (lua_pcall(L, 1, 1, 0) != 0) throw new PbException($"encode hook of {type.Name}: {PbLuaValues.ToText(L, -1)}");
+        if (lua_pcall(L, 1, 1, 0) != 0) throw new PbRaise();
         if (lua_type(L, -1) == LUA_TNIL) lua_settop(L, -2);
         else lua_replace(L, idx);
     }
 
-    private static PbException Expected(lua_State L, int idx, PbField f, string what) =>
-        new($"type {f.Owner.Name}, field {f.Name}: {what} expected, got {PbLuaValues.TypeName(L, idx)}");
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static PbException NotTable(lua_State L, int idx, PbField f) =>
+        new(2, $"table expected at field '{f.Name}', got {PbLuaValues.TypeName(L, idx)}");
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static PbException NotNumber(lua_State L, int idx, PbField f) =>
+        new(2, $"number/'#number' expected for field '{f.Name}', got {PbLuaValues.TypeName(L, idx)}");
 }

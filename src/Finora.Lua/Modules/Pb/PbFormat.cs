@@ -4,9 +4,9 @@ namespace Finora.Lua.Modules.Pb;
 
 /// <summary>
 /// The format letters of <c>slice:unpack</c> and <c>buffer:pack</c>: v raw varint, d/q raw 4/8-byte fixed,
-/// s length-delimited bytes, c raw bytes, b bool, f/F float/double, i/j/u int32/sint32/uint32 varints,
+/// s/t length-delimited bytes/string, c raw bytes, b bool, f/F float/double, i/j/u int32/sint32/uint32 varints,
 /// x/y fixed32/sfixed32, I/J/U int64/sint64/uint64 varints, X/Y fixed64/sfixed64; pack adds "(" ")" and "#",
-/// unpack "@", "*" and "+".
+/// unpack "@", "*" and "+". Spaces are ignored.
 /// </summary>
 internal static unsafe class PbFormat
 {
@@ -21,95 +21,93 @@ internal static unsafe class PbFormat
             {
                 case ' ': continue;
                 case '(':
-                    if (depth == open.Length) throw new PbException("'(' nested too deeply");
+                    if (depth == open.Length) throw new PbException("'(' nested too deeply in format");
                     open[depth++] = b.BeginLength();
                     continue;
                 case ')':
-                    if (depth == 0) throw new PbException("')' without '('");
+                    if (depth == 0) throw new PbException("unexpected ')' in format");
                     b.EndLength(open[--depth]);
                     continue;
                 case '#':
-                    var offset = (int)PbArgs.Number(L, arg, "offset for '#'") - 1;
-                    if (offset < 0 || offset > b.Length) throw new PbException($"argument #{arg}: offset {offset + 1} is outside the buffer (1..{b.Length + 1})");
-                    b.InsertVarint(offset, (ulong)(b.Length - offset));
+                    var k = Integer(L, arg, "int32");
+                    if (k > (ulong)b.Length) throw new PbException(arg, "encode bytes failed");
+                    b.InsertVarint((int)k, (ulong)(b.Length - (int)k));
                     arg++;
                     continue;
             }
-            if (lua_type(L, arg) == LUA_TNONE) throw new PbException($"argument #{arg} for format '{(char)c}' missing");
             switch ((char)c)
             {
-                case 'v': b.WriteVarint(Integer(L, arg, c)); break;
-                case 'd' or 'x' or 'y': b.WriteFixed32((uint)Integer(L, arg, c)); break;
-                case 'q' or 'X' or 'Y': b.WriteFixed64(Integer(L, arg, c)); break;
-                case 's': b.WriteBytes(PbArgs.DataSpan(ctx.State, L, arg)); break;
+                case 'v': b.WriteVarint(Raw(L, arg)); break;
+                case 'd': b.WriteFixed32((uint)Raw(L, arg)); break;
+                case 'q': b.WriteFixed64(Raw(L, arg)); break;
+                case 's' or 't': b.WriteBytes(PbArgs.DataSpan(ctx.State, L, arg)); break;
                 case 'c': b.WriteRaw(PbArgs.DataSpan(ctx.State, L, arg)); break;
-                case 'b':
-                    if (!PbLuaValues.TryBool(L, arg, out var flag)) flag = lua_toboolean(L, arg) != 0;
-                    b.WriteVarint(flag ? 1UL : 0);
-                    break;
-                case 'f': b.WriteFixed32(BitConverter.SingleToUInt32Bits((float)Float(L, arg, c))); break;
-                case 'F': b.WriteFixed64(BitConverter.DoubleToUInt64Bits(Float(L, arg, c))); break;
-                case 'i': b.WriteVarint((ulong)(long)(int)Integer(L, arg, c)); break;
-                case 'j': b.WriteVarint(PbWire.ZigZag32((int)Integer(L, arg, c))); break;
-                case 'u': b.WriteVarint((uint)Integer(L, arg, c)); break;
-                case 'I' or 'U': b.WriteVarint(Integer(L, arg, c)); break;
-                case 'J': b.WriteVarint(PbWire.ZigZag64((long)Integer(L, arg, c))); break;
-                default: throw new PbException($"invalid format letter '{(char)c}'");
+                case 'b': b.WriteVarint(lua_toboolean(L, arg) != 0 ? 1UL : 0); break;
+                case 'f': b.WriteFixed32(BitConverter.SingleToUInt32Bits((float)Float(L, arg, "float"))); break;
+                case 'F': b.WriteFixed64(BitConverter.DoubleToUInt64Bits(Float(L, arg, "double"))); break;
+                case 'i': b.WriteVarint((ulong)(long)(int)Integer(L, arg, "int32")); break;
+                case 'j': b.WriteVarint(PbWire.ZigZag32((int)Integer(L, arg, "sint32"))); break;
+                case 'u': b.WriteVarint((uint)Integer(L, arg, "uint32")); break;
+                case 'x': b.WriteFixed32((uint)Integer(L, arg, "fixed32")); break;
+                case 'y': b.WriteFixed32((uint)Integer(L, arg, "sfixed32")); break;
+                case 'I': b.WriteVarint(Integer(L, arg, "int64")); break;
+                case 'J': b.WriteVarint(PbWire.ZigZag64((long)Integer(L, arg, "sint64"))); break;
+                case 'U': b.WriteVarint(Integer(L, arg, "uint64")); break;
+                case 'X': b.WriteFixed64(Integer(L, arg, "fixed64")); break;
+                case 'Y': b.WriteFixed64(Integer(L, arg, "sfixed64")); break;
+                case 'g': throw new PbException("unknown type group");
+                case 'S': throw new PbException("unknown type message");
+                default: throw new PbException($"invalid formater: '{(char)c}'");
             }
             arg++;
         }
-        if (depth != 0) throw new PbException("'(' without ')'");
+        if (depth != 0) throw new PbException("unmatch '(' in format");
     }
 
     /// <summary>
-    /// Reads values as <paramref name="format"/> says and pushes them; a value the bytes cannot give is pushed
-    /// as nil and ends the reading. Returns the number of values pushed.
+    /// Reads values from a view of <paramref name="data"/> as <paramref name="format"/> says and pushes them: a
+    /// letter at the end of the view gives nil; a value that begins but cannot be completed is an error.
+    /// Returns the number of values pushed.
     /// </summary>
-    public static int Unpack(PbContext ctx, lua_State L, PbSlice slice, ReadOnlySpan<byte> format, int arg)
+    public static int Unpack(PbContext ctx, lua_State L, byte* data, ref PbSlice.View view, ReadOnlySpan<byte> format, int arg)
     {
-        ref var view = ref slice.Current;
         var pushed = 0;
-        fixed (byte* data = slice.Data)
+        foreach (var c in format)
         {
-            foreach (var c in format)
+            if (lua_checkstack(L, 4) == 0) throw new PbException("too many results");
+            switch ((char)c)
             {
-                if (lua_checkstack(L, 4) == 0) throw new PbException("too many results");
-                switch ((char)c)
-                {
-                    case ' ': continue;
-                    case '@':
-                        lua_pushnumber(L, view.Pos - view.Start + 1);
-                        pushed++;
-                        continue;
-                    case '*':
-                        view.Pos = Math.Clamp(view.Start + (int)PbArgs.Number(L, arg++, "position for '*'") - 1, view.Start, view.End);
-                        continue;
-                    case '+':
-                        view.Pos = Math.Clamp(view.Pos + (int)PbArgs.Number(L, arg++, "offset for '+'"), view.Start, view.End);
-                        continue;
-                }
-                var r = new PbReader(data, view.Pos, view.End);
-                if (!Read(ctx, L, ref r, c, ref arg))
-                {
-                    lua_pushnil(L);
-                    return pushed + 1;
-                }
-                view.Pos = r.Pos;
-                pushed++;
+                case ' ': continue;
+                case '@':
+                    lua_pushnumber(L, view.Pos - view.Start + 1);
+                    pushed++;
+                    continue;
+                case '*':
+                    view.Pos = Math.Clamp(view.Start + (int)PbArgs.Number(L, arg++) - 1, view.Start, view.End);
+                    continue;
+                case '+':
+                    view.Pos = Math.Clamp(view.Pos + (int)PbArgs.Number(L, arg++), view.Start, view.End);
+                    continue;
             }
+            var type = TypeOf(c);
+            var count = c == 'c' ? (int)PbArgs.Number(L, arg++) : 0;
+            pushed++;
+            if (view.Pos >= view.End)
+            {
+                lua_pushnil(L);
+                continue;
+            }
+            var r = new PbReader(data, view.Pos, view.End);
+            if (c == 'c')
+            {
+                if (count < 0 || r.Left < count) throw new PbException($"invalid sub string at offset {view.Pos - view.Start + 1}");
+                PbLuaValues.PushBytes(L, data + view.Pos, count);
+                r.Pos += count;
+            }
+            else PbDecoder.PushValue(ctx, L, ref r, type, view.Start);
+            view.Pos = r.Pos;
         }
         return pushed;
-    }
-
-    private static bool Read(PbContext ctx, lua_State L, ref PbReader r, byte c, ref int arg)
-    {
-        if (c != 'c') return PbDecoder.PushValue(ctx, L, ref r, TypeOf(c), null);
-        var count = (int)PbArgs.Number(L, arg++, "byte count for 'c'");
-        if (count < 0) throw new PbException($"argument #{arg - 1}: byte count {count} is negative");
-        if (r.Left < count) return false;
-        PbLuaValues.PushBytes(L, r.Start + r.Pos, count);
-        r.Pos += count;
-        return true;
     }
 
     // The field type a reading letter reads as ("v" a raw varint: uint64; "d" / "q" raw fixed: fixed32 / fixed64).
@@ -129,12 +127,33 @@ internal static unsafe class PbFormat
         'Y' => PbFieldType.SFixed64,
         'F' => PbFieldType.Double,
         's' => PbFieldType.Bytes,
-        _ => throw new PbException($"invalid format letter '{(char)c}'"),
+        't' => PbFieldType.String,
+        'c' => PbFieldType.Bytes,
+        'g' => throw new PbException("unknown type group"),
+        'S' => throw new PbException("unknown type message"),
+        _ => throw new PbException($"invalid formater: '{(char)c}'"),
     };
 
-    private static ulong Integer(lua_State L, int idx, byte letter) =>
-        PbLuaValues.TryInteger(L, idx, out var bits) ? bits : throw new PbException($"argument #{idx}: integer for '{(char)letter}' expected, got {PbLuaValues.TypeName(L, idx)}");
+    // A typed integer: a number, a "#" integer string or a numeric string.
+    private static ulong Integer(lua_State L, int idx, string type)
+    {
+        if (lua_type(L, idx) == LUA_TSTRING && PbLuaValues.StringSpan(L, idx) is [(byte)'#', ..] text)
+            return PbLuaValues.TryParseInteger(text, out var parsed) ? parsed : throw FormatError(L, idx);
+        return PbLuaValues.TryInteger(L, idx, idx, out var bits) ? bits
+            : throw new PbException(idx, $"number/'#number' expected for type '{type}', got {PbLuaValues.TypeName(L, idx)}");
+    }
 
-    private static double Float(lua_State L, int idx, byte letter) =>
-        PbLuaValues.TryDouble(L, idx, out var d) ? d : throw new PbException($"argument #{idx}: number for '{(char)letter}' expected, got {PbLuaValues.TypeName(L, idx)}");
+    // A raw integer (v, d, q): a number or any integer text.
+    private static ulong Raw(lua_State L, int idx)
+    {
+        if (PbLuaValues.TryInteger(L, idx, idx, out var bits)) return bits;
+        if (lua_type(L, idx) == LUA_TSTRING) throw FormatError(L, idx);
+        throw new PbException(idx, "number expected, got " + PbLuaValues.TypeName(L, idx));
+    }
+
+    private static PbException FormatError(lua_State L, int idx) =>
+        new(idx, $"integer format error: '{System.Text.Encoding.UTF8.GetString(PbLuaValues.StringSpan(L, idx))}'");
+
+    private static double Float(lua_State L, int idx, string type) =>
+        PbLuaValues.TryDouble(L, idx, out var d) ? d : throw new PbException(idx, $"number/'#number' expected for type '{type}', got {PbLuaValues.TypeName(L, idx)}");
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Finora.Lua;
 using static Finora.Lua.Interop.LuaNative;
 
@@ -20,6 +21,7 @@ public static class PbLuaModule
         var functions = new PbModuleBuilder(state, L, pb, "pb.");
         PbCoreFunctions.Register(ctx, functions);
         PbQueryFunctions.Register(ctx, functions);
+        PbStateFunctions.Register(ctx, functions);
         PbBufferModule.Register(ctx, Companion(state, L, pb, "buffer"));
         var slices = PbSliceModule.Register(ctx, Companion(state, L, pb, "slice"));
         PbConvModule.Register(ctx, Companion(state, L, pb, "conv"));
@@ -62,7 +64,7 @@ public static class PbLuaModule
     }
 }
 
-/// <summary>Adds functions to one module table; a <see cref="PbException"/> becomes a Lua error prefixed with the function's name.</summary>
+/// <summary>Adds functions to one module table; a <see cref="PbException"/> becomes a Lua error in the stock form.</summary>
 internal sealed class PbModuleBuilder(LuaState state, lua_State L, int table, string prefix)
 {
     public LuaState State { get; } = state;
@@ -73,20 +75,25 @@ internal sealed class PbModuleBuilder(LuaState state, lua_State L, int table, st
 
     public void Add(string name, Func<lua_State, int> body)
     {
-        var full = Prefix + name;
         lua_pushstring(L, name);
-        LuaCallbacks.Push(State, L, (s, l) =>
-        {
-            try { return body(l); }
-            catch (PbException e) { return s.Error(l, full + ": " + e.Message); }
-        }, full);
+        LuaCallbacks.Push(State, L, Wrap(name, body), Prefix + name);
         lua_rawset(L, Table);
     }
 
-    /// <summary>A callback for a metamethod or an iterator, with the same error handling.</summary>
-    public LuaCallback Wrap(string name, Func<lua_State, int> body) => (s, l) =>
+    /// <summary>Makes <paramref name="name"/> the same function as <paramref name="existing"/>.</summary>
+    public void Alias(string name, string existing)
+    {
+        lua_pushstring(L, name);
+        lua_pushstring(L, existing);
+        lua_rawget(L, Table);
+        lua_rawset(L, Table);
+    }
+
+    /// <summary>A callback for a function, a metamethod or an iterator, raising its errors as the stock module does.</summary>
+    public LuaCallback Wrap(string name, Func<lua_State, int> body) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (s, l) =>
     {
         try { return body(l); }
-        catch (PbException e) { return s.Error(l, Prefix + name + ": " + e.Message); }
+        catch (PbException e) { return s.Error(l, e.Argument == 0 ? e.Message : PbCallName.ArgumentError(l, e.Argument, e.Message)); }
+        catch (PbRaise) { return -2; }
     };
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Text;
 using Finora.Lua;
@@ -7,65 +8,70 @@ namespace Finora.Lua.Modules.Pb;
 
 /// <summary>
 /// Lua values to wire values and back, leniently as scripts expect: floats truncate, integers wrap to the
-/// field's width, numeric strings convert ("#" + digits or "#0x" + hex for exact 64-bit values), numbers
-/// stand for booleans; 64-bit values that a Lua number cannot hold come back per the int64 option.
+/// field's width, numeric strings convert ("#" + digits or "#0x" + hex for exact 64-bit values); integer
+/// results come back as the int64 option says.
 /// </summary>
 internal static unsafe class PbLuaValues
 {
     private const double TwoTo63 = 9223372036854775808.0;
     private const double TwoTo64 = 18446744073709551616.0;
 
-    /// <summary>The 64 bits of an integer value at <paramref name="idx"/>: a number (truncated, wrapped) or a numeric string.</summary>
-    public static bool TryInteger(lua_State L, int idx, out ulong bits)
+    /// <summary>
+    /// The 64 bits of an integer value at <paramref name="idx"/>: a number (truncated) or a numeric string; a number
+    /// beyond 64 bits is an error of <paramref name="argument"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool TryInteger(lua_State L, int idx, int argument, out ulong bits)
     {
         switch (lua_type(L, idx))
         {
-            case LUA_TNUMBER: return TryWrap(lua_tonumber(L, idx), out bits);
+            case LUA_TNUMBER:
+                if (!TryWrap(lua_tonumber(L, idx), out bits)) throw new PbException(argument, "number has no integer representation");
+                return true;
             case LUA_TSTRING:
-                return TryParseInteger(StringSpan(L, idx), out bits);
+                if (TryParseInteger(StringSpan(L, idx), out bits)) return true;
+                if (lua_isnumber(L, idx) == 0) return false;
+                if (!TryWrap(lua_tonumber(L, idx), out bits)) throw new PbException(argument, "number has no integer representation");
+                return true;
             default:
                 bits = 0;
                 return false;
         }
     }
 
-    /// <summary>A double truncated toward zero and wrapped to 64 bits; false for NaN and infinities.</summary>
+    /// <summary>A double truncated toward zero as 64 bits; false for NaN, infinities and values beyond [-2^63, 2^64).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryWrap(double d, out ulong bits)
     {
         bits = 0;
-        if (double.IsNaN(d) || double.IsInfinity(d)) return false;
+        if (!(d >= -TwoTo63 && d < TwoTo64)) return false;
         d = Math.Truncate(d);
-        if (d >= -TwoTo63 && d < TwoTo63) { bits = (ulong)(long)d; return true; }
-        var r = d % TwoTo64; // exact
-        if (r < 0) bits = unchecked(0UL - (ulong)(-r));
-        else bits = r >= TwoTo63 ? (ulong)r : (ulong)(long)r;
+        bits = d < TwoTo63 ? (ulong)(long)d : (ulong)d;
         return true;
     }
 
     /// <summary>
-    /// "#123", "#-5", "#0x1F", "123", "0x1F" exactly (wrapping beyond 64 bits), or any other numeric string as
-    /// Lua reads numbers ("1.5", "1e3"), truncated.
+    /// An integer string: any run of '#', '+' and '-' (each '-' flips the sign), then decimal digits or "0x" and
+    /// hex digits, wrapping beyond 64 bits; surrounding spaces are allowed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryParseInteger(ReadOnlySpan<byte> s, out ulong bits)
     {
         bits = 0;
         var t = s.Trim(" \t\r\n"u8);
-        if (t.Length > 0 && t[0] == '#') t = t[1..];
         var negative = false;
-        if (t.Length > 0 && (t[0] == '-' || t[0] == '+'))
-        {
-            negative = t[0] == '-';
-            t = t[1..];
-        }
+        var i = 0;
+        for (; i < t.Length && t[i] is (byte)'#' or (byte)'+' or (byte)'-'; i++)
+            if (t[i] == '-') negative = !negative;
+        t = t[i..];
         if (t.Length == 0) return false;
         ulong v = 0;
-        var exact = true;
         if (t.Length > 2 && t[0] == '0' && (t[1] == 'x' || t[1] == 'X'))
         {
             foreach (var c in t[2..])
             {
                 var digit = HexValue(c);
-                if (digit < 0) { exact = false; break; }
+                if (digit < 0) return false;
                 v = unchecked(v * 16 + (uint)digit);
             }
         }
@@ -73,19 +79,16 @@ internal static unsafe class PbLuaValues
         {
             foreach (var c in t)
             {
-                if (c < '0' || c > '9') { exact = false; break; }
+                if (c < '0' || c > '9') return false;
                 v = unchecked(v * 10 + (uint)(c - '0'));
             }
         }
-        if (exact)
-        {
-            bits = negative ? unchecked(0UL - v) : v;
-            return true;
-        }
-        return double.TryParse(Encoding.ASCII.GetString(s.Trim(" \t\r\n#"u8)), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && TryWrap(d, out bits);
+        bits = negative ? unchecked(0UL - v) : v;
+        return true;
     }
 
-    private static int HexValue(byte c) => c switch
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int HexValue(byte c) => c switch
     {
         >= (byte)'0' and <= (byte)'9' => c - '0',
         >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
@@ -93,7 +96,8 @@ internal static unsafe class PbLuaValues
         _ => -1,
     };
 
-    /// <summary>A floating value: a number, or a numeric string.</summary>
+    /// <summary>A floating value: a number, a numeric string, or a "#" integer string.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryDouble(lua_State L, int idx, out double value)
     {
         var type = lua_type(L, idx);
@@ -104,7 +108,7 @@ internal static unsafe class PbLuaValues
             var span = StringSpan(L, idx);
             if (span.Length > 0 && span[0] == '#' && TryParseInteger(span, out var bits))
             {
-                value = span.Length > 1 && span[1] == '-' ? (long)bits : (double)bits;
+                value = (long)bits;
                 return true;
             }
         }
@@ -112,57 +116,56 @@ internal static unsafe class PbLuaValues
         return false;
     }
 
-    /// <summary>A boolean: true/false, or a number (true unless 0).</summary>
-    public static bool TryBool(lua_State L, int idx, out bool value)
-    {
-        switch (lua_type(L, idx))
-        {
-            case LUA_TBOOLEAN: value = lua_toboolean(L, idx) != 0; return true;
-            case LUA_TNUMBER: value = lua_tonumber(L, idx) != 0; return true;
-            default: value = false; return false;
-        }
-    }
-
-    /// <summary>Pushes a 64-bit value: a number when it is exact, otherwise per <paramref name="mode"/>.</summary>
+    /// <summary>
+    /// Pushes an integer result as the int64 option says: always a number (64 bits read as signed), or, in the
+    /// string modes, a "#" decimal / "#0x" hex string for any value outside [-2^31, 2^32-1].
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PushInt64(lua_State L, ulong bits, bool signed, PbInt64Mode mode)
     {
-        var exact = signed ? (long)bits is >= -(1L << 53) and <= 1L << 53 : bits <= 1UL << 53;
-        if (mode == PbInt64Mode.Number || exact)
+        if (mode == PbInt64Mode.Number)
         {
-            lua_pushnumber(L, signed ? (long)bits : bits);
+            lua_pushnumber(L, (long)bits);
             return;
         }
-        Span<byte> text = stackalloc byte[24];
-        text[0] = (byte)'#';
-        int n;
+        var negative = signed && (long)bits < 0;
+        if (negative ? (long)bits >= int.MinValue : bits <= uint.MaxValue)
+        {
+            lua_pushnumber(L, negative ? (long)bits : bits);
+            return;
+        }
+        var magnitude = negative ? unchecked(0UL - bits) : bits;
+        Span<byte> text = stackalloc byte[28];
+        var n = 0;
+        text[n++] = (byte)'#';
+        if (negative) text[n++] = (byte)'-';
+        int written;
         if (mode == PbInt64Mode.HexString)
         {
-            text[1] = (byte)'0';
-            text[2] = (byte)'x';
-            bits.TryFormat(text[3..], out n, "X", CultureInfo.InvariantCulture);
-            n += 3;
+            text[n++] = (byte)'0';
+            text[n++] = (byte)'x';
+            magnitude.TryFormat(text[n..], out written, "X", CultureInfo.InvariantCulture);
         }
-        else
-        {
-            if (signed) ((long)bits).TryFormat(text[1..], out n, default, CultureInfo.InvariantCulture);
-            else bits.TryFormat(text[1..], out n, default, CultureInfo.InvariantCulture);
-            n += 1;
-        }
+        else magnitude.TryFormat(text[n..], out written, default, CultureInfo.InvariantCulture);
+        n += written;
         fixed (byte* p = text) lua_pushlstring(L, p, (nuint)n);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PushBytes(lua_State L, byte* p, int length)
     {
         byte empty = 0;
         lua_pushlstring(L, length == 0 ? &empty : p, (nuint)length);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PushBytes(lua_State L, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes) PushBytes(L, p, bytes.Length);
     }
 
     /// <summary>The bytes of the string at <paramref name="idx"/> (in place, valid while the string lives).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ReadOnlySpan<byte> StringSpan(lua_State L, int idx)
     {
         var s = ToLString(L, idx, out var len);
@@ -178,6 +181,7 @@ internal static unsafe class PbLuaValues
     }
 
     /// <summary>The string at <paramref name="idx"/> as a C# string (a number turns into its text on a copy).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? ToText(lua_State L, int idx)
     {
         var type = lua_type(L, idx);
@@ -186,7 +190,9 @@ internal static unsafe class PbLuaValues
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string TypeName(lua_State L, int idx) => LuaState.TypeName(lua_type(L, idx));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Absolute(lua_State L, int idx) => idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(L) + idx + 1;
 }

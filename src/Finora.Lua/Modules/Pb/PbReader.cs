@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Finora.Lua.Modules.Pb;
 
 /// <summary>Reads protocol-buffer wire values from bytes that stay in place (a Lua string, a pinned array).</summary>
@@ -18,6 +19,7 @@ internal unsafe struct PbReader
     public readonly int Left => End - Pos;
 
     /// <summary>A varint; false (cursor unchanged) when the bytes end inside it or it is longer than ten bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryVarint(out ulong value)
     {
         value = 0;
@@ -36,6 +38,7 @@ internal unsafe struct PbReader
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryFixed32(out uint value)
     {
         if (End - Pos < 4) { value = 0; return false; }
@@ -44,6 +47,7 @@ internal unsafe struct PbReader
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryFixed64(out ulong value)
     {
         if (End - Pos < 8) { value = 0; return false; }
@@ -53,6 +57,7 @@ internal unsafe struct PbReader
     }
 
     /// <summary>A length-delimited value: its offset and length; false when the bytes end first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryLength(out int offset, out int length)
     {
         var before = Pos;
@@ -69,6 +74,7 @@ internal unsafe struct PbReader
     }
 
     /// <summary>Skips the value of a field of the given wire type (groups with their contents); false on bad bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TrySkip(int wireType, int fieldNumber, int depth = 0)
     {
         switch (wireType)
@@ -104,11 +110,16 @@ internal static class PbWire
     /// <summary>Deepest nesting of messages the encoder and decoder follow.</summary>
     public const int MaxDepth = 100;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ulong ZigZag64(long v) => (ulong)((v << 1) ^ (v >> 63));
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long UnZigZag64(ulong v) => (long)(v >> 1) ^ -(long)(v & 1);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint ZigZag32(int v) => (uint)((v << 1) ^ (v >> 31));
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int UnZigZag32(uint v) => (int)(v >> 1) ^ -(int)(v & 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int VarintSize(ulong v)
     {
         var n = 1;

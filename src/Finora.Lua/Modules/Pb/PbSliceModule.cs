@@ -65,7 +65,7 @@ internal static unsafe class PbSliceModule
                 lua_pushnumber(l, slice.Depth);
                 return 1;
             }
-            var n = (int)PbArgs.Number(l, 2, "level");
+            var n = (int)PbArgs.Number(l, 2);
             if (n < 0) n = slice.Depth + n + 1;
             if (n < 1 || n > slice.Depth) return 0;
             var view = slice.Views[n - 1];
@@ -85,14 +85,14 @@ internal static unsafe class PbSliceModule
                 fixed (byte* data = slice.Data)
                 {
                     var r = new PbReader(data, view.Pos, view.End);
-                    if (!r.TryLength(out var offset, out var length)) return 0;
+                    if (!r.TryLength(out var offset, out var length)) throw new PbException($"bytes wireformat expected at offset {view.Pos - view.Start + 1}");
                     view.Pos = r.Pos;
                     inner = new PbSlice.View { Pos = offset, Start = offset, End = offset + length };
                 }
             }
             else
             {
-                var (start, end) = PbArgs.Range(view.End - view.Start, (int)PbArgs.Number(l, 2, "start"), PbArgs.OptInt(l, 3, -1));
+                var (start, end) = PbArgs.Range(view.End - view.Start, (int)PbArgs.Number(l, 2), PbArgs.OptInt(l, 3, -1));
                 inner = new PbSlice.View { Pos = view.Start + start, Start = view.Start + start, End = view.Start + end };
             }
             slice.Views[slice.Depth++] = inner;
@@ -103,6 +103,7 @@ internal static unsafe class PbSliceModule
         {
             var slice = Self(s, l);
             var n = PbArgs.OptInt(l, 2, 1);
+            if (n > slice.Depth) throw new PbException($"level ({n}) exceed max level {slice.Depth}");
             slice.Depth = Math.Max(1, slice.Depth - Math.Max(n, 0));
             lua_settop(l, 1);
             lua_pushnumber(l, slice.Depth);
@@ -110,19 +111,25 @@ internal static unsafe class PbSliceModule
         });
         m.Add("unpack", l =>
         {
-            var slice = Self(s, l);
-            if (lua_type(l, 2) != LUA_TSTRING) throw new PbException($"argument #2: format (string) expected, got {PbLuaValues.TypeName(l, 2)}");
-            return PbFormat.Unpack(ctx, l, slice, PbLuaValues.StringSpan(l, 2), 3);
+            if (lua_type(l, 2) != LUA_TSTRING) throw new PbException(2, "string expected, got " + PbLuaValues.TypeName(l, 2));
+            var format = PbLuaValues.StringSpan(l, 2);
+            if (s.ObjectAt(l, 1) is PbSlice slice)
+                fixed (byte* data = slice.Data)
+                    return PbFormat.Unpack(ctx, l, data, ref slice.Current, format, 3);
+            // A string or a buffer: a view of its bytes for this call.
+            var bytes = PbArgs.Data(s, l, 1, out var length);
+            var view = new PbSlice.View { Pos = 0, Start = 0, End = length };
+            return PbFormat.Unpack(ctx, l, bytes, ref view, format, 3);
         });
         metatable = PbUserdata.CreateMetatable(s, m.L, "pb.Slice", m.Table,
             m.Wrap("__len", l => { lua_pushnumber(l, Self(s, l).Left); return 1; }),
             m.Wrap("__tostring", l => { lua_pushstring(l, Self(s, l).ToString()); return 1; }));
-        PbBufferModule.SetCallable(s, m);
+        PbBufferModule.SetCallable(m);
         return metatable;
     }
 
-    private static PbSlice Self(Finora.Lua.LuaState s, lua_State L) =>
-        PbUserdata.Get<PbSlice>(s, L, 1) ?? throw new PbException($"argument #1: pb.Slice expected, got {PbLuaValues.TypeName(L, 1)}");
+    private static PbSlice Self(LuaState s, lua_State L) =>
+        s.ObjectAt(L, 1) as PbSlice ?? throw new PbException(1, "pb.Slice expected, got " + PbLuaValues.TypeName(L, 1));
 
     // slice(data [, i [, j]]) or slice() for an empty one.
     private static void Reset(Finora.Lua.LuaState s, lua_State L, PbSlice slice, int first)

@@ -10,7 +10,11 @@ internal enum PbFieldType
     SInt32 = 17, SInt64 = 18,
 }
 
-/// <summary>A loaded message or enum type. The object stays the same when its file is loaded again.</summary>
+/// <summary>
+/// A message or enum type of a database, by full name. The object stays the same while the database lives: a
+/// field keeps its type through a clear and a later load, and a type referred to before it is loaded is a
+/// live, empty placeholder until its definition merges in.
+/// </summary>
 internal sealed class PbType
 {
     public PbType(string name, int slot)
@@ -34,17 +38,19 @@ internal sealed class PbType
     public bool IsEnum;
     public bool IsMapEntry;
     public bool IsProto3;
-    public string File = "";
+    /// <summary>In the database (loaded or a placeholder); false after <c>pb.clear(type)</c>.</summary>
+    public bool Live;
 
     /// <summary>Fields (extensions included) in field-number order.</summary>
     public PbField[] Fields = [];
     public Dictionary<string, PbField> FieldsByName = new(StringComparer.Ordinal);
-    public string[] Oneofs = [];
     private PbField?[] _byNumber = [];
     private Dictionary<int, PbField>? _byLargeNumber;
 
-    /// <summary>Enum values in declaration order; names by number (the first name of an aliased number).</summary>
+    /// <summary>Enum values in declaration order; names by number (the last name declared for an aliased number).</summary>
     public PbEnumValue[] Values = [];
+    /// <summary>One value per number (the name declared last), for the <c>pb.fields</c> loop.</summary>
+    public PbEnumValue[] UniqueValues = [];
     public Dictionary<string, int> ValueByName = new(StringComparer.Ordinal);
     public Dictionary<int, PbEnumValue> ValueByNumber = new();
 
@@ -56,7 +62,38 @@ internal sealed class PbType
         return _byLargeNumber != null && _byLargeNumber.TryGetValue(number, out var f) ? f : null;
     }
 
-    /// <summary>Sorts the fields and fills the lookups after a (re)load.</summary>
+    /// <summary>Merges fields in: an existing field with the same name or number is replaced.</summary>
+    public void Merge(IEnumerable<PbField> added)
+    {
+        var fields = new List<PbField>(Fields);
+        foreach (var f in added)
+        {
+            fields.RemoveAll(o => o.Number == f.Number || o.Name == f.Name);
+            fields.Add(f);
+        }
+        Index(fields);
+    }
+
+    /// <summary>Merges enum values in: a value with the same name is replaced.</summary>
+    public void MergeValues(IEnumerable<PbEnumValue> added)
+    {
+        var values = new List<PbEnumValue>(Values);
+        foreach (var v in added)
+        {
+            values.RemoveAll(o => o.Name == v.Name);
+            values.Add(v);
+        }
+        IndexValues(values);
+    }
+
+    /// <summary>Empties the type (it was cleared, or is about to be defined from scratch).</summary>
+    public void Reset()
+    {
+        Index([]);
+        IndexValues([]);
+    }
+
+    /// <summary>Sorts the fields and fills the lookups.</summary>
     public void Index(List<PbField> fields)
     {
         fields.Sort((a, b) => a.Number.CompareTo(b.Number));
@@ -85,9 +122,10 @@ internal sealed class PbType
         ValueByNumber = new Dictionary<int, PbEnumValue>();
         foreach (var v in Values)
         {
-            ValueByName.TryAdd(v.Name, v.Number);
-            ValueByNumber.TryAdd(v.Number, v);
+            ValueByName[v.Name] = v.Number;
+            ValueByNumber[v.Number] = v;
         }
+        UniqueValues = [.. ValueByNumber.Values];
     }
 
     /// <inheritdoc />
@@ -118,14 +156,15 @@ internal sealed class PbField
     public int Index;
 
     public PbFieldType Type;
-    /// <summary>The message or enum type of the field; null when not loaded (<see cref="TypeName"/> names it).</summary>
+    /// <summary>The message or enum type of the field (a placeholder until it loads); null for scalars.</summary>
     public PbType? Target;
-    public string? TypeName;
     public bool Repeated;
     public bool Packed;
-    /// <summary>False for proto3 singular fields outside a oneof: those are left out when at their zero value.</summary>
-    public bool HasPresence;
+    /// <summary>Members of a oneof and messages are written whatever their value; others are left out at their default.</summary>
+    public bool HasPresence => OneofIndex >= 0 || Type is PbFieldType.Message or PbFieldType.Group;
     public int OneofIndex = -1;
+    /// <summary>The oneof as declared (a proto3 optional field's synthetic one included), for <c>pb.field</c>.</summary>
+    public string? OneofDeclared;
     /// <summary>The oneof the decoded table names the set field in (not the synthetic oneof of a proto3 optional field).</summary>
     public string? OneofName
     {
@@ -140,12 +179,17 @@ internal sealed class PbField
     public byte[]? OneofNameUtf8 { get; private set; }
     /// <summary>The explicit default as the schema writes it.</summary>
     public string? DefaultText;
-    public bool IsExtension;
+
+    // The default as the encoder compares values with it (zero without an explicit default): the wire bits
+    // of integer kinds, bools and enums, the number of floating kinds, the bytes of strings.
+    public ulong DefaultWire;
+    public double DefaultReal;
+    public byte[] DefaultData = [];
 
     public bool IsMap => Repeated && Target is { IsMapEntry: true };
 
-    /// <summary>Scalar type name ("int32", ...) or the full name of the message or enum type.</summary>
-    public string TypeLabel => Type is PbFieldType.Message or PbFieldType.Enum or PbFieldType.Group ? TypeName ?? "?" : PbTypeNames.Of(Type);
+    /// <summary>Scalar type name ("int32", ...), the full name of the message or enum type, or "&lt;unknown&gt;".</summary>
+    public string TypeLabel => Target != null ? Target.Name : PbTypeNames.Of(Type);
 
     public string Label => !Repeated ? "optional" : Packed ? "packed" : "repeated";
 

@@ -1,34 +1,45 @@
 namespace Finora.Lua.Modules.Pb;
 
-/// <summary>Scalar type names, their wire types and their <c>pb.slice</c> / <c>pb.buffer</c> format letters.</summary>
+/// <summary>Field type names, their wire types, wire names and the format letters of <c>pb.typefmt</c>, slices and buffers.</summary>
 internal static class PbTypeNames
 {
     private static readonly string[] Names =
     [
-        "", "double", "float", "int64", "uint64", "int32", "fixed64", "fixed32", "bool", "string", "group",
+        "<unknown>", "double", "float", "int64", "uint64", "int32", "fixed64", "fixed32", "bool", "string", "group",
         "message", "bytes", "uint32", "enum", "sfixed32", "sfixed64", "sint32", "sint64",
     ];
 
-    private static readonly char[] Letters = ['\0', 'F', 'f', 'I', 'U', 'i', 'X', 'x', 'b', 's', '\0', 's', 's', 'u', 'i', 'y', 'Y', 'j', 'J'];
+    /// <summary>The format letter of each type, by type number.</summary>
+    public const string Letters = "!FfIUiXxbtgSsuvyYjJ";
 
-    public static string Of(PbFieldType type) => (uint)type < (uint)Names.Length ? Names[(int)type] : "?";
+    private static readonly string[] WireNames = ["varint", "64bit", "bytes", "gstart", "gend", "32bit"];
 
-    public static PbFieldType Parse(string name)
+    public static string Of(PbFieldType type) => (uint)type < (uint)Names.Length ? Names[(int)type] : "<unknown>";
+
+    public static string Wire(int wireType) => (uint)wireType < (uint)WireNames.Length ? WireNames[wireType] : "<unknown>";
+
+    /// <summary>
+    /// pb.typefmt: a letter gives its type name, a type name (but "message") its letter, a wire name its raw
+    /// letter (v, q, s, d); "!" for anything else. The id is the type (or wire type) number, -1 for "!".
+    /// </summary>
+    public static (string Result, int Id) Format(string name)
     {
-        var i = Array.IndexOf(Names, name);
-        return i > 0 ? (PbFieldType)i : PbFieldType.None;
-    }
-
-    /// <summary>The format letter of a field type name, or the type name of a letter; null for neither.</summary>
-    public static string? Format(string name)
-    {
-        var type = Parse(name);
-        if (type != PbFieldType.None) return Letters[(int)type] == '\0' ? null : Letters[(int)type].ToString();
-        if (name.Length != 1) return null;
-        // Letter back to a type name: the first type that writes with it ('s' is "string", 'i' "int32").
-        for (var i = 1; i < Letters.Length; i++)
-            if (Letters[i] == name[0]) return Names[i];
-        return null;
+        if (name.Length == 1)
+        {
+            var i = Letters.IndexOf(name[0], 1);
+            return i > 0 ? (Names[i], i) : ("!", -1);
+        }
+        // "message" is no type name here: a message type is named by its own full name.
+        var type = Array.IndexOf(Names, name);
+        if (type > 0 && type != (int)PbFieldType.Message) return (Letters[type].ToString(), type);
+        return name switch
+        {
+            "varint" => ("v", PbWire.Varint),
+            "64bit" => ("q", PbWire.Fixed64),
+            "bytes" => ("s", PbWire.Bytes),
+            "32bit" => ("d", PbWire.Fixed32),
+            _ => ("!", -1),
+        };
     }
 
     public static int WireTypeOf(PbFieldType type) => type switch
@@ -44,4 +55,6 @@ internal static class PbTypeNames
     public static bool IsPackable(PbFieldType type) => type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group or PbFieldType.None);
 
     public static bool Is64Bit(PbFieldType type) => type is PbFieldType.Int64 or PbFieldType.UInt64 or PbFieldType.Fixed64 or PbFieldType.SFixed64 or PbFieldType.SInt64;
+
+    public static bool IsUnsigned(PbFieldType type) => type is PbFieldType.UInt64 or PbFieldType.Fixed64 or PbFieldType.UInt32 or PbFieldType.Fixed32;
 }

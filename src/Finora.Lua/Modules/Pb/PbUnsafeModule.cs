@@ -15,16 +15,15 @@ internal static unsafe class PbUnsafeModule
         m.Add("load", L =>
         {
             var p = Pointer(L, 1, out var length);
-            var (ok, offset) = ctx.Database.Load(new ReadOnlySpan<byte>(p, length), out var reason);
-            if (!ok) Finora.Engine.Diagnostics.Debug.LogWarning("pb.unsafe.load: " + reason);
+            var (ok, offset) = ctx.Database.Load(new ReadOnlySpan<byte>(p, length));
             lua_pushboolean(L, ok ? 1 : 0);
-            lua_pushnumber(L, offset);
+            lua_pushnumber(L, offset + 1);
             return 2;
         });
         m.Add("decode", L =>
         {
-            var type = PbArgs.MessageType(ctx, L, 1);
             var p = Pointer(L, 2, out var length);
+            var type = PbArgs.MessageType(ctx, L, 1);
             PbDecoder.Decode(ctx, L, type, p, length, lua_type(L, 4) == LUA_TTABLE ? 4 : 0);
             return 1;
         });
@@ -36,33 +35,35 @@ internal static unsafe class PbUnsafeModule
         });
         m.Add("touserdata", L =>
         {
-            var p = PbArgs.Data(s, L, 1, out var length);
+            byte* p = null;
+            var length = 0;
+            if (lua_type(L, 1) == LUA_TSTRING || s.ObjectAt(L, 1) is PbBuffer or PbSlice) p = PbArgs.Data(s, L, 1, out length);
             lua_pushlightuserdata(L, p);
             lua_pushnumber(L, length);
             return 2;
         });
         m.Add("use", L =>
         {
-            var name = PbArgs.String(L, 1, "\"global\" or \"local\"");
+            var name = PbArgs.String(L, 1);
             ctx.UseGlobal = name switch
             {
                 "global" => true,
                 "local" => false,
-                _ => throw new PbException($"argument #1: \"global\" or \"local\" expected, got '{name}'"),
+                _ => throw new PbException(1, $"\"global\" or \"local\" expected, got '{name}'"),
             };
-            lua_pushboolean(L, 1);
+            lua_pushboolean(L, PbDatabase.Global.HasLoaded ? 1 : 0);
             return 1;
         });
     }
 
-
     private static byte* Pointer(lua_State L, int idx, out int byteCount)
     {
-        if (lua_type(L, idx) != LUA_TLIGHTUSERDATA) throw new PbException($"argument #{idx}: pointer (light userdata) expected, got {PbLuaValues.TypeName(L, idx)}");
+        if (lua_type(L, idx) != LUA_TLIGHTUSERDATA || lua_touserdata(L, idx) == null)
+            throw new PbException(idx, "userdata expected, got " + PbLuaValues.TypeName(L, idx));
         var p = (byte*)lua_touserdata(L, idx);
-        var length = PbArgs.Number(L, idx + 1, "length");
-        if (length < 0 || length > int.MaxValue || length != Math.Floor(length)) throw new PbException($"argument #{idx + 1}: length {length} is not a byte count");
-        if (!PbMemory.IsMapped(p, (long)length)) throw new PbException($"argument #{idx}: {(nint)p:X} .. +{length} is not readable memory");
+        var length = PbArgs.Number(L, idx + 1);
+        if (length < 0 || length > int.MaxValue || length != Math.Floor(length)) throw new PbException(idx + 1, $"length {length} is not a byte count");
+        if (!PbMemory.IsMapped(p, (long)length)) throw new PbException(idx, $"{(nint)p:X} .. +{length} is not readable memory");
         byteCount = (int)length;
         return p;
     }

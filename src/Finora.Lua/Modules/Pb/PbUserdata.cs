@@ -11,7 +11,7 @@ namespace Finora.Lua.Modules.Pb;
 internal static unsafe class PbUserdata
 {
     /// <summary>Makes the metatable of a kind of object and returns its registry reference.</summary>
-    public static int CreateMetatable(LuaState s, lua_State L, string name, int methodsTable, LuaCallback length, LuaCallback text)
+    public static int CreateMetatable(LuaState s, lua_State L, string name, int methodsTable, LuaCallback? length, LuaCallback text)
     {
         lua_newtable(L);
         lua_pushstring(L, "__gc");
@@ -20,9 +20,12 @@ internal static unsafe class PbUserdata
         lua_pushstring(L, "__index");
         lua_pushvalue(L, methodsTable);
         lua_rawset(L, -3);
-        lua_pushstring(L, "__len");
-        LuaCallbacks.Push(s, L, length, name + ".__len");
-        lua_rawset(L, -3);
+        if (length != null)
+        {
+            lua_pushstring(L, "__len");
+            LuaCallbacks.Push(s, L, length, name + ".__len");
+            lua_rawset(L, -3);
+        }
         lua_pushstring(L, "__tostring");
         LuaCallbacks.Push(s, L, text, name + ".__tostring");
         lua_rawset(L, -3);

@@ -70,7 +70,8 @@ public sealed class PbScalarLimitTests : IDisposable
         return (stream.ToArray(), value);
     }
 
-    private static object Exact(BigInteger v) => BigInteger.Abs(v) <= (BigInteger.One << 53) ? (double)v : "#" + v.ToString(CultureInfo.InvariantCulture);
+    // In int64_as_string mode a 64-bit value outside [-2^31, 2^32-1] is a "#" string; unsigned kinds read as uint64.
+    private static object Exact(BigInteger v) => v >= int.MinValue && v <= uint.MaxValue ? (double)v : "#" + v.ToString(CultureInfo.InvariantCulture);
 
     public static TheoryData<string, string, string> Lenient => new()
     {
@@ -83,12 +84,13 @@ public sealed class PbScalarLimitTests : IDisposable
         { "i32", "'0x10'", "16" },
         { "i64", "'#-9007199254740993'", "#-9007199254740993" },
         { "u64", "'#0xFFFFFFFFFFFFFFFF'", "#18446744073709551615" },
-        { "i64", "2^64 + 2^12", "4096" },
+        { "u64", "2^63 + 2^12", "#9223372036854779904" },
         { "b", "2", "true" },
-        { "b", "0", "nil" },
+        { "b", "0", "true" },
+        { "b", "false", "nil" },
+        { "b", "'no'", "true" },
         { "d", "'2.5'", "2.5" },
         { "f", "0.1", "0.10000000149012" },
-        { "s", "12", "12" },
         { "e", "2", "BLUE" },
         { "e", "'RED'", "RED" },
         { "e", "7", "7" },
