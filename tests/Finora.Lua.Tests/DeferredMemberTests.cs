@@ -19,13 +19,13 @@ public class DeferredTarget
 /// <summary>Members are compiled on their first call from Lua: every one must compile, and the first call must behave as any other.</summary>
 public class DeferredMemberTests
 {
-    public static TheoryData<string> EngineClasses() => new(EngineLuaBindings.Classes.Where(c => !c.Type.IsEnum).Select(c => c.Path).Distinct());
+    public static TheoryData<string> EngineClasses() => new(EngineLuaClasses.All().Where(c => !c.Type.IsEnum).Select(c => c.Path).Distinct());
 
     [Theory]
     [MemberData(nameof(EngineClasses))]
     public void Every_member_of_an_engine_class_compiles(string path)
     {
-        foreach (var cls in EngineLuaBindings.Classes.Where(c => c.Path == path))
+        foreach (var cls in EngineLuaClasses.All().Where(c => c.Path == path))
             Assert.Equal(cls.MemberNames.Any(), cls.CompileMembers() > 0);
     }
 

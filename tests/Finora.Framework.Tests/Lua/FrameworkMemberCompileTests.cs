@@ -8,7 +8,7 @@ public sealed class FrameworkMemberCompileTests
 {
     public static TheoryData<string> FrameworkClasses()
     {
-        var engine = EngineLuaBindings.Classes.ToHashSet();
+        var engine = EngineLuaClasses.All().ToHashSet();
         return new(LuaExports.All().Where(c => !engine.Contains(c) && !c.Type.IsEnum).Select(c => c.Path).Distinct());
     }
 
