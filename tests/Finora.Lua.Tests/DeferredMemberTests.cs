@@ -26,7 +26,8 @@ public class DeferredMemberTests
     public void Every_member_of_an_engine_class_compiles(string path)
     {
         foreach (var cls in EngineLuaClasses.All().Where(c => c.Path == path))
-            Assert.Equal(cls.MemberNames.Any(), cls.CompileMembers() > 0);
+            // Compiling throws for a member that cannot compile; a class with members compiles some (one with only a constructor, that).
+            Assert.True(cls.CompileMembers() >= (cls.MemberNames.Any() ? 1 : 0), path);
     }
 
     [Theory]

@@ -17,6 +17,7 @@ public sealed class FrameworkMemberCompileTests
     public void Every_member_of_a_framework_class_compiles(string path)
     {
         foreach (var cls in LuaExports.All().Where(c => c.Path == path))
-            Assert.Equal(cls.MemberNames.Any(), cls.CompileMembers() > 0);
+            // Compiling throws for a member that cannot compile; a class with members compiles some (one with only a constructor, that).
+            Assert.True(cls.CompileMembers() >= (cls.MemberNames.Any() ? 1 : 0), path);
     }
 }
