@@ -70,11 +70,14 @@ internal static unsafe class PbDecoder
                 }
             }
         }
+        if (!finish)
+        {
+            lua_settop(L, table);
+            return;
+        }
+        FillDefaults(ctx, L, table, names, type, fresh ? seen : 0, fresh, depth);
         lua_settop(L, table);
-        if (!finish) return;
-        FillDefaults(ctx, L, table, type, fresh ? seen : 0, fresh, depth);
         CallHook(ctx, L, table, type);
-        lua_settop(L, table);
     }
 
     // The value at idx replaced by what the type's decode hook returns for it (when enabled and it returns something).
@@ -225,7 +228,8 @@ internal static unsafe class PbDecoder
     // Absent fields get what the options give them; seen marks the fields (by index, the first 64) just decoded.
     // An absent message gets its own defaults, recursively, but a type is filled in once along one chain (recursive schemas).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void FillDefaults(PbContext ctx, lua_State L, int table, PbType type, ulong seen, bool fresh, int depth)
+    // names holds the type's field names (PbContext.PushFieldNames); the stack is left as it was.
+    private static void FillDefaults(PbContext ctx, lua_State L, int table, int names, PbType type, ulong seen, bool fresh, int depth)
     {
         var o = ctx.Options;
         var scalars = o.Defaults == PbDefaultsMode.Copy || (o.Defaults == PbDefaultsMode.Auto && type.IsProto3);
@@ -242,7 +246,7 @@ internal static unsafe class PbDecoder
                     : message ? o.DefaultMessage && f.Target!.Live && !ctx.DefaultChain.Contains(f.Target)
                     : scalars && PbDefaults.HasDefault(f);
                 if (!wanted) continue;
-                PushName(L, f.NameUtf8);
+                lua_rawgeti(L, names, i + 1);
                 if (i >= 64 || !fresh)
                 {
                     lua_pushvalue(L, -1);
@@ -274,7 +278,10 @@ internal static unsafe class PbDecoder
     public static void PushDefaultMessage(PbContext ctx, lua_State L, PbType type, int depth)
     {
         lua_createtable(L, 0, 0);
-        FillDefaults(ctx, L, lua_gettop(L), type, 0, true, depth);
+        var table = lua_gettop(L);
+        ctx.PushFieldNames(L, type);
+        FillDefaults(ctx, L, table, table + 1, type, 0, true, depth);
+        lua_settop(L, table);
     }
 
     /// <summary>Pushes one value of a non-message field; offsets in errors count from <paramref name="origin"/>.</summary>

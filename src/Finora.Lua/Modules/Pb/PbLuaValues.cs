@@ -21,9 +21,13 @@ internal static unsafe class PbLuaValues
     /// beyond 64 bits is an error of <paramref name="argument"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static bool TryInteger(lua_State L, int idx, int argument, out ulong bits)
+    public static bool TryInteger(lua_State L, int idx, int argument, out ulong bits) => TryInteger(L, idx, lua_type(L, idx), argument, out bits);
+
+    /// <summary><see cref="TryInteger(lua_State, int, int, out ulong)"/> for a value whose Lua type is known.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool TryInteger(lua_State L, int idx, int luaType, int argument, out ulong bits)
     {
-        switch (lua_type(L, idx))
+        switch (luaType)
         {
             case LUA_TNUMBER:
                 if (!TryWrap(lua_tonumber(L, idx), out bits)) throw new PbException(argument, "number has no integer representation");
@@ -98,9 +102,12 @@ internal static unsafe class PbLuaValues
 
     /// <summary>A floating value: a number, a numeric string, or a "#" integer string.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static bool TryDouble(lua_State L, int idx, out double value)
+    public static bool TryDouble(lua_State L, int idx, out double value) => TryDouble(L, idx, lua_type(L, idx), out value);
+
+    /// <summary><see cref="TryDouble(lua_State, int, out double)"/> for a value whose Lua type is known.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool TryDouble(lua_State L, int idx, int type, out double value)
     {
-        var type = lua_type(L, idx);
         if (type == LUA_TNUMBER) { value = lua_tonumber(L, idx); return true; }
         if (type == LUA_TSTRING)
         {

@@ -65,6 +65,10 @@ public sealed class PbFunctionTests : IDisposable
         { "return show(pb.decode('pbt.Scalars', pb.encode('pbt.Scalars', { nested = { nested = { i32 = 7 } } })).nested.nested.i32)", "7" },
         { "return show(pb.decode('pbt2.Legacy', pb.encode('pbt2.Legacy', { bonus = 9, note = 'n', req = 0 })))", "{bonus=9,note=n}" },
         { "return pb.tohex(pb.encode('pbt2.Legacy', { plain = { 1, 2 }, packed = { 1, 2 } }))", "40 01 40 02 4A 02 01 02" },
+        // lists longer than the encoder fetches from the stack at a time
+        { "local t = {} for i = 1, 9 do t[i] = i end return pb.tohex(pb.encode('pbt2.Legacy', { plain = t, packed = t }))", "40 01 40 02 40 03 40 04 40 05 40 06 40 07 40 08 40 09 4A 09 01 02 03 04 05 06 07 08 09" },
+        { "local t = { list = {}, names = {}, items = {}, colors = {} } for i = 1, 17 do t.list[i] = i - 9 t.names[i] = 'n' .. i t.items[i] = { id = i } t.colors[i] = i % 3 end local r = pb.decode('pbt.Scalars', pb.encode('pbt.Scalars', t)) local s = {} for i = 1, #r.list do s[i] = r.list[i] .. r.names[i] .. r.items[i].id .. r.colors[i] end return table.concat(s, ',')",
+          "-8n11RED,-7n22BLUE,-6n33NONE,-5n44RED,-4n55BLUE,-3n66NONE,-2n77RED,-1n88BLUE,0n99NONE,1n1010RED,2n1111BLUE,3n1212NONE,4n1313RED,5n1414BLUE,6n1515NONE,7n1616RED,8n1717BLUE" },
         { "return show(pb.decode('pbt2.Legacy', pb.fromhex('4A020102 4003')).packed)", "{1=1,2=2}" },
         { "return show(pb.decode('pbt2.Legacy', pb.fromhex('42020102')).plain)", "{1=1,2=2}" },
         { "return show(pb.decode('pbt.Item', pb.fromhex('9801FF01 0805 A206017A')))", "{id=5,label=}" },
