@@ -19,8 +19,19 @@ internal unsafe struct PbReader
     public readonly int Left => End - Pos;
 
     /// <summary>A varint; false (cursor unchanged) when the bytes end inside it or it is longer than ten bytes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryVarint(out ulong value)
+    {
+        if (Pos < End && Start[Pos] < 0x80)
+        {
+            value = Start[Pos++];
+            return true;
+        }
+        return TryLongVarint(out value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TryLongVarint(out ulong value)
     {
         value = 0;
         var p = Pos;
