@@ -370,32 +370,35 @@ internal static unsafe class PbDecoder
         PbLuaValues.PushInt64(L, raw, false, ctx.Options.Int64);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushName(lua_State L, byte[] name)
     {
         fixed (byte* p = name) lua_pushlstring(L, p, (nuint)name.Length);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong Varint(ref PbReader r, int origin)
     {
         var at = r.Pos;
-        return r.TryVarint(out var v) ? v : throw new PbException($"invalid varint value at offset {at - origin + 1}");
+        return r.TryVarint(out var v) ? v : throw Invalid("varint", at, origin);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint Fixed32(ref PbReader r, int origin)
     {
         var at = r.Pos;
-        return r.TryFixed32(out var v) ? v : throw new PbException($"invalid fixed32 value at offset {at - origin + 1}");
+        return r.TryFixed32(out var v) ? v : throw Invalid("fixed32", at, origin);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong Fixed64(ref PbReader r, int origin)
     {
         var at = r.Pos;
-        return r.TryFixed64(out var v) ? v : throw new PbException($"invalid fixed64 value at offset {at - origin + 1}");
+        return r.TryFixed64(out var v) ? v : throw Invalid("fixed64", at, origin);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static PbException Invalid(string what, int at, int origin) => new($"invalid {what} value at offset {at - origin + 1}");
 
     /// <summary>A length-delimited value: its offset and length.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

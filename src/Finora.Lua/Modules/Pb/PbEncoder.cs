@@ -204,7 +204,7 @@ internal static unsafe class PbEncoder
         w.EndLength(start);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Integer(lua_State L, int idx, int luaType, PbField f) =>
         PbLuaValues.TryInteger(L, idx, luaType, 2, out var bits) ? bits : throw NotNumber(L, idx, f);
 
