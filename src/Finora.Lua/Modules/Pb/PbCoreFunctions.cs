@@ -54,7 +54,8 @@ internal static unsafe class PbCoreFunctions
         m.Add("encode", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (L) =>
         {
             var type = PbArgs.MessageType(ctx, L, 1);
-            if (lua_type(L, 3) > LUA_TNIL)
+            var top = lua_gettop(L);
+            if (top >= 3 && lua_type(L, 3) > LUA_TNIL)
             {
                 var buffer = s.ObjectAt(L, 3) as PbBuffer ?? throw new PbException(3, "pb.Buffer expected, got " + PbLuaValues.TypeName(L, 3));
                 lua_settop(L, 3);
@@ -62,7 +63,7 @@ internal static unsafe class PbCoreFunctions
                 lua_settop(L, 3);
                 return 1;
             }
-            lua_settop(L, 2);
+            if (top != 2) lua_settop(L, 2);
             var w = ctx.RentScratch();
             try
             {
