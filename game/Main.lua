@@ -1,7 +1,8 @@
 -- Entry script of the sample game. The framework runs this file, then calls the global Main().
--- Main builds a title and a status line that a coroutine refreshes, starts the first field
--- (Field/: the camera, fish, the cannon fired by a left click, bullets, coins), shows both
--- game-server connections (Net/) and the resource-pack download (Download/), and quits on Escape.
+-- Main builds a title and a status line that a coroutine refreshes, shows both game-server
+-- connections (Net/), the resource-pack download (Download/), the settings panel (Ui/) and the lobby
+-- (Lobby/: paged rooms; a room's "Enter" starts its field through Game.EnterRoom, see Game.lua),
+-- and quits on Escape. With --field-only the field (Field/) starts at once, alone.
 -- Globals are only what the framework calls by name: Main, ResolutionManager and Network.
 
 local Network = require("Net.Network")
@@ -9,6 +10,7 @@ local ConnectionPanel = require("Net.ConnectionPanel")
 local ResourcePack = require("Download.ResourcePack")
 local solid = require("Hud.Solid")
 local Field = require("Field.Field")
+local Game = require("Game")
 local SettingsPanel = require("Ui.SettingsPanel")
 local Args = require("Field.Args")
 
@@ -43,7 +45,7 @@ function Main()
 
   addText("Title", "Finora 捕鱼 — Lua", 0, 440, 72, Color.white)
   -- Right of the cannon, clear of its barrel.
-  local status = addText("Status", "Lua 运行 0 秒 · 点击开炮 · click to fire · Esc quits", 560, -420, 30, Color(0.85, 0.9, 1, 1))
+  local status = addText("Status", "Lua 运行 0 秒 · 选择房间 choose a room · Esc quits", 560, -420, 30, Color(0.85, 0.9, 1, 1))
   UpdateBeat:Add(quitOnEscape)
 
   coroutine.start(function()
@@ -68,11 +70,11 @@ function Main()
   Network.Start()
   require("Net.CopyPlayerId").Start(Network) -- I copies the logged-in player id
   ResourcePack.Start()
-  Field.Start(options)
   SettingsPanel.Build()
+  Game.ShowLobby(options)
 
-  Debug.Log("Main.lua: scene built with the field's " .. #Field.School.live .. " fish")
-  -- The field is up: the launch scene's login page (and the button pressed on it) goes.
+  Debug.Log("Main.lua: scene built with the lobby's " .. #Game.rooms .. " rooms")
+  -- The lobby is up: the launch scene's login page (and the button pressed on it) goes.
   Debug.Log("Main.lua: login button " .. tostring(Pelo.Main.preClickBtnName))
   Pelo.Util.EmitMsg("DestroyCSharpLoginUI")
 end

@@ -11,32 +11,11 @@ local function report(fmt, ...)
   Debug.Log("UI: " .. string.format(fmt, ...))
 end
 
--- One event system for the scene, fed by the standalone input module.
-local function eventSystem()
-  if not IsNull(EventSystem.current) then return EventSystem.current end
-  local go = GameObject("EventSystem")
-  local system = go:AddComponent("EventSystem")
-  go:AddComponent("StandaloneInputModule")
-  return system
-end
-
-local function canvas()
-  local go = GameObject("UI Canvas")
-  local c = go:AddComponent("Canvas")
-  c.sortingOrder = 10
-  local scaler = go:AddComponent("CanvasScaler")
-  scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize
-  scaler.referenceResolution = Vector2(1920, 1080)
-  scaler.matchWidthOrHeight = 0.5
-  go:AddComponent("GraphicRaycaster")
-  return c
-end
-
 -- Builds the panel; returns the table of its widgets (toggle, slider, field, list).
 function SettingsPanel.Build()
   local settings = SettingsPanel.settings
-  eventSystem()
-  local root = canvas().transform
+  Widgets.EventSystem()
+  local root = Widgets.Canvas("UI Canvas", 10).transform
   local panel = Widgets.Image("Settings Panel", root, -20, -250, 460, 640, Color(0.03, 0.06, 0.14, 0.82), 1, 1)
   local title = Widgets.Rect("Title", panel.transform, 0, -10, 460, 50, 0.5, 1)
   Widgets.Label("Text", title, "设置 Settings", 34, TEXT, TextAnchor.MiddleCenter)

@@ -4,6 +4,28 @@ local Widgets = {}
 
 local WHITE = Color(1, 1, 1, 1)
 
+-- The scene's one event system, fed by the standalone input module (made on first use).
+function Widgets.EventSystem()
+  if not IsNull(EventSystem.current) then return EventSystem.current end
+  local go = GameObject("EventSystem")
+  local system = go:AddComponent("EventSystem")
+  go:AddComponent("StandaloneInputModule")
+  return system
+end
+
+-- An overlay canvas scaled from 1920 x 1080, with a raycaster; higher sorting orders draw on top.
+function Widgets.Canvas(name, sortingOrder)
+  local go = GameObject(name)
+  local c = go:AddComponent("Canvas")
+  c.sortingOrder = sortingOrder
+  local scaler = go:AddComponent("CanvasScaler")
+  scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize
+  scaler.referenceResolution = Vector2(1920, 1080)
+  scaler.matchWidthOrHeight = 0.5
+  go:AddComponent("GraphicRaycaster")
+  return c
+end
+
 -- A rectangle under parent, anchored and pivoted at (ax, ay) of the parent (0.5, 0.5 by default).
 function Widgets.Rect(name, parent, x, y, w, h, ax, ay)
   ax, ay = ax or 0.5, ay or 0.5
@@ -130,6 +152,20 @@ function Widgets.ScrollList(name, parent, x, y, w, h, rows, rowHeight, onRow, on
   scroll.scrollSensitivity = 40
   if onScrolled then scroll.onValueChanged:AddListener(onScrolled) end
   return scroll
+end
+
+-- Binds the "#"-named objects below go (LuaGameObjectVal.AutoBind) and returns their handles by
+-- variable name: "#txt_Title" gives handles.txt_Title, the object's Text.
+function Widgets.Bind(go)
+  local vars = go:AddComponent("LuaGameObjectVal")
+  vars:AutoBind()
+  local handles = {}
+  local array = vars:GetVarArray()
+  for i = 0, array.Length - 1 do
+    local v = array:GetValue(i)
+    handles[v.name] = v[vars:GetVarNameByType(v.type)]
+  end
+  return handles
 end
 
 return Widgets

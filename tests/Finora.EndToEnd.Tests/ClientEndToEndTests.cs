@@ -77,7 +77,7 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         Assert.Equal(goldEverywhere, goldNear);
     }
 
-    /// <summary>The sample game's Main scene in Lua: the first field, whose cannon a left click fires.</summary>
+    /// <summary>The sample game's Main scene in Lua: a room entered from the lobby, whose cannon a left click fires.</summary>
     [Fact]
     public void Window_shows_the_field_and_a_click_fires_the_cannon()
     {
@@ -85,7 +85,7 @@ public sealed class ClientEndToEndTests(XvfbDisplay display) : IDisposable
         var shot = Path.Combine(_folder, "field.png");
         using var client = ClientProcess.Start(display.Name, _folder, "--screenshot", shot);
         var window = Tools.FindGameWindow(display.Name!, client);
-        client.WaitForOutput("Field: started with ", Patience);
+        LobbyScreen.EnterRoom(display.Name!, window, client, 1, 1);
 
         // As above: click again until the field saw a press (the first frames are slow).
         const int clickX = 900, clickY = 250;

@@ -2,7 +2,7 @@ using Finora.Engine.Raylib.Tests;
 
 namespace Finora.EndToEnd.Tests;
 
-/// <summary>The launch scene in the real client: the review login page clicked through into the field.</summary>
+/// <summary>The launch scene in the real client: the review login page clicked through into the lobby.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class LaunchEndToEndTests(XvfbDisplay display) : IDisposable
 {
@@ -30,24 +30,14 @@ public sealed class LaunchEndToEndTests(XvfbDisplay display) : IDisposable
         client.WaitForOutput(line, Patience);
     }
 
-    private static void Quit(string displayName, ClientProcess client)
-    {
-        for (var attempt = 0; attempt < 30 && !client.HasExited; attempt++)
-        {
-            Tools.PressKey(displayName, "Escape");
-            client.WaitForExit(TimeSpan.FromSeconds(2), failOnTimeout: false);
-        }
-        Assert.Equal(0, client.WaitForExit(Patience));
-    }
-
     [Theory]
     [InlineData("ios")]
     [InlineData("editor")]
-    public void The_review_login_page_is_clicked_through_into_the_field_and_the_agreement_is_remembered(string platform)
+    public void The_review_login_page_is_clicked_through_into_the_lobby_and_the_agreement_is_remembered(string platform)
     {
         if (display.Unavailable != null) { Assert.Fail(display.Unavailable); return; }
-        var field = Path.Combine(_folder, "field.png");
-        using (var client = ClientProcess.Start(display.Name, _folder, "--platform", platform, "--screenshot", field))
+        var lobby = Path.Combine(_folder, "lobby.png");
+        using (var client = ClientProcess.Start(display.Name, _folder, "--platform", platform, "--screenshot", lobby))
         {
             var window = Tools.FindGameWindow(display.Name!, client);
             client.WaitForOutput("[CLogin] Call OC Function [checkThirdAppInstalledEa]", Patience); // the review page is up
@@ -63,8 +53,8 @@ public sealed class LaunchEndToEndTests(XvfbDisplay display) : IDisposable
             Assert.True(Ticked(settings), "the agreement tick was not stored; output:\n" + client.Output);
             ClickUntil(display.Name!, window, client, GuestX, GuestY, "[CLogin] Into Main Scene");
             client.WaitForOutput("login button Guest", Patience);
-            client.WaitForOutput("Field: started with ", Patience);
-            Quit(display.Name!, client);
+            client.WaitForOutput("Lobby: built with ", Patience);
+            Tools.QuitWithEscape(display.Name!, client);
 
             var output = client.Output;
             Assert.Contains("[CLogin] Request Params: Neice,10011001001,1 (urlIndex:0  requestTimes:1)", output);
@@ -72,8 +62,8 @@ public sealed class LaunchEndToEndTests(XvfbDisplay display) : IDisposable
             Assert.Single(output.Split('\n'), l => l.Contains("[CLogin] Into Main Scene", StringComparison.Ordinal));
             Assert.DoesNotContain(output.Split('\n'), l => l.Contains(" ERROR ", StringComparison.Ordinal));
         }
-        // The field, with the login page gone: the seabed shows where the page had its agreement line.
-        var image = CapturedImage.Load(field);
+        // The lobby, with the login page gone: the seabed shows where the page had its agreement line.
+        var image = CapturedImage.Load(lobby);
         image.AssertColor(20, 705, (194, 168, 110), tolerance: 4);
         Assert.False(Near(image.At(GuestX, GuestY), Guest, 6), "the login page is still shown");
 
@@ -91,7 +81,7 @@ public sealed class LaunchEndToEndTests(XvfbDisplay display) : IDisposable
     [Theory]
     [InlineData("android")]
     [InlineData("desktop")]
-    public void Android_and_the_desktop_go_to_the_field_at_once(string platform)
+    public void Android_and_the_desktop_go_to_the_lobby_at_once(string platform)
     {
         using var client = ClientProcess.Start(null, _folder, "--platform", platform, "--headless");
         client.WaitForOutput("login button nil", Patience);

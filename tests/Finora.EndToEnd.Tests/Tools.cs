@@ -45,6 +45,37 @@ public static class Tools
         Xdotool(display, "mouseup", "1");
     }
 
+    /// <summary>Press, move in steps a frame or more apart, release.</summary>
+    public static void Drag(string display, string window, (int X, int Y) from, (int X, int Y) to)
+    {
+        Xdotool(display, "mousemove", "--window", window, from.X.ToString(), from.Y.ToString());
+        Thread.Sleep(50);
+        Xdotool(display, "mousedown", "1");
+        Thread.Sleep(50);
+        const int steps = 8;
+        for (var i = 1; i <= steps; i++)
+        {
+            var px = from.X + (to.X - from.X) * i / steps;
+            var py = from.Y + (to.Y - from.Y) * i / steps;
+            Xdotool(display, "mousemove", "--window", window, px.ToString(), py.ToString());
+            Thread.Sleep(40);
+        }
+        Thread.Sleep(50);
+        Xdotool(display, "mouseup", "1");
+        Thread.Sleep(50);
+    }
+
+    /// <summary>Presses Escape until the client exits (a key pressed between two frames is lost); it must exit 0.</summary>
+    public static void QuitWithEscape(string displayName, ClientProcess client)
+    {
+        for (var attempt = 0; attempt < 30 && !client.HasExited; attempt++)
+        {
+            PressKey(displayName, "Escape");
+            client.WaitForExit(TimeSpan.FromSeconds(2), failOnTimeout: false);
+        }
+        Assert.Equal(0, client.WaitForExit(TimeSpan.FromSeconds(120)));
+    }
+
     public static void PressKey(string display, string key)
     {
         Xdotool(display, "keydown", key);

@@ -37,7 +37,7 @@ public sealed class UiEndToEndTests(XvfbDisplay display) : IDisposable
         Until(client, "UI: sound off", () => Tools.Click(x, window, SoundToggle.X, SoundToggle.Y));
 
         // Drag: the slider's handle from 80 % to about 30 %.
-        Until(client, "UI: volume 0.3", () => Drag(x, window, SliderAt(0.8f), SliderAt(0.3f)));
+        Until(client, "UI: volume 0.3", () => Tools.Drag(x, window, SliderAt(0.8f), SliderAt(0.3f)));
 
         // Typing: focus the name field, type Latin and Chinese characters, Enter submits.
         Until(client, "UI: name typed A", () =>
@@ -81,7 +81,7 @@ public sealed class UiEndToEndTests(XvfbDisplay display) : IDisposable
         Assert.True(Count(client, "UI: list at") > before);
 
         // A drag on the list moves it further down: dragging upwards shows later rows.
-        Until(client, "UI: list at 0.5", () => Drag(x, window, ListRow(5), ListRow(1)));
+        Until(client, "UI: list at 0.5", () => Tools.Drag(x, window, ListRow(5), ListRow(1)));
 
         // Clicks on the panel do not fire the cannon.
         Assert.DoesNotContain("Field: cannon fired", client.Output);
@@ -103,26 +103,6 @@ public sealed class UiEndToEndTests(XvfbDisplay display) : IDisposable
             client.WaitForOutput(line, TimeSpan.FromSeconds(2), failOnTimeout: false);
         }
         client.WaitForOutput(line, TimeSpan.FromSeconds(5));
-    }
-
-    /// <summary>Press, move in steps a frame or more apart, release.</summary>
-    private static void Drag(string display, string window, (int X, int Y) from, (int X, int Y) to)
-    {
-        Tools.Xdotool(display, "mousemove", "--window", window, from.X.ToString(), from.Y.ToString());
-        Thread.Sleep(50);
-        Tools.Xdotool(display, "mousedown", "1");
-        Thread.Sleep(50);
-        const int steps = 8;
-        for (var i = 1; i <= steps; i++)
-        {
-            var px = from.X + (to.X - from.X) * i / steps;
-            var py = from.Y + (to.Y - from.Y) * i / steps;
-            Tools.Xdotool(display, "mousemove", "--window", window, px.ToString(), py.ToString());
-            Thread.Sleep(40);
-        }
-        Thread.Sleep(50);
-        Tools.Xdotool(display, "mouseup", "1");
-        Thread.Sleep(50);
     }
 
     private static int Count(ClientProcess client, string text) => client.Output.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));

@@ -1,0 +1,38 @@
+-- The game's flow between its screens: the lobby after the launch scene, then a room's field.
+-- Every way into a room goes through Game.EnterRoom (the lobby's "Enter" buttons, tests, the network).
+local Field = require("Field.Field")
+local Lobby = require("Lobby.Lobby")
+local Rooms = require("Lobby.Rooms")
+
+local Game = { room = nil, rooms = {}, options = {} }
+
+-- Shows the lobby over the rooms; options are the field's (Field.Args), used when a room is entered.
+function Game.ShowLobby(options)
+  Game.options = options or {}
+  Game.rooms = Rooms.List()
+  Lobby.Build(Game.rooms, Game.EnterRoom)
+  return Lobby
+end
+
+-- Takes the player into the room with that id: the lobby goes and the field starts. False (logged)
+-- for a room the lobby does not list, and while in a room already (the field is not left yet).
+function Game.EnterRoom(roomId)
+  local known = false
+  for _, room in ipairs(Game.rooms) do known = known or room.id == roomId end
+  if not known then
+    Debug.LogWarning("Game: no room " .. tostring(roomId) .. " to enter")
+    return false
+  end
+  if Game.room then
+    Debug.LogWarning("Game: in room " .. Game.room .. " already, room " .. tostring(roomId) .. " not entered")
+    return false
+  end
+  Game.room = roomId
+  Debug.Log("Game: entering room " .. roomId)
+  Lobby.Hide()
+  Field.Start(Game.options)
+  Debug.Log("Game: in room " .. roomId .. " with " .. #Field.School.live .. " fish")
+  return true
+end
+
+return Game
