@@ -11,6 +11,8 @@ namespace Finora.Client;
 /// So on Linux the client executes itself again, once, with the interpreter's library preloaded (and with
 /// LuaJIT taken out of an inherited LD_PRELOAD when the interpreter is PUC Lua); the new process gives the
 /// caller's LD_PRELOAD back to the processes it starts.
+/// The new process also starts with memory settings of its own (<see cref="OwnSettings"/>) that the runtime and
+/// the C library read only at start; they are taken out again at once, so the processes it starts do not get them.
 /// </summary>
 internal static unsafe class LuaJitPreload
 {
@@ -18,6 +20,16 @@ internal static unsafe class LuaJitPreload
 
     /// <summary>Set in the re-executed process: the caller's LD_PRELOAD ("" when it had none).</summary>
     public const string CallerPreloadVariable = "FINORA_CALLER_LD_PRELOAD";
+
+    /// <summary>Set in the re-executed process: the names of <see cref="OwnSettings"/> it was given (comma-separated).</summary>
+    public const string OwnSettingsVariable = "FINORA_OWN_SETTINGS";
+
+    /// <summary>
+    /// Settings for the client's own process, each unless the caller gave a value: a 4 MB gen0 budget (the
+    /// runtime's default follows the CPU cache and grows the heap by ~5 MB more) and two malloc arenas.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Name, string Value)> OwnSettings =
+        [("DOTNET_GCgen0size", "0x400000"), ("MALLOC_ARENA_MAX", "2")];
 
     /// <summary>Replaces this process with one that has the interpreter's library preloaded; returns when that is
     /// already so, not needed (not Linux, PUC Lua, no interpreter found) or not possible (logged).</summary>
@@ -29,6 +41,7 @@ internal static unsafe class LuaJitPreload
         {
             Environment.SetEnvironmentVariable(PreloadVariable, caller.Length == 0 ? null : caller);
             Environment.SetEnvironmentVariable(CallerPreloadVariable, null);
+            RemoveOwnSettings();
             return;
         }
         var current = Environment.GetEnvironmentVariable(PreloadVariable) ?? "";
@@ -66,10 +79,13 @@ internal static unsafe class LuaJitPreload
         foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
         {
             var name = (string)e.Key;
-            if (name != PreloadVariable && name != CallerPreloadVariable) env.Add(Utf8(name + "=" + e.Value));
+            if (name is not (PreloadVariable or CallerPreloadVariable or OwnSettingsVariable)) env.Add(Utf8(name + "=" + e.Value));
         }
         if (wanted.Length > 0) env.Add(Utf8(PreloadVariable + "=" + wanted));
         env.Add(Utf8(CallerPreloadVariable + "=" + current));
+        var own = OwnSettings.Where(o => Environment.GetEnvironmentVariable(o.Name) == null).ToList();
+        env.AddRange(own.Select(o => Utf8(o.Name + "=" + o.Value)));
+        env.Add(Utf8(OwnSettingsVariable + "=" + string.Join(',', own.Select(o => o.Name))));
 
         var path = Marshal.StringToCoTaskMemUTF8("/proc/self/exe");
         var args = CStrings(argv);
@@ -83,6 +99,19 @@ internal static unsafe class LuaJitPreload
             Free(args);
             Free(envp);
             Marshal.FreeCoTaskMem(path);
+        }
+    }
+
+    // In the runtime's copy (what Process.Start passes on) and in the C library's (what native code and Lua's
+    // os.getenv and io.popen see); only names from the list are taken, whatever the variable says.
+    private static void RemoveOwnSettings()
+    {
+        var given = Environment.GetEnvironmentVariable(OwnSettingsVariable);
+        if (given == null) return;
+        foreach (var (name, _) in OwnSettings.Where(o => given.Split(',').Contains(o.Name)).Append((OwnSettingsVariable, "")))
+        {
+            Environment.SetEnvironmentVariable(name, null);
+            unsetenv(name);
         }
     }
 
@@ -113,6 +142,9 @@ internal static unsafe class LuaJitPreload
         fixed (nint* e = envp)
             return execve(path, a, e);
     }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int unsetenv(string name);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int execve(nint path, nint* argv, nint* envp);

@@ -108,9 +108,5 @@ internal sealed class TypeModel
         return ValueShape.Of(property.PropertyType).Kind != ValueKind.Unsupported;
     }
 
-    private static SerializedMember Wrap(MemberInfo member)
-    {
-        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        return new SerializedMember(member.Name, type, MemberAccessor.Getter(member), MemberAccessor.Setter(member));
-    }
+    private static SerializedMember Wrap(MemberInfo member) => new(member);
 }

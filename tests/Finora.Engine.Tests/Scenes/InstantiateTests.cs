@@ -68,6 +68,28 @@ public sealed class InstantiateTests : SceneTestBase
     }
 
     [Fact]
+    public void Every_copy_has_the_saved_members_from_the_first_use_of_their_accessors_on()
+    {
+        var original = new GameObject("lantern");
+        var lantern = original.AddComponent<Lantern>();
+        lantern.charge = 6;
+        lantern.spot = new Waypoint { at = new Vector3(1, 2, 3), marker = original.transform };
+        lantern.Glow = new Vector3(4, 5, 6);
+
+        // Copies of copies: the accessors' first uses (reflected) and later ones (compiled) alike.
+        var copies = new List<Lantern>();
+        for (var from = lantern; copies.Count < 4; from = copies[^1])
+            copies.Add(Object.Instantiate(from.gameObject).GetComponent<Lantern>()!);
+
+        foreach (var copy in copies)
+        {
+            Assert.Equal((6, new Vector3(1, 2, 3), new Vector3(4, 5, 6)), (copy.charge, copy.spot.at, copy.Glow));
+            Assert.Same(copy.transform, copy.spot.marker);
+        }
+        Assert.Equal(4, Warnings.Count(w => w.EndsWith(".Fuse: fuse refused 1", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Saved_members_are_copied_deeply_and_unsaved_ones_are_not()
     {
         var (root, rootFish, _, _, _) = BuildSchool();

@@ -82,3 +82,15 @@ public sealed class DestroyWitness : Behaviour
 
     public override void OnDestroy() => Destroyed.Add(name);
 }
+
+/// <summary>Used by one test only: its members' accessors start unused, so that test sees their first and later uses.</summary>
+public sealed class Lantern : Behaviour
+{
+    public int charge;
+    public Waypoint spot;
+
+    public Vector3 Glow { get; set; }
+
+    /// <summary>Refuses every value with its own message.</summary>
+    public int Fuse { get => 1; set => throw new InvalidOperationException("fuse refused " + value); }
+}
