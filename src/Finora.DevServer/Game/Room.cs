@@ -75,8 +75,12 @@ public sealed class Room
             Announce(now);
             var joined = new RoomJoined
             {
-                RoomId = Id, Players = _members.Count, Seed = Seed, RoomTimeMs = now,
-                Score = _scores[session.PlayerId], FireIntervalMs = FireIntervalMs,
+                RoomId = Id,
+                Players = _members.Count,
+                Seed = Seed,
+                RoomTimeMs = now,
+                Score = _scores[session.PlayerId],
+                FireIntervalMs = FireIntervalMs,
             };
             for (var id = 1; id <= _announced; id++)
                 if (Alive(_schedule[id], now, 0)) joined.Fish.Add(Stamped(_schedule[id], now));
