@@ -2,6 +2,8 @@
 -- Main builds a title and a status line that a coroutine refreshes, starts the first field
 -- (Field/: the camera, fish, the cannon fired by a left click, bullets, coins), shows both
 -- game-server connections (Net/) and the resource-pack download (Download/), and quits on Escape.
+-- With a game server the field is a room of it (Net/Room: room 1 unless "-- --room N" says otherwise),
+-- whose server schedules the fish and decides the catches; without one the field decides them itself.
 -- Globals are only what the framework calls by name: Main, ResolutionManager and Network.
 
 local Network = require("Net.Network")
@@ -65,10 +67,12 @@ function Main()
 
   require("Platform.AppFocus").Start()
   ConnectionPanel.Build(Network)
-  Network.Start()
+  Network.Start(options.token)
   require("Net.CopyPlayerId").Start(Network) -- I copies the logged-in player id
   ResourcePack.Start()
+  options.room = Pelo.ServerAddress.HasGameServer and (options.room or 1) or nil
   Field.Start(options)
+  if options.room then require("Net.Room").Start(options.room, Network) end
   SettingsPanel.Build()
 
   Debug.Log("Main.lua: scene built with the field's " .. #Field.School.live .. " fish")
