@@ -60,12 +60,14 @@ local function onJoined(_, m)
   for i = 1, #fish do spawn(fish[i]) end
   Room.scores = {}
   for _, s in ipairs(m.scores or {}) do Room.scores[s.player_id] = s.score or 0 end
+  local shown = Hud.score
   Hud.SetScore(m.score or 0)
   if m.fire_interval_ms then Cannon.room.interval = math.max(Config.FIRE_INTERVAL, m.fire_interval_ms / 1000) end
   Room.joins = Room.joins + 1
   Room.seed = m.seed
   setState("in room")
-  Debug.Log(string.format("Room: joined room %d (seed %s, %d players): %d fish, score %d", Room.id, tostring(m.seed), m.players or 0, #fish, Hud.score))
+  Debug.Log(string.format("Room: joined room %d (seed %s, %d players): %d fish, score %d (%d shown before)", Room.id, tostring(m.seed),
+    m.players or 0, #fish, Hud.score, shown))
 end
 
 local function onFired(_, m)
@@ -82,6 +84,7 @@ local function onCaught(_, m)
   Room.catches = Room.catches + 1
   Room.scores[m.player_id] = m.score
   local own = m.player_id == player
+  local shown = Hud.score
   if own then Hud.SetScore(m.score or 0) end
   local fish = School.ByServerId(m.fish_id)
   if fish then
@@ -89,7 +92,7 @@ local function onCaught(_, m)
     if own then School.Catch(fish, fish.kind.coins, 0) else School.Catch(fish, 0, 0) end
   end
   Debug.Log(string.format("Room: player %d caught fish %d for %d coins, score %d%s", m.player_id, m.fish_id, m.coins or 0, m.score or 0,
-    own and " (mine)" or ""))
+    own and string.format(" (mine, %d shown before)", shown) or ""))
 end
 
 local function onRefused(_, m)

@@ -90,6 +90,10 @@ public sealed partial class RoomClientTests : IAsyncLifetime
         return new Client(ClientChild.Start(ClientChild.StartInfo(library, args), lines.Enqueue), lines);
     }
 
+    /// <summary>Each own catch: the server's score after it and the score the HUD showed before it.</summary>
+    private static (int Score, int Shown)[] OwnCatches(Client client) =>
+        All(client, OwnScore()).Select(m => (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToArray();
+
     private static int PlayerOf(Client client) => int.Parse(client.WaitFor(AttackLogin()).Groups[1].Value, CultureInfo.InvariantCulture);
 
     private static IEnumerable<Match> All(Client client, Regex pattern) => client.Lines.Select(l => pattern.Match(l)).Where(m => m.Success);
@@ -128,8 +132,10 @@ public sealed partial class RoomClientTests : IAsyncLifetime
         }
         foreach (var (client, player) in new[] { (alice, a), (bob, b) })
         {
-            var last = All(client, OwnScore()).Last();
-            Assert.Equal(_server.RoomOf(1).ScoreOf(player), int.Parse(last.Groups[1].Value, CultureInfo.InvariantCulture));
+            var own = OwnCatches(client);
+            Assert.Equal(_server.RoomOf(1).ScoreOf(player), own[^1].Score);
+            // The HUD showed the server's scores only (the coins that fly add nothing of their own).
+            for (var i = 0; i < own.Length; i++) Assert.Equal(i == 0 ? 0 : own[i - 1].Score, own[i].Shown);
             // Honest clients fire at the cannon's pace and hit only fish that are there (a fish another player has
             // just caught may still be struck before the catch arrives).
             Assert.DoesNotContain(client.Lines, l => l.Contains("Room: refused ", StringComparison.Ordinal) && !l.Contains("Room: refused FISH_GONE", StringComparison.Ordinal));
@@ -137,10 +143,12 @@ public sealed partial class RoomClientTests : IAsyncLifetime
         }
     }
 
-    [Fact]
-    public void A_dropped_connection_reconnects_rejoins_and_resumes_with_the_servers_score()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("liblua5.1.so.0")]
+    public void A_dropped_connection_reconnects_rejoins_and_resumes_with_the_servers_score(string? library)
     {
-        using var client = Start(null, "carol", 30, ["--bullets", "3", "--token", "carol"]);
+        using var client = Start(library, "carol", 30, ["--bullets", "3", "--token", "carol"]);
         var player = PlayerOf(client);
         client.WaitFor(OwnScore());
 
@@ -154,6 +162,8 @@ public sealed partial class RoomClientTests : IAsyncLifetime
         client.WaitUntil(() => All(client, Joined()).Count() >= 2, "a second join");
         var joins = All(client, Joined()).ToArray();
         Assert.Equal(confirmed, int.Parse(joins[1].Groups[1].Value, CultureInfo.InvariantCulture));
+        // What the HUD showed then: the confirmed catches it had heard of (their coins landed long before), no more.
+        var shown = int.Parse(joins[1].Groups[2].Value, CultureInfo.InvariantCulture);
         // Catches go on from the confirmed score, never below it.
         client.WaitFor(OwnScore(), m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) > confirmed);
         Assert.Equal(0, client.WaitForExit());
@@ -163,8 +173,14 @@ public sealed partial class RoomClientTests : IAsyncLifetime
         Assert.Contains(lines, l => l.Contains("Network: connection 2 (ST_Attack) lost, connecting again in 0.5 s", StringComparison.Ordinal));
         var scores = lines.Select((l, i) => (Match: OwnScore().Match(l), i)).Where(x => x.Match.Success).Select(x => (Score: int.Parse(x.Match.Groups[1].Value, CultureInfo.InvariantCulture), x.i)).ToArray();
         Assert.All(scores.Where(s => s.i < drop), s => Assert.True(s.Score <= confirmed));
+        Assert.Equal(scores.Where(s => s.i < drop).Select(s => s.Score).DefaultIfEmpty(0).Last(), shown);
         Assert.All(scores.Where(s => s.i > drop), s => Assert.True(s.Score > confirmed));
         Assert.Equal(scores.Select(s => s.Score).Order(), scores.Select(s => s.Score));
+        // The HUD only ever showed the server's scores: before each catch, the one of the catch (or the join) before.
+        var own = OwnCatches(client);
+        var firstAfter = scores.Count(s => s.i < drop);
+        for (var i = 0; i < own.Length; i++)
+            Assert.Equal(i == 0 ? 0 : i == firstAfter ? confirmed : own[i - 1].Score, own[i].Shown);
         Assert.Equal(_server.RoomOf(1).ScoreOf(player), scores[^1].Score);
     }
 
@@ -232,7 +248,7 @@ public sealed partial class RoomClientTests : IAsyncLifetime
     [GeneratedRegex(@"Room: player (\d+) caught fish \d+ for \d+ coins, score \d+")]
     private static partial Regex CaughtBy();
 
-    [GeneratedRegex(@"Room: player \d+ caught fish \d+ for \d+ coins, score (\d+) \(mine\)")]
+    [GeneratedRegex(@"Room: player \d+ caught fish \d+ for \d+ coins, score (\d+) \(mine, (\d+) shown before\)")]
     private static partial Regex OwnScore();
 
     [GeneratedRegex(@"Room: fish (\d+) came in \(kind (\d+)\)")]
@@ -241,6 +257,6 @@ public sealed partial class RoomClientTests : IAsyncLifetime
     [GeneratedRegex(@"Room: 1 (offline|joining|in room|reconnecting)$")]
     private static partial Regex RoomState();
 
-    [GeneratedRegex(@"Room: joined room 1 \(seed [^,]+, \d+ players\): \d+ fish, score (\d+)")]
+    [GeneratedRegex(@"Room: joined room 1 \(seed [^,]+, \d+ players\): \d+ fish, score (\d+) \((\d+) shown before\)")]
     private static partial Regex Joined();
 }
