@@ -60,17 +60,25 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Equal(roomA.Seed, roomB.Seed);
         Assert.Equal(Room.FireIntervalMs, roomA.FireIntervalMs);
         var schedule = new FishSchedule(roomA.Seed);
-        // The first school, as the schedule has it, minus any fish that swam out between the two joins.
+        // The room opened with the first join: the first school as the schedule has it. The second joiner gets the
+        // fish alive at its join, each the schedule's fish of that id.
         Assert.Equal(Enumerable.Range(1, FishSchedule.FirstSchool).Select(id => schedule[id]), roomA.Fish.Select(Unstamped));
-        Assert.Subset(roomA.Fish.Select(Unstamped).ToHashSet(), roomB.Fish.Select(Unstamped).ToHashSet());
+        Assert.All(roomB.Fish, f => Assert.Equal(schedule[f.FishId], Unstamped(f)));
         Assert.InRange(roomB.RoomTimeMs, roomA.RoomTimeMs, roomA.RoomTimeMs + 60_000);
 
-        // The next fish reaches both members, stamped with the room's clock.
+        // The next fish after the second join reaches both members (the first one got any before it too), stamped with the room's clock.
+        var next = roomB.Fish.Max(f => f.FishId) + 1;
         foreach (var client in new[] { a, b })
         {
-            var next = client.Receive(MessageId.FishSpawned, FishSpawned.Parser);
-            Assert.Equal(schedule[FishSchedule.FirstSchool + 1], Unstamped(next));
-            Assert.True(next.RoomTimeMs >= next.SpawnMs);
+            FishSpawned came;
+            do
+            {
+                came = client.Receive(MessageId.FishSpawned, FishSpawned.Parser);
+                Assert.Equal(schedule[came.FishId], Unstamped(came));
+                Assert.True(came.RoomTimeMs >= came.SpawnMs);
+            }
+            while (came.FishId < next);
+            Assert.Equal(next, came.FishId);
         }
     }
 
