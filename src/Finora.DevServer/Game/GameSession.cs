@@ -17,6 +17,9 @@ public sealed class GameSession
     private int _playerId;
     private Room? _room;
 
+    /// <summary>This connection's cannon in whichever room it is in.</summary>
+    internal RoomCannon Cannon { get; } = new();
+
     internal GameSession(GameServer server, Socket socket, string kind)
     {
         _server = server;

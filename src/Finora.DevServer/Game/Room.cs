@@ -31,15 +31,7 @@ public sealed class Room
     private readonly Dictionary<int, int> _scores = new();
     private readonly Dictionary<int, int> _hitsOnFish = new();
     private readonly HashSet<int> _caught = new();
-    private readonly Dictionary<GameSession, Cannon> _cannons = new();
     private int _announced;
-
-    private sealed class Cannon
-    {
-        public double Shots = FireBurst; // shots it may fire now
-        public long LastMs;
-        public readonly Dictionary<int, long> Bullets = new(); // bullet id -> room time fired
-    }
 
     /// <summary>A room opened now; <paramref name="chance"/> gives the catch chance of one hit on a fish of a kind (1-based).</summary>
     public Room(int id, long seed, Func<int, double> chance)
@@ -69,7 +61,7 @@ public sealed class Room
         lock (_gate)
         {
             if (!_members.Contains(session)) _members.Add(session);
-            _cannons[session] = new Cannon();
+            session.Cannon.Bullets.Clear(); // bullets fired elsewhere hit nothing here
             _scores.TryAdd(session.PlayerId, 0);
             var now = Now;
             Announce(now);
@@ -95,7 +87,6 @@ public sealed class Room
     {
         lock (_gate)
         {
-            _cannons.Remove(session);
             if (!_members.Remove(session)) return false;
             Others(session, MessageId.PlayerLeft, new PlayerInRoom { PlayerId = session.PlayerId });
             return true;
@@ -112,12 +103,13 @@ public sealed class Room
     {
         lock (_gate)
         {
-            if (!_cannons.TryGetValue(session, out var cannon))
+            if (!_members.Contains(session))
             {
                 Refuse(session, RefusedReason.NotInRoom, fire.BulletId, 0, "join a room before firing");
                 return;
             }
-            var now = Now;
+            var cannon = session.Cannon;
+            var now = Environment.TickCount64;
             cannon.Shots = Math.Min(FireBurst, cannon.Shots + (now - cannon.LastMs) / (double)FireIntervalMs);
             cannon.LastMs = now;
             if (cannon.Shots < 1)
@@ -143,18 +135,19 @@ public sealed class Room
     {
         lock (_gate)
         {
-            if (!_cannons.TryGetValue(session, out var cannon))
+            if (!_members.Contains(session))
             {
                 Refuse(session, RefusedReason.NotInRoom, hit.BulletId, hit.FishId, "join a room before hitting");
                 return;
             }
-            var now = Now;
-            if (!cannon.Bullets.TryGetValue(hit.BulletId, out var fired) || now - fired > BulletLifetimeMs)
+            var cannon = session.Cannon;
+            if (!cannon.Bullets.TryGetValue(hit.BulletId, out var fired) || Environment.TickCount64 - fired > BulletLifetimeMs)
             {
                 cannon.Bullets.Remove(hit.BulletId);
                 Refuse(session, RefusedReason.BulletUnknown, hit.BulletId, hit.FishId, $"bullet {hit.BulletId} is not flying");
                 return;
             }
+            var now = Now;
             var why = Absent(hit.FishId, now);
             if (why != null)
             {

@@ -144,20 +144,26 @@ public sealed class RoomTests : IAsyncLifetime
         using var client = new GameClient(_server.AttackEndPoint);
         client.Join(6, "fast");
         const int Shots = 12;
-        // All in one write: the server reads them within far less than one fire interval.
-        client.SendRaw([.. Enumerable.Range(1, Shots).SelectMany(i => Frame(MessageId.Fire, new Fire { BulletId = i, Angle = 90, Kind = 1 }))]);
+        // All in one write, with a leave and a join between two volleys: the server reads them within far less than
+        // one fire interval, and joining again gives the cannon no fresh shots.
+        Google.Protobuf.IMessage Volley(int i) => new Fire { BulletId = i, Angle = 90, Kind = 1 };
+        client.SendRaw([
+            .. Enumerable.Range(1, Shots).SelectMany(i => Frame(MessageId.Fire, Volley(i))),
+            .. Frame(MessageId.LeaveRoom, new LeaveRoom()), .. Frame(MessageId.JoinRoom, new JoinRoom { RoomId = 6 }),
+            .. Enumerable.Range(Shots + 1, Shots).SelectMany(i => Frame(MessageId.Fire, Volley(i))),
+        ]);
         var fired = new List<int>();
         var refused = new List<Refused>();
-        while (fired.Count + refused.Count < Shots)
+        while (fired.Count + refused.Count < 2 * Shots)
         {
             var (id, fields) = client.Receive();
             if (id == MessageId.Fired) fired.Add(Fired.Parser.ParseFrom(fields).BulletId);
             else if (id == MessageId.Refused) refused.Add(Refused.Parser.ParseFrom(fields));
-            else Assert.Equal(MessageId.FishSpawned, id);
+            else Assert.Contains(id, new[] { MessageId.FishSpawned, MessageId.RoomLeft, MessageId.RoomJoined });
         }
         // The cannon's burst goes out (a shot or so more if the machine stalled), the rest is refused.
         Assert.InRange(fired.Count, Room.FireBurst, Room.FireBurst + 2);
-        Assert.Equal(Enumerable.Range(1, fired.Count), fired);
+        Assert.Equal(Enumerable.Range(1, Room.FireBurst), fired.Take(Room.FireBurst));
         Assert.All(refused, r => Assert.Equal(RefusedReason.TooFast, r.Reason));
         Assert.Contains("faster than the cannon", refused[0].Text);
 
