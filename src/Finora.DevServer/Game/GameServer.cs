@@ -80,7 +80,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             if (!_rooms.TryGetValue(roomId, out var room))
             {
-                _rooms[roomId] = room = new Room(roomId, RoomRoll.RoomSeed(_options.Seed, roomId), CatchChance);
+                _rooms[roomId] = room = new Room(roomId, RoomRoll.RoomSeed(_options.Seed, roomId), CatchChance, _options.RoomClock);
                 Log($"room {roomId} opened, seed {room.Seed}");
             }
             return room;

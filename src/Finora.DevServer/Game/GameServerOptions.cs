@@ -22,6 +22,9 @@ public sealed class GameServerOptions
     /// <summary>Seed of the rooms' seeds (each room's fish schedule and catch rolls), so runs can be repeated.</summary>
     public int Seed { get; set; } = 1;
 
+    /// <summary>The rooms' clock in milliseconds (real time unless a test moves it on by itself).</summary>
+    public Func<long> RoomClock { get; set; } = () => Environment.TickCount64;
+
     /// <summary>Receives the server's log lines.</summary>
     public Action<string> Log { get; set; } = Console.WriteLine;
 

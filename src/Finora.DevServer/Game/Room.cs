@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Finora.DevServer.Game.Messages;
 using Google.Protobuf;
 
@@ -24,7 +23,8 @@ public sealed class Room
     public const int LateHitMs = 1000;
 
     private readonly object _gate = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<long> _clock;
+    private readonly long _opened;
     private readonly FishSchedule _schedule;
     private readonly Func<int, double> _chance;
     private readonly List<GameSession> _members = new();
@@ -33,10 +33,15 @@ public sealed class Room
     private readonly HashSet<int> _caught = new();
     private int _announced;
 
-    /// <summary>A room opened now; <paramref name="chance"/> gives the catch chance of one hit on a fish of a kind (1-based).</summary>
-    public Room(int id, long seed, Func<int, double> chance)
+    /// <summary>
+    /// A room opened now; <paramref name="chance"/> gives the catch chance of one hit on a fish of a kind (1-based),
+    /// <paramref name="clock"/> the time in milliseconds.
+    /// </summary>
+    public Room(int id, long seed, Func<int, double> chance, Func<long> clock)
     {
         Id = id;
+        _clock = clock;
+        _opened = clock();
         _schedule = new FishSchedule(seed);
         _chance = chance;
         _announced = FishSchedule.FirstSchool;
@@ -47,7 +52,7 @@ public sealed class Room
     public long Seed => _schedule.Seed;
 
     /// <summary>Milliseconds since the room opened.</summary>
-    public long Now => _clock.ElapsedMilliseconds;
+    public long Now => _clock() - _opened;
 
     /// <summary>The score of a player in this room (0 before its first catch).</summary>
     public int ScoreOf(int playerId)

@@ -18,6 +18,32 @@ public sealed class RoomTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
+    [Fact]
+    public async Task A_fish_that_has_swum_out_cannot_be_hit_and_is_not_in_the_room_state()
+    {
+        long now = 0;
+        await using var server = GameServer.Start(new GameServerOptions { Seed = ServerSeed, RoomClock = () => Interlocked.Read(ref now), Log = _ => { } });
+        using var client = new GameClient(server.AttackEndPoint);
+        var room = client.Join(1, "late");
+        var first = room.Fish.OrderBy(f => f.SpawnMs + f.DurationMs).First();
+        client.Send(MessageId.Fire, new Fire { BulletId = 1, Angle = 90, Kind = 1 });
+        client.Receive(MessageId.Fired, Fired.Parser);
+
+        // Within the slack after the end of its path it may still be struck by a client a little behind; after it, not.
+        Interlocked.Exchange(ref now, first.SpawnMs + first.DurationMs + Room.LateHitMs);
+        client.Send(MessageId.Hit, new Hit { BulletId = 1, FishId = first.FishId });
+        var refused = client.Receive(MessageId.Refused, Refused.Parser);
+        Assert.Equal((RefusedReason.FishGone, first.FishId), (refused.Reason, refused.FishId));
+        Assert.Contains("has swum out", refused.Text);
+
+        client.Send(MessageId.JoinRoom, new JoinRoom { RoomId = 1 });
+        client.Receive(MessageId.RoomLeft, RoomLeft.Parser);
+        var later = client.Receive(MessageId.RoomJoined, RoomJoined.Parser);
+        Assert.Equal(now, later.RoomTimeMs);
+        Assert.DoesNotContain(later.Fish, f => f.FishId == first.FishId);
+        Assert.All(later.Fish, f => Assert.InRange(now, f.SpawnMs, f.SpawnMs + f.DurationMs - 1));
+    }
+
     private static FishSpawned Unstamped(FishSpawned fish)
     {
         var copy = fish.Clone();
