@@ -121,8 +121,9 @@ public sealed partial class RoomClientTests : IAsyncLifetime
         // Each sees the other's shots and catches, as the server broadcast them.
         alice.WaitFor(FiredBy(), m => m.Groups[1].Value == b.ToString(CultureInfo.InvariantCulture));
         bob.WaitFor(FiredBy(), m => m.Groups[1].Value == a.ToString(CultureInfo.InvariantCulture));
-        alice.WaitFor(CaughtBy(), m => m.Groups[1].Value == b.ToString(CultureInfo.InvariantCulture));
-        bob.WaitFor(CaughtBy(), m => m.Groups[1].Value == a.ToString(CultureInfo.InvariantCulture));
+        // A catch of each player that both screens have shown (each client logs it when its own frame gets there).
+        string[] Catches(Client c, int player) => All(c, CaughtBy()).Where(m => m.Groups[1].Value == player.ToString(CultureInfo.InvariantCulture)).Select(m => m.Value).ToArray();
+        alice.WaitUntil(() => Catches(alice, a).Intersect(Catches(bob, a)).Any() && Catches(alice, b).Intersect(Catches(bob, b)).Any(), "a catch of each player on both screens");
         alice.Stop();
         bob.Stop();
 
@@ -134,9 +135,8 @@ public sealed partial class RoomClientTests : IAsyncLifetime
         // The catches of one player are the same list on both screens; each one's last score is the server's.
         foreach (var player in new[] { a, b })
         {
-            string[] Catches(Client c) => All(c, CaughtBy()).Where(m => m.Groups[1].Value == player.ToString(CultureInfo.InvariantCulture)).Select(m => m.Value).ToArray();
-            var onAlice = Catches(alice);
-            var onBob = Catches(bob);
+            var onAlice = Catches(alice, player);
+            var onBob = Catches(bob, player);
             var both = onAlice.Intersect(onBob).ToArray();
             Assert.NotEmpty(both);
             Assert.Equal(onAlice.Where(both.Contains), onBob.Where(both.Contains));
