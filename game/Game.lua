@@ -1,5 +1,5 @@
 -- The game's flow between its screens: the lobby after the launch scene, then a room's field.
--- Every way into a room goes through Game.EnterRoom (the lobby's "Enter" buttons, tests, the network).
+-- Every way into a room goes through Game.EnterRoom (the lobby's "Enter" buttons, --room N, tests).
 local Field = require("Field.Field")
 local Lobby = require("Lobby.Lobby")
 local Rooms = require("Lobby.Rooms")
@@ -30,7 +30,11 @@ function Game.EnterRoom(roomId)
   Game.room = roomId
   Debug.Log("Game: entering room " .. roomId)
   Lobby.Hide()
-  Field.Start(Game.options)
+  -- With a game server the room is the server's: its fish, its checks of every shot and hit, its catches.
+  local options = Game.options
+  options.room = Pelo.ServerAddress.HasGameServer and roomId or nil
+  Field.Start(options)
+  if options.room then require("Net.Room").Start(roomId, require("Net.Network")) end
   Debug.Log("Game: in room " .. roomId .. " with " .. #Field.School.live .. " fish")
   return true
 end

@@ -3,6 +3,8 @@
 -- connections (Net/), the resource-pack download (Download/), the settings panel (Ui/) and the lobby
 -- (Lobby/: paged rooms; a room's "Enter" starts its field through Game.EnterRoom, see Game.lua),
 -- and quits on Escape. With --field-only the field (Field/) starts at once, alone.
+-- With a game server a room is the server's (Net/Room): it schedules the fish and decides the catches;
+-- "-- --room N" enters room N at once.
 -- Globals are only what the framework calls by name: Main, ResolutionManager and Network.
 
 local Network = require("Net.Network")
@@ -67,11 +69,13 @@ function Main()
 
   require("Platform.AppFocus").Start()
   ConnectionPanel.Build(Network)
-  Network.Start()
+  Network.Start(options.token)
   require("Net.CopyPlayerId").Start(Network) -- I copies the logged-in player id
   ResourcePack.Start()
   SettingsPanel.Build()
   Game.ShowLobby(options)
+  -- --room N goes straight into room N, as a player picking it in the lobby would.
+  if options.room then Game.EnterRoom(options.room) end
 
   Debug.Log("Main.lua: scene built with the lobby's " .. #Game.rooms .. " rooms")
   -- The lobby is up: the launch scene's login page (and the button pressed on it) goes.

@@ -1,5 +1,7 @@
 -- The cannon's bullets: pooled objects with a BulletBase each, flying and bouncing by
 -- themselves. Their Lua table answers the collision world: "OnTriggerEnter2D" decides every hit.
+-- In a room (Bullets.room set) the server decides: own shots and hits go to Bullets.room.fired(b, kindIndex,
+-- dx, dy) and Bullets.room.hit(b, fish); other players' bullets (remote) only show where they strike.
 local Config = require("Field.Config")
 local Art = require("Field.Art")
 local Pool = require("Field.Pool")
@@ -17,10 +19,11 @@ Bullet.__index = Bullet
 function Bullet:OnTriggerEnter2D(fishGo, x, y)
   local fish = School.ByObject(fishGo)
   if fish == nil or fish.dying then return 0 end
-  Hud.hits = Hud.hits + 1
   self:Park()
   Nets.Cast(x, y)
-  School.TryCatch(fish)
+  if self.remote then return 1 end
+  Hud.hits = Hud.hits + 1
+  if Bullets.room then Bullets.room.hit(self, fish) else School.TryCatch(fish) end
   return 1
 end
 
@@ -97,8 +100,9 @@ local function rotations(dx, dy)
   return { toward(ax, ay), toward(-ax, ay), toward(-ax, -ay), toward(ax, -ay) }
 end
 
--- Fires a bullet of kind index from pos along (dx, dy), steering to a fish when targetUid is set.
-function Bullets.Fire(kindIndex, pos, dx, dy, targetUid)
+-- Fires a bullet of kind index from pos along (dx, dy), steering to a fish when targetUid is set;
+-- a remote one is another player's shot.
+function Bullets.Fire(kindIndex, pos, dx, dy, targetUid, remote)
   if Bullets.count >= Config.MAX_BULLETS then return nil end
   local kind = Config.BULLET_KINDS[kindIndex]
   local b = pools[kindIndex]:Take()
@@ -107,11 +111,14 @@ function Bullets.Fire(kindIndex, pos, dx, dy, targetUid)
   b.flying = true
   b.age = 0
   b.targetUid = targetUid or -1
+  b.remote = remote
   b.go.transform.rotation = Quaternion.Euler(0, 0, math.deg(math.atan2(dy, dx)) - 90)
   b.behaviour:Init(b, pos, rect, kind.speed, Vector3(dx, dy, 0), rotations(dx, dy), b.targetUid, cannon)
   Bullets.count = Bullets.count + 1
   Bullets.live[b] = true
+  if remote then return b end
   Hud.shots = Hud.shots + 1
+  if Bullets.room then Bullets.room.fired(b, kindIndex, dx, dy) end
   return b
 end
 

@@ -1,6 +1,8 @@
 -- The player's cannon at the bottom of the field: the barrel follows the pointer; a click fires
 -- at once and holding the button keeps firing, the two bullet kinds in turn. A right click on a
--- fish locks it: the barrel follows that fish and the bullets steer to it until it is gone.
+-- fish locks it: the barrel follows that fish and the bullets steer to it until it is gone. In a room
+-- (Cannon.room = { canFire = f(), interval = seconds }) it fires only while canFire() says so, and never
+-- faster than the room's interval of real time, clicks included (the server refuses faster shots).
 local Config = require("Field.Config")
 local Art = require("Field.Art")
 local Bullets = require("Field.Bullets")
@@ -13,6 +15,7 @@ local cooldown = 0
 local nextKind = 1
 local aimX, aimY = 0, 1
 local locked -- the locked fish, or nil
+local lastShot = -math.huge -- real time of the last shot in a room
 local marker
 
 local LOCK_REACH = 160
@@ -86,9 +89,13 @@ end
 
 -- True when a bullet left the barrel (false while every pooled bullet is in flight).
 local function fire()
-  local muzzle = Vector3(Config.CANNON_POS.x + aimX * Config.MUZZLE, Config.CANNON_POS.y + aimY * Config.MUZZLE, 0)
+  local room = Cannon.room
+  local now = Time.realtimeSinceStartup
+  if room and (not room.canFire() or now - lastShot < room.interval) then return false end
+  local muzzle = Cannon.Muzzle(aimX, aimY)
   local kind = Config.BULLET_KINDS[nextKind].name
   if not Bullets.Fire(nextKind, muzzle, aimX, aimY, locked and locked.uid) then return false end
+  lastShot = now
   nextKind = nextKind % #Config.BULLET_KINDS + 1
   return true, kind
 end
@@ -128,6 +135,11 @@ function Cannon.Update(dt)
 end
 
 function Cannon.Aim() return aimX, aimY end
+
+-- Where a shot along (dx, dy) leaves the barrel.
+function Cannon.Muzzle(dx, dy)
+  return Vector3(Config.CANNON_POS.x + dx * Config.MUZZLE, Config.CANNON_POS.y + dy * Config.MUZZLE, 0)
+end
 
 function Cannon.Locked() return locked end
 

@@ -45,7 +45,8 @@ function Field.Update(dt)
 end
 
 -- Builds the field and starts it; options.seed makes the fish and the catches repeatable,
--- options.fish and options.bullets size it (bullets then fire by themselves, see Field.Args).
+-- options.fish and options.bullets size it (bullets then fire by themselves, see Field.Args);
+-- options.room leaves the fish and the catches to a room's server (Net.Room).
 function Field.Start(options)
   options = options or {}
   if options.seed then math.randomseed(options.seed) end
@@ -65,7 +66,7 @@ function Field.Start(options)
   Nets.Init(Art.Net(Config.NET_RADIUS))
   Burst.Init()
   Bullets.Init(Cannon.Build())
-  School.Start()
+  School.Start(options.room ~= nil)
   UpdateBeat:Add(Field.Update)
   Debug.Log("Field: started with " .. #School.live .. " fish")
   return Field

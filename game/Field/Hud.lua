@@ -41,6 +41,12 @@ function Hud.AddScore(points)
   Tweening.Scale(t, Vector3(1.25, 1.25, 1), 0.1):SetEase(Ease.OutQuad):SetLoops(2, TweenLoop.Yoyo)
 end
 
+-- The score as the server confirmed it (in a room the coins only fly; they add nothing themselves).
+function Hud.SetScore(points)
+  Hud.score = points
+  if scoreLabel then scoreLabel.text = tostring(points) end
+end
+
 function Hud.ScoreText() return scoreLabel and scoreLabel.text end
 
 return Hud

@@ -1,6 +1,7 @@
 -- The fish: pooled clones of one prefab per kind with circle colliders, registered with the entity registry,
 -- swimming along Lua paths with their swim clip (Swim); hovering one highlights it (Hover); caught
--- fish burst (Burst), spin away and drop coins; a new fish replaces each one that leaves.
+-- fish burst (Burst), spin away and drop coins; a new fish replaces each one that leaves. In a room
+-- (School.scheduled) the server's schedule brings every fish in (School.SpawnOnPath) and nothing is replaced.
 local Config = require("Field.Config")
 local Art = require("Field.Art")
 local Path = require("Field.Path")
@@ -11,10 +12,11 @@ local Swim = require("Field.Swim")
 local Hover = require("Field.Hover")
 local Burst = require("Field.Burst")
 
-local School = { live = {} }
+local School = { live = {}, scheduled = false }
 
 local byObject = {} -- fish object instance id -> fish
 local byUid = {}
+local byServerId = {} -- a room's fish id -> fish
 local pools = {}
 local pending = {} -- game times at which a fish is due
 local nextUid = 1
@@ -95,15 +97,17 @@ local function place(fish)
   end
 end
 
-function School.Spawn(kindIndex)
+-- A fish of kind index (a random kind when nil) on path (a random one when nil) at t in [0, 1) of it.
+function School.Spawn(kindIndex, path, t)
   kindIndex = kindIndex or pickKind()
   local kind = Config.FISH_KINDS[kindIndex]
   local fish = pools[kindIndex]:Take()
   fish.go:SetActive(true)
   fish.uid = nextUid
   nextUid = nextUid + 1
-  fish.path = Path.Across(kind.w, kind.speed * (0.85 + 0.3 * math.random()))
-  fish.t = 0
+  fish.path = path or Path.Across(kind.w, kind.speed * (0.85 + 0.3 * math.random()))
+  fish.t = t or 0
+  fish.serverId = nil
   fish.dying = nil
   fish.held = nil
   fish.transform.localScale = Vector3(1, 1, 1)
@@ -126,23 +130,42 @@ function School.Spawn(kindIndex)
   return fish
 end
 
--- Off the registry and the collision world, parked, and replaced after a pause.
+-- A fish of a room's schedule (fish id, kind index, path with its duration in seconds) at t of its path.
+function School.SpawnOnPath(serverId, kindIndex, path, t)
+  local fish = School.Spawn(kindIndex, path, t)
+  fish.serverId = serverId
+  byServerId[serverId] = fish
+  return fish
+end
+
+function School.ByServerId(id) return byServerId[id] end
+
+-- Off the registry and the collision world, parked, and (unless the school is scheduled) replaced after a pause.
 local function retire(fish, index)
   Hover.Clear(fish)
   fish.behaviour:OnMoveEnd()
   registry:Delete(EntityType.fish, fish.uid)
   byUid[fish.uid] = nil
+  if fish.serverId then byServerId[fish.serverId] = nil end
   fish.transform.position = Config.PARK
   fish.go:SetActive(false)
   pools[fish.kindIndex]:Give(fish)
   table.remove(School.live, index)
-  pending[#pending + 1] = Time.time + Config.RESPAWN_DELAY
+  if not School.scheduled then pending[#pending + 1] = Time.time + Config.RESPAWN_DELAY end
 end
 
-function School.Start()
+-- Every fish leaves at once (a room's state replaces them).
+function School.Clear()
+  for i = #School.live, 1, -1 do retire(School.live[i], i) end
+end
+
+-- scheduled: the fish come from a room's schedule; otherwise the field's own first school comes in.
+function School.Start(scheduled)
   registry = Vg_Singleton_Pelo_EntityManager.GetInstance()
   rect = Config.FieldRect()
   for i, kind in ipairs(Config.FISH_KINDS) do pools[i] = Pool.new(build(kind, i)) end
+  School.scheduled = scheduled and true or false
+  if School.scheduled then return end
   for _ = 1, Config.FISH_COUNT do
     local fish = School.Spawn()
     -- The first school is spread over the field instead of all coming in from the edges.
@@ -177,8 +200,9 @@ function School.TryCatch(fish)
   return School.Catch(fish)
 end
 
--- Catches the fish whatever the chance: it bursts, leaves the collision world and drops its coins.
-function School.Catch(fish)
+-- Catches the fish whatever the chance: it bursts, leaves the collision world and drops its coins
+-- (coins of value each; by default the kind's count and value).
+function School.Catch(fish, coins, value)
   if fish.dying then return false end
   registry:SetDie(EntityType.fish, fish.uid, true)
   Hover.Clear(fish)
@@ -186,7 +210,7 @@ function School.Catch(fish)
   Burst.Play(at.x, at.y)
   fish.dying = 0
   Hud.catches = Hud.catches + 1
-  Coins.Drop(at, fish.kind.coins, fish.kind.value)
+  Coins.Drop(at, coins or fish.kind.coins, value or fish.kind.value)
   Debug.Log(string.format("Field: caught %s (uid %d)", fish.go.name, fish.uid))
   return true
 end

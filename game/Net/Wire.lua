@@ -12,7 +12,7 @@ local TYPES = {
   [1] = "LoginRequest", [2] = "LoginReply", [3] = "HeartbeatRequest", [4] = "HeartbeatReply",
   [5] = "Echo", [6] = "Echo", [7] = "BurstRequest", [8] = "BurstItem", [9] = "JoinRoom", [10] = "RoomJoined",
   [11] = "PlayerInRoom", [12] = "LeaveRoom", [13] = "RoomLeft", [14] = "PlayerInRoom", [15] = "Fire",
-  [16] = "Fired", [17] = "Hit", [18] = "Caught", [19] = "Error",
+  [16] = "Fired", [17] = "Hit", [18] = "Caught", [19] = "Error", [20] = "FishSpawned", [21] = "Refused",
 }
 Wire.TYPES = TYPES
 
@@ -23,6 +23,7 @@ Wire.BURST_REQUEST, Wire.BURST_ITEM = 7, 8
 Wire.JOIN_ROOM, Wire.ROOM_JOINED, Wire.PLAYER_JOINED = 9, 10, 11
 Wire.LEAVE_ROOM, Wire.ROOM_LEFT, Wire.PLAYER_LEFT = 12, 13, 14
 Wire.FIRE, Wire.FIRED, Wire.HIT, Wire.CAUGHT, Wire.ERROR = 15, 16, 17, 18, 19
+Wire.FISH_SPAWNED, Wire.REFUSED = 20, 21
 
 local loaded = false
 

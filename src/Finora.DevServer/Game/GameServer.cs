@@ -5,12 +5,15 @@ namespace Finora.DevServer.Game;
 
 /// <summary>
 /// The dev game server: two TCP listeners (one per client connection kind) speaking the length-prefixed
-/// frame format, with logins, heartbeats, echo, bursts, rooms and fire / hit / catch messages.
+/// frame format, with logins, heartbeats, echo, bursts, and server-authoritative rooms (<see cref="Room"/>).
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
     /// <summary>Pending connections each listener queues (the kernel caps it at its own limit): room for a burst of logins.</summary>
     public const int ListenBacklog = 4096;
+
+    /// <summary>How often the rooms bring in the fish whose time has come.</summary>
+    public const int RoomTickMs = 50;
 
     private readonly GameServerOptions _options;
     private readonly Socket _loadListener;
@@ -18,14 +21,13 @@ public sealed class GameServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _loops = new();
     private readonly HashSet<GameSession> _sessions = new();
-    private readonly Dictionary<int, List<GameSession>> _rooms = new();
-    private readonly Random _random;
+    private readonly Dictionary<int, Room> _rooms = new();
+    private readonly Dictionary<string, int> _players = new();
     private int _nextPlayerId;
 
     private GameServer(GameServerOptions options)
     {
         _options = options;
-        _random = new Random(options.Seed);
         _loadListener = Listen(options.Address, options.LoadPort);
         _attackListener = Listen(options.Address, options.AttackPort);
     }
@@ -36,6 +38,7 @@ public sealed class GameServer : IAsyncDisposable
         var server = new GameServer(options ?? new GameServerOptions());
         server._loops.Add(server.AcceptLoop(server._loadListener, "load"));
         server._loops.Add(server.AcceptLoop(server._attackListener, "attack"));
+        server._loops.Add(server.RoomLoop());
         server.Log($"game server listening on {server.LoadEndPoint} (load) and {server.AttackEndPoint} (attack)");
         return server;
     }
@@ -57,44 +60,58 @@ public sealed class GameServer : IAsyncDisposable
 
     internal void Log(string line) => _options.Log(line);
 
-    internal int NextPlayerId() => Interlocked.Increment(ref _nextPlayerId);
+    /// <summary>The catch chance of one hit on a fish of a kind: the option when set, else the kind's own.</summary>
+    internal double CatchChance(int kind) => _options.CatchChance ?? RoomFishKinds.Of(kind).Chance;
 
-    internal bool RollCatch()
+    /// <summary>The same player id for the same token, so a player who reconnects is the same player.</summary>
+    internal int PlayerIdOf(string token)
     {
-        lock (_random) return _random.NextDouble() < _options.CatchChance;
-    }
-
-    internal int RollCoins()
-    {
-        lock (_random) return _random.Next(1, 100);
-    }
-
-    /// <summary>Adds the session to a room and returns the room's members at that moment.</summary>
-    internal GameSession[] Join(int roomId, GameSession session)
-    {
-        lock (_rooms)
+        lock (_players)
         {
-            if (!_rooms.TryGetValue(roomId, out var members)) _rooms[roomId] = members = new List<GameSession>();
-            if (!members.Contains(session)) members.Add(session);
-            return members.ToArray();
+            if (!_players.TryGetValue(token, out var id)) _players[token] = id = Interlocked.Increment(ref _nextPlayerId);
+            return id;
         }
     }
 
-    /// <summary>Removes the session from its room and returns the members left.</summary>
-    internal GameSession[] Leave(int roomId, GameSession session)
+    /// <summary>The room with this id, opened (with its seed) on first use.</summary>
+    public Room RoomOf(int roomId)
     {
         lock (_rooms)
         {
-            if (!_rooms.TryGetValue(roomId, out var members)) return [];
-            members.Remove(session);
-            if (members.Count == 0) _rooms.Remove(roomId);
-            return members.ToArray();
+            if (!_rooms.TryGetValue(roomId, out var room))
+            {
+                _rooms[roomId] = room = new Room(roomId, RoomRoll.RoomSeed(_options.Seed, roomId), CatchChance, _options.RoomClock);
+                Log($"room {roomId} opened, seed {room.Seed}");
+            }
+            return room;
         }
     }
 
-    internal GameSession[] Members(int roomId)
+    /// <summary>Closes every client connection (the clients see the connection lost); rooms and scores stay.</summary>
+    public void DropConnections()
     {
-        lock (_rooms) return _rooms.TryGetValue(roomId, out var members) ? members.ToArray() : [];
+        GameSession[] open;
+        lock (_sessions) open = _sessions.ToArray();
+        Log($"dropping {open.Length} connections");
+        foreach (var session in open) session.Close();
+    }
+
+    // Brings each room's scheduled fish in on time.
+    private async Task RoomLoop()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(RoomTickMs));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                Room[] rooms;
+                lock (_rooms) rooms = _rooms.Values.ToArray();
+                foreach (var room in rooms) room.Tick();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     private static Socket Listen(IPAddress address, int port)

@@ -16,11 +16,14 @@ public sealed class GameServerOptions
     /// <summary>The token logins must carry; null accepts any non-empty token.</summary>
     public string? RequiredToken { get; set; }
 
-    /// <summary>Chance that a hit catches its fish, 0 to 1.</summary>
-    public double CatchChance { get; set; } = 0.3;
+    /// <summary>Chance that a hit catches its fish, 0 to 1; null: each fish kind's own chance.</summary>
+    public double? CatchChance { get; set; }
 
-    /// <summary>Seed of the catch decisions, so runs can be repeated.</summary>
+    /// <summary>Seed of the rooms' seeds (each room's fish schedule and catch rolls), so runs can be repeated.</summary>
     public int Seed { get; set; } = 1;
+
+    /// <summary>The rooms' clock in milliseconds (real time unless a test moves it on by itself).</summary>
+    public Func<long> RoomClock { get; set; } = () => Environment.TickCount64;
 
     /// <summary>Receives the server's log lines.</summary>
     public Action<string> Log { get; set; } = Console.WriteLine;

@@ -15,7 +15,10 @@ public sealed class GameSession
     private readonly byte[] _send = new byte[GameProtocol.MaxBody + 4];
     private readonly object _sendGate = new();
     private int _playerId;
-    private int _roomId = -1;
+    private Room? _room;
+
+    /// <summary>This connection's cannon in whichever room it is in.</summary>
+    internal RoomCannon Cannon { get; } = new();
 
     internal GameSession(GameServer server, Socket socket, string kind)
     {
@@ -118,16 +121,15 @@ public sealed class GameSession
             case MessageId.LeaveRoom:
                 LeaveRoom(notify: true);
                 break;
-            case MessageId.Fire when _roomId >= 0:
+            case MessageId.Fire:
                 var fire = Fire.Parser.ParseFrom(fields);
-                var fired = new Fired { PlayerId = _playerId, BulletId = fire.BulletId, Angle = fire.Angle };
-                foreach (var member in _server.Members(_roomId)) member.Send(MessageId.Fired, fired);
+                if (_room is { } fireRoom) fireRoom.Fire(this, fire);
+                else Send(MessageId.Refused, new Refused { Reason = RefusedReason.NotInRoom, BulletId = fire.BulletId, Text = "join a room before firing" });
                 break;
-            case MessageId.Hit when _roomId >= 0:
+            case MessageId.Hit:
                 var hit = Hit.Parser.ParseFrom(fields);
-                if (!_server.RollCatch()) break;
-                var caught = new Caught { PlayerId = _playerId, FishId = hit.FishId, Coins = _server.RollCoins() };
-                foreach (var member in _server.Members(_roomId)) member.Send(MessageId.Caught, caught);
+                if (_room is { } hitRoom) hitRoom.Hit(this, hit);
+                else Send(MessageId.Refused, new Refused { Reason = RefusedReason.NotInRoom, BulletId = hit.BulletId, FishId = hit.FishId, Text = "join a room before hitting" });
                 break;
             default:
                 SendError($"message {id} with {fields.Length} bytes is not understood here");
@@ -139,7 +141,7 @@ public sealed class GameSession
     {
         var required = _server.Options.RequiredToken;
         var ok = token.Length > 0 && (required == null || token == required);
-        if (ok && _playerId == 0) _playerId = _server.NextPlayerId();
+        if (ok && _playerId == 0) _playerId = _server.PlayerIdOf(token);
         Send(MessageId.LoginReply, new LoginReply { Ok = ok, ServerTimeMs = Now(), PlayerId = ok ? _playerId : 0 });
         _server.Log($"{_kind} session: login {(ok ? "accepted, player " + _playerId : "refused")}");
     }
@@ -162,28 +164,22 @@ public sealed class GameSession
     private void JoinRoom(int roomId)
     {
         LeaveRoom(notify: true);
-        _roomId = roomId;
-        var members = _server.Join(roomId, this);
-        Send(MessageId.RoomJoined, new RoomJoined { RoomId = roomId, Players = members.Length });
-        var joined = new PlayerInRoom { PlayerId = _playerId };
-        foreach (var member in members)
-            if (member != this) member.Send(MessageId.PlayerJoined, joined);
+        _room = _server.RoomOf(roomId);
+        _room.Join(this);
     }
 
     private void LeaveRoom(bool notify)
     {
-        if (_roomId < 0) return;
-        var roomId = _roomId;
-        _roomId = -1;
-        var left = new PlayerInRoom { PlayerId = _playerId };
-        foreach (var member in _server.Leave(roomId, this)) member.Send(MessageId.PlayerLeft, left);
-        if (notify) Send(MessageId.RoomLeft, new RoomLeft { RoomId = roomId });
+        if (_room is not { } room) return;
+        _room = null;
+        room.Leave(this);
+        if (notify) Send(MessageId.RoomLeft, new RoomLeft { RoomId = room.Id });
     }
 
     private void SendError(string text) => Send(MessageId.Error, new Error { Text = text });
 
     // Frames are written into the session's one send buffer under its gate.
-    private void Send(MessageId id, IMessage message)
+    internal void Send(MessageId id, IMessage message)
     {
         lock (_sendGate)
         {

@@ -32,12 +32,34 @@ internal sealed class GameClient : IDisposable
         return (GameProtocol.IdOf(body), body[2..]);
     }
 
-    /// <summary>The next message, which must have the id <paramref name="expected"/>.</summary>
+    /// <summary>
+    /// The next message, which must have the id <paramref name="expected"/>; the fish a room brings in on its own
+    /// clock (<see cref="MessageId.FishSpawned"/>) are skipped unless they are what is expected.
+    /// </summary>
     public T Receive<T>(MessageId expected, MessageParser<T> parser) where T : IMessage<T>
     {
         var (id, fields) = Receive();
+        while (id == MessageId.FishSpawned && expected != MessageId.FishSpawned) (id, fields) = Receive();
         Assert.Equal(expected, id);
         return parser.ParseFrom(fields);
+    }
+
+    /// <summary>Logs in and joins a room; the room as the server sent it.</summary>
+    public RoomJoined Join(int roomId, string token = "t")
+    {
+        Login(token);
+        Send(MessageId.JoinRoom, new JoinRoom { RoomId = roomId });
+        return Receive(MessageId.RoomJoined, RoomJoined.Parser);
+    }
+
+    /// <summary>A round trip: the ids of every message the server sent before its reply, which ends them.</summary>
+    public List<MessageId> Sync()
+    {
+        Send(MessageId.HeartbeatRequest, new HeartbeatRequest { ClientTimeMs = 1 });
+        var before = new List<MessageId>();
+        for (var id = Receive().Id; id != MessageId.HeartbeatReply; id = Receive().Id)
+            if (id != MessageId.FishSpawned) before.Add(id);
+        return before;
     }
 
     public bool IsClosedByServer()
@@ -46,10 +68,15 @@ internal sealed class GameClient : IDisposable
         catch (SocketException) { return true; }
     }
 
+    /// <summary>The player id of the last login.</summary>
+    public int PlayerId { get; private set; }
+
     public void Login(string token = "t")
     {
         Send(MessageId.LoginRequest, new LoginRequest { Token = token });
-        Assert.True(Receive(MessageId.LoginReply, LoginReply.Parser).Ok);
+        var reply = Receive(MessageId.LoginReply, LoginReply.Parser);
+        Assert.True(reply.Ok);
+        PlayerId = reply.PlayerId;
     }
 
     private byte[] ReadExactly(int count)

@@ -88,28 +88,31 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Rooms_share_joins_fire_catches_and_leaves()
+    public async Task Rooms_share_joins_fire_catches_and_leaves()
     {
-        using var a = new GameClient(_server.AttackEndPoint);
-        using var b = new GameClient(_server.AttackEndPoint);
-        a.Login("secret");
-        b.Login("secret");
-        a.Send(MessageId.JoinRoom, new JoinRoom { RoomId = 7 });
-        Assert.Equal(new RoomJoined { RoomId = 7, Players = 1 }, a.Receive(MessageId.RoomJoined, RoomJoined.Parser));
-        b.Send(MessageId.JoinRoom, new JoinRoom { RoomId = 7 });
-        Assert.Equal(new RoomJoined { RoomId = 7, Players = 2 }, b.Receive(MessageId.RoomJoined, RoomJoined.Parser));
+        // Players are told apart by their tokens: a server that takes any token.
+        await using var server = GameServer.Start(new GameServerOptions { CatchChance = 1, Log = _ => { } });
+        using var a = new GameClient(server.AttackEndPoint);
+        using var b = new GameClient(server.AttackEndPoint);
+        var roomA = a.Join(7, "player-a");
+        Assert.Equal((7, 1), (roomA.RoomId, roomA.Players));
+        var roomB = b.Join(7, "player-b");
+        Assert.Equal((7, 2), (roomB.RoomId, roomB.Players));
         var playerB = a.Receive(MessageId.PlayerJoined, PlayerInRoom.Parser).PlayerId;
 
-        b.Send(MessageId.Fire, new Fire { BulletId = 33, Angle = 45.5f });
+        b.Send(MessageId.Fire, new Fire { BulletId = 33, Angle = 45.5f, Kind = 2 });
         foreach (var client in new[] { a, b })
-            Assert.Equal(new Fired { PlayerId = playerB, BulletId = 33, Angle = 45.5f }, client.Receive(MessageId.Fired, Fired.Parser));
+            Assert.Equal(new Fired { PlayerId = playerB, BulletId = 33, Angle = 45.5f, Kind = 2 }, client.Receive(MessageId.Fired, Fired.Parser));
 
-        b.Send(MessageId.Hit, new Hit { BulletId = 33, FishId = 900 });
+        // Every hit catches on this server; the fish is one the room has on the field.
+        var fish = roomB.Fish[0];
+        b.Send(MessageId.Hit, new Hit { BulletId = 33, FishId = fish.FishId });
         foreach (var client in new[] { a, b })
         {
             var caught = client.Receive(MessageId.Caught, Caught.Parser);
-            Assert.Equal((playerB, 900), (caught.PlayerId, caught.FishId));
-            Assert.InRange(caught.Coins, 1, 99);
+            Assert.Equal((playerB, fish.FishId, 33), (caught.PlayerId, caught.FishId, caught.BulletId));
+            Assert.Equal(RoomFishKinds.Of(fish.Kind).Worth, caught.Coins);
+            Assert.Equal(caught.Coins, caught.Score);
         }
 
         b.Send(MessageId.LeaveRoom, new LeaveRoom());
@@ -141,7 +144,8 @@ public sealed class GameServerTests : IAsyncLifetime
     [Fact]
     public void Options_come_from_the_command_line()
     {
-        var options = GameServerOptions.FromArgs(["--load-port", "7001", "--attack-port", "7002", "--token", "x", "--catch-chance", "0.5"]);
-        Assert.Equal((7001, 7002, "x", 0.5), (options.LoadPort, options.AttackPort, options.RequiredToken, options.CatchChance));
+        var options = GameServerOptions.FromArgs(["--load-port", "7001", "--attack-port", "7002", "--token", "x", "--catch-chance", "0.5", "--seed", "9"]);
+        Assert.Equal((7001, 7002, "x", 0.5, 9), (options.LoadPort, options.AttackPort, options.RequiredToken, options.CatchChance, options.Seed));
+        Assert.Null(GameServerOptions.FromArgs([]).CatchChance);
     }
 }
