@@ -72,6 +72,7 @@ internal static class ClientApp
         // The game's servers are up (or named) before the scene "Main" starts, and stop after it (the demo needs none).
         using var servers = options.Demo ? null : DevServers.Start(options);
         Pelo.NativeStandIns.Install(Application.platform, Pelo.ServerAddress.HasHttpServer ? new Uri(Pelo.ServerAddress.httpBase) : null);
+        if (!options.Demo) Pelo.LuaExports.Prepare();
         var backend = RenderBackendFactory.Create(options.Headless);
         using var audio = RaylibAudioDevice.Open(window: backend is RaylibRenderBackend);
         using var errorScreen = ErrorScreen.Create(backend, out var painted);

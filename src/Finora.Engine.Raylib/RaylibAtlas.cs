@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Finora.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
@@ -91,16 +92,19 @@ internal sealed class RaylibAtlas : IDisposable
         return entry;
     }
 
+    // The blank pixels come from native memory freed at once: a managed array of this size would
+    // stay in the large object heap until a full collection, which a running game may never make.
     private static unsafe Page NewPage()
     {
-        var pixels = new byte[PageSize * PageSize * 4];
-        fixed (byte* data = pixels)
+        var data = NativeMemory.AllocZeroed(PageSize * PageSize * 4);
+        try
         {
             var image = new Raylib_cs.Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var gpu = Rl.LoadTextureFromImage(image);
             Rl.SetTextureFilter(gpu, TextureFilter.Bilinear);
             return new Page { Gpu = gpu };
         }
+        finally { NativeMemory.Free(data); }
     }
 
     // The texture with a border of its opposite edges around it, written into its place.

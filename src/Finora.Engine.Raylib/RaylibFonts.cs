@@ -19,9 +19,13 @@ internal sealed class RaylibFonts : IDisposable
     public readonly record struct Run(string Text, RaylibFontFace? Face);
 
     private readonly Dictionary<string, RaylibFontFace> _faces = new();
+    private readonly RaylibGlyphPages _pages = new();
     private readonly Dictionary<(string Path, string Line), Run[]> _layouts = new();
     private readonly List<Run> _runs = new();
     private readonly StringBuilder _piece = new();
+
+    /// <summary>What draws of glyph page <paramref name="page"/> batch by.</summary>
+    public object PageKey(int page) => _pages.Key(page);
 
     /// <summary>The runs one line of text (no line breaks) is drawn in, cached per font and line.</summary>
     public Run[] Layout(Font? font, string line)
@@ -52,6 +56,7 @@ internal sealed class RaylibFonts : IDisposable
     {
         foreach (var face in _faces.Values) face.Dispose();
         _faces.Clear();
+        _pages.Dispose();
         _layouts.Clear();
     }
 
@@ -71,7 +76,7 @@ internal sealed class RaylibFonts : IDisposable
 
         void Add(string path, string name)
         {
-            if (!_faces.TryGetValue(path, out var face)) _faces[path] = face = new RaylibFontFace(path, name);
+            if (!_faces.TryGetValue(path, out var face)) _faces[path] = face = new RaylibFontFace(path, name, _pages);
             if (face.Usable && !chain.Contains(face)) chain.Add(face);
         }
     }

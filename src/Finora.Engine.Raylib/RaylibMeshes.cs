@@ -9,9 +9,11 @@ namespace Finora.Engine.Raylib;
 /// <summary>
 /// Draws mesh commands through rlgl: triangles with per-vertex colour and texture coordinates,
 /// the material's main texture scale and offset applied to the coordinates, and the material's
-/// shader (or the alpha-clip shader for stencil writes) around them.
+/// shader (or the alpha-clip shader for stencil writes) around them. Meshes whose texture can be
+/// sampled from the sprite atlas (<see cref="SpriteAtlas.FitsMesh"/>) draw from its page, so UI
+/// graphics of different small textures share a draw.
 /// </summary>
-internal sealed class RaylibMeshes(RaylibTextures textures, RaylibShaders shaders)
+internal sealed class RaylibMeshes(RaylibTextures textures, RaylibShaders shaders, RaylibBatch batch)
 {
     /// <summary>Triangles sent between two checks of raylib's batch capacity.</summary>
     private const int TrianglesPerChunk = 1024;
@@ -20,12 +22,26 @@ internal sealed class RaylibMeshes(RaylibTextures textures, RaylibShaders shader
     {
         if (c.Vertices is null || c.Indices is null || c.IndexCount < 3) return;
         var material = c.Material;
-        var texture = c.Texture ?? material?.mainTexture;
-        var textureId = texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(texture).Id;
-        var st = material?.ScaleOffset(Material.MainTexture) ?? new Vector4(1f, 1f, 0f, 0f);
+        var texture = SpriteAtlas.MeshTexture(c);
+        var textureId = Rlgl.GetTextureIdDefault();
+        // GL coordinates from engine ones: (u * su + ou, v * sv + ov), GL's rows from the top.
+        float su = 1f, ou = 0f, sv = -1f, ov = 1f;
+        if (texture is not null && SpriteAtlas.FitsMesh(c, texture) && textures.TryGetAtlas(texture, out var page, out var x, out var y))
+        {
+            const float size = RaylibAtlas.PageSize;
+            textureId = page.Id;
+            (su, ou, sv, ov) = (texture.width / size, x / size, -texture.height / size, (y + texture.height) / size);
+        }
+        else if (texture is not null)
+        {
+            textureId = textures.Get(texture).Id;
+            var st = material?.ScaleOffset(Material.MainTexture) ?? new Vector4(1f, 1f, 0f, 0f);
+            (su, ou, sv, ov) = (st.x, st.z, -st.y, 1f - st.w);
+        }
         var program = c.StencilWrite ? shaders.AlphaClip : shaders.Program(material);
         if (program is { } p)
         {
+            batch.Flush();
             Rl.BeginShaderMode(p);
             if (!c.StencilWrite && material is not null) shaders.Upload(p, material);
         }
@@ -38,7 +54,10 @@ internal sealed class RaylibMeshes(RaylibTextures textures, RaylibShaders shader
         {
             var chunkEnd = Math.Min(end, chunk + TrianglesPerChunk * 3);
             Rlgl.CheckRenderBatchLimit(chunkEnd - chunk);
-            // Begin resets the texture of a new draw when the mode changes, so the texture comes after it.
+            // A texture change starts a new rlgl draw without a mode (raylib takes it for quads), so
+            // the texture is set first; Begin then makes that draw triangles but resets its texture
+            // to the default one, so the texture is set again after it.
+            Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(textureId);
             for (var i = chunk; i + 2 < chunkEnd; i += 3)
@@ -49,14 +68,15 @@ internal sealed class RaylibMeshes(RaylibTextures textures, RaylibShaders shader
                     var color = v.Color;
                     if (!plain) color = (Color32)((Color)color * tint);
                     Rlgl.Color4ub(color.r, color.g, color.b, color.a);
-                    // Engine texture coordinates start at the bottom row; GL's at the first (top) row.
-                    Rlgl.TexCoord2f(v.U * st.x + st.z, 1f - (v.V * st.y + st.w));
+                    Rlgl.TexCoord2f(v.U * su + ou, v.V * sv + ov);
                     Rlgl.Vertex2f(v.X, v.Y);
                 }
             }
             Rlgl.SetTexture(0);
             Rlgl.End();
         }
-        if (program is not null) Rl.EndShaderMode();
+        if (program is null) return;
+        batch.Flush();
+        Rl.EndShaderMode();
     }
 }

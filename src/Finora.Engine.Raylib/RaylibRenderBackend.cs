@@ -19,12 +19,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
     private static int _open;
 
     private readonly RaylibTextures _textures = new();
-    private readonly Func<Finora.Engine.Assets.Texture2D, object> _spriteBatchKey;
+    private readonly RaylibBatchKeys _batchKeys;
     private readonly RaylibFonts _fonts = new();
     private readonly RaylibInputPump _input = new();
     private readonly List<string> _lines = new();
+    private readonly List<(string Text, RaylibFontFace? Face, ulong Pages, V2 Origin)> _placed = new();
     private readonly RaylibShaders _shaders = new();
     private readonly RaylibMeshes _meshes;
+    private readonly RaylibBatch _batch;
     private DrawState _state;
     private bool _disposed;
 
@@ -37,6 +39,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         if (Interlocked.Exchange(ref _open, 1) == 1)
             throw new InvalidOperationException("a raylib window is already open in this process");
 
+        GlibcHeap.KeepFreedTop();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // Minimised, raylib would wait for window events instead of presenting frames; the game runs on.
         Rl.SetConfigFlags(options.Resizable ? ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow : ConfigFlags.AlwaysRunWindow);
@@ -50,8 +53,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         Rl.SetExitKey(KeyboardKey.Null);
         _input.Hook();
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
-        _meshes = new RaylibMeshes(_textures, _shaders);
-        _spriteBatchKey = _textures.SpriteBatchKey;
+        _batch = new RaylibBatch(options.CountDrawCalls);
+        _meshes = new RaylibMeshes(_textures, _shaders, _batch);
+        _batchKeys = new RaylibBatchKeys(_textures, _fonts);
         TextMeasure.Current = this;
     }
 
@@ -68,6 +72,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
     /// <summary>True while the window is minimised (iconified).</summary>
     public bool IsMinimized => Rl.IsWindowMinimized();
 
+    /// <summary>GL draw calls the last frame submitted, when the window was opened to count them (see <see cref="RaylibBatch"/>).</summary>
+    public int GlDrawCalls { get; private set; }
+
+    /// <summary>Glyph pages the characters of <paramref name="text"/> lie on (raylib's built-in font counts as one), for tests.</summary>
+    internal int GlyphPagesOf(Font? font, string text) => _batchKeys.Text(new DrawCommand { Kind = DrawKind.Text, Text = text, Font = font }).Draws;
+
     /// <summary>GPU textures currently uploaded (for tests and diagnostics).</summary>
     internal int UploadedTextureCount => _textures.Count;
 
@@ -82,6 +92,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         // UI meshes come in either winding.
         Rlgl.DisableBackfaceCulling();
         _state = default;
+        _batch.ResetCount();
         var commands = frame.Commands;
         for (var i = 0; i < commands.Count; i++)
         {
@@ -90,9 +101,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
             Draw(c);
         }
         Apply(default);
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush();
+        GlDrawCalls = _batch.DrawCalls;
         // After drawing: textures drawn for the first time have their atlas places now.
-        RenderStats.Count(commands, _spriteBatchKey);
+        RenderStats.Count(commands, _batchKeys);
         Rlgl.EnableBackfaceCulling();
         if (capturePath != null) RaylibFrameCapture.Capture(capturePath, Width, Height);
         Rl.EndDrawing();
@@ -113,6 +125,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         _fonts.Dispose();
         _textures.Dispose();
         _input.Unhook();
+        _batch.Dispose();
         Rl.CloseWindow();
         Volatile.Write(ref _open, 0);
     }
@@ -156,11 +169,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         if (length <= 0 || fontSize <= 0f) return 0f;
         var piece = start == 0 && length == text.Length ? text : text.Substring(start, length);
         var width = 0f;
-        foreach (var run in _fonts.Layout(font, piece))
-        {
-            var (f, spacing) = FontOf(run, fontSize);
-            width += Rl.MeasureTextEx(f, run.Text, fontSize, spacing).X + spacing;
-        }
+        foreach (var run in _fonts.Layout(font, piece)) width += RunWidth(run, fontSize);
         return width;
     }
 
@@ -178,7 +187,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
     private void Apply(DrawState next)
     {
         if (next == _state) return;
-        Rlgl.DrawRenderBatchActive();
+        _batch.Flush();
         if (next.Scissor) Rl.BeginScissorMode(next.X, next.Y, next.W, next.H);
         else if (_state.Scissor) Rl.EndScissorMode();
         if (next.StencilTest != _state.StencilTest || next.StencilWrite != _state.StencilWrite || next.StencilValue != _state.StencilValue)
@@ -208,9 +217,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
         var shiftY = c.AlignY * (c.FontSize + (_lines.Count - 1) * lineStep);
 
         // A vertical gradient (mesh effects on UI text) shades the glyph box from top to bottom.
+        if (c.VerticalGradient) _batch.Flush();
         var gradient = c.VerticalGradient && _shaders.BeginTextGradient(c.Color, c.ColorBottom, c.Y - shiftY, c.Y - shiftY + c.FontSize + (_lines.Count - 1) * lineStep, Height);
         if (gradient) color = Raylib_cs.Color.White;
         var pivot = new V2(c.X + c.OriginX, c.Y + c.OriginY);
+        _placed.Clear();
         for (var i = 0; i < _lines.Count; i++)
         {
             // Each run of one face is placed after the previous one along the (rotated) line.
@@ -218,31 +229,52 @@ public sealed class RaylibRenderBackend : IRenderBackend, ITextMeasurer
             var top = i * lineStep - shiftY;
             foreach (var run in _fonts.Layout(c.Font, _lines[i]))
             {
-                var (font, spacing) = FontOf(run, c.FontSize);
-                Rl.DrawTextPro(font, run.Text, pivot, new V2(c.OriginX - left, c.OriginY - top), c.Rotation, c.FontSize, spacing, color);
-                left += Rl.MeasureTextEx(font, run.Text, c.FontSize, spacing).X + spacing;
+                var pages = run.Face?.PagesOf(run.Text) ?? 0;
+                var face = run.Face is { Usable: true } ? run.Face : null;
+                _placed.Add((run.Text, face, face is null ? 0 : pages, new V2(c.OriginX - left, c.OriginY - top)));
+                left += RunWidth(run, c.FontSize);
             }
         }
-        if (gradient) Rl.EndShaderMode();
+        // The glyphs of one page are drawn together across the runs and faces: one draw per page
+        // a text uses, pages in order, then what raylib's built-in font draws.
+        var used = 0UL;
+        foreach (var p in _placed) used |= p.Pages;
+        for (var page = 0; page < 64 && used >> page != 0; page++)
+        {
+            var bit = 1UL << page;
+            if ((used & bit) == 0) continue;
+            foreach (var p in _placed)
+                if ((p.Pages & bit) != 0) p.Face!.Draw(p.Text, page, pivot, p.Origin, c.Rotation, c.FontSize, color);
+        }
+        foreach (var p in _placed)
+            if (p.Face is null)
+                Rl.DrawTextPro(Rl.GetFontDefault(), p.Text, pivot, p.Origin, c.Rotation, c.FontSize, DefaultFontSpacing(c.FontSize), color);
+        if (!gradient) return;
+        _batch.Flush();
+        Rl.EndShaderMode();
     }
 
     private float MeasureLine(in DrawCommand c, string line)
     {
         var width = 0f;
-        foreach (var run in _fonts.Layout(c.Font, line))
-        {
-            var (font, spacing) = FontOf(run, c.FontSize);
-            width += Rl.MeasureTextEx(font, run.Text, c.FontSize, spacing).X + spacing;
-        }
+        foreach (var run in _fonts.Layout(c.Font, line)) width += RunWidth(run, c.FontSize);
         return width;
     }
 
-    // raylib's built-in bitmap font wants letter spacing; TrueType glyphs carry their own.
-    private static (Raylib_cs.Font Font, float Spacing) FontOf(RaylibFonts.Run run, float fontSize)
+    // A run's width; raylib's built-in font (no usable face) is measured with its letter spacing after it.
+    private static float RunWidth(RaylibFonts.Run run, float fontSize)
     {
-        var font = run.Face?.Atlas ?? Rl.GetFontDefault();
-        return (font, font.Texture.Id == Rl.GetFontDefault().Texture.Id ? fontSize / 10f : 0f);
+        if (run.Face is { } face)
+        {
+            var width = face.Measure(run.Text, fontSize);
+            if (face.Usable) return width;
+        }
+        var spacing = DefaultFontSpacing(fontSize);
+        return Rl.MeasureTextEx(Rl.GetFontDefault(), run.Text, fontSize, spacing).X + spacing;
     }
+
+    // raylib's built-in bitmap font wants letter spacing; TrueType glyphs carry their own.
+    private static float DefaultFontSpacing(float fontSize) => fontSize / 10f;
 
     private static void DrawRectOutline(in DrawCommand c, Raylib_cs.Color color)
     {

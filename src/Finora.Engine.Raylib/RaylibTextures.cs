@@ -9,7 +9,7 @@ namespace Finora.Engine.Raylib;
 /// <summary>
 /// GPU copies of engine textures: uploaded on first use, uploaded again when the texture's
 /// <see cref="Texture2D.Version"/> changes, released when the engine texture is collected.
-/// Sprites of small textures draw from the shared atlas pages instead (<see cref="GetSprite"/>).
+/// Sprites and meshes of small textures draw from the shared atlas pages instead (<see cref="TryGetAtlas"/>).
 /// </summary>
 internal sealed class RaylibTextures : IDisposable
 {
@@ -67,11 +67,14 @@ internal sealed class RaylibTextures : IDisposable
     /// The GPU texture a sprite of <paramref name="texture"/> draws from and where the texture's
     /// texel (0, 0) lies in it: an atlas page, or the texture's own copy at (0, 0).
     /// </summary>
-    public RlTexture GetSprite(Texture2D texture, out int x, out int y)
+    public RlTexture GetSprite(Texture2D texture, out int x, out int y) =>
+        TryGetAtlas(texture, out var page, out x, out y) ? page : Get(texture);
+
+    /// <summary>The atlas page holding <paramref name="texture"/> and its texel (0, 0) there; false when it is not in the atlas.</summary>
+    public bool TryGetAtlas(Texture2D texture, out RlTexture page, out int x, out int y)
     {
         var slot = SlotOf(texture);
-        if (_atlas.TryGet(texture, ref slot.Atlas, out var page, out x, out y)) return page;
-        return Get(texture);
+        return _atlas.TryGet(texture, ref slot.Atlas, out page, out x, out y);
     }
 
     /// <summary>What sprites of <paramref name="texture"/> batch by (its atlas page, or itself).</summary>

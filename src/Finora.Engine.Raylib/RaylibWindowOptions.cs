@@ -17,4 +17,7 @@ public sealed record RaylibWindowOptions
     /// and lets stepped runs go as fast as they can.
     /// </summary>
     public int TargetFps { get; init; }
+
+    /// <summary>Counts the GL draw calls of each frame (<see cref="RaylibRenderBackend.GlDrawCalls"/>), for tests.</summary>
+    internal bool CountDrawCalls { get; init; }
 }

@@ -9,29 +9,22 @@ namespace Finora.Engine.Raylib;
 /// </summary>
 internal sealed class TrueTypeCharacterMap
 {
-    private readonly byte[] _data;
+    private readonly ReadOnlyMemory<byte> _data;
     private readonly int _subtable;
     private readonly int _format;
 
-    private TrueTypeCharacterMap(byte[] data, int subtable, int format)
+    private TrueTypeCharacterMap(ReadOnlyMemory<byte> data, int subtable, int format)
     {
         _data = data;
         _subtable = subtable;
         _format = format;
     }
 
-    /// <summary>The map of the file, or null (with <paramref name="error"/>) when it has no usable one.</summary>
-    public static TrueTypeCharacterMap? Read(string path, out string? error)
+    /// <summary>The map of a font file's bytes, or null (with <paramref name="error"/>) when it has no usable one.</summary>
+    public static TrueTypeCharacterMap? Read(ReadOnlyMemory<byte> data, out string? error)
     {
         error = null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message;
-            return null;
-        }
-        if (data.AsSpan().StartsWith("ttcf"u8))
+        if (data.Span.StartsWith("ttcf"u8))
         {
             error = "font collections (.ttc) cannot be opened by raylib; use a single .ttf/.otf";
             return null;
@@ -55,14 +48,15 @@ internal sealed class TrueTypeCharacterMap
         catch (ArgumentOutOfRangeException) { return false; }
     }
 
-    private static TrueTypeCharacterMap? Parse(byte[] data)
+    private static TrueTypeCharacterMap? Parse(ReadOnlyMemory<byte> memory)
     {
+        var data = memory.Span;
         var tableCount = U16(data, 4);
         var cmap = -1;
         for (var i = 0; i < tableCount; i++)
         {
             var record = 12 + 16 * i;
-            if (data.AsSpan(record, 4).SequenceEqual("cmap"u8)) cmap = (int)U32(data, record + 8);
+            if (data.Slice(record, 4).SequenceEqual("cmap"u8)) cmap = (int)U32(data, record + 8);
         }
         if (cmap < 0) return null;
 
@@ -81,22 +75,22 @@ internal sealed class TrueTypeCharacterMap
             if (format == 12 && bestFormat != 12) (best, bestFormat) = (offset, 12);
             else if (format == 4 && bestFormat == 0) (best, bestFormat) = (offset, 4);
         }
-        return best < 0 ? null : new TrueTypeCharacterMap(data, best, bestFormat);
+        return best < 0 ? null : new TrueTypeCharacterMap(memory, best, bestFormat);
     }
 
     private bool HasFormat12(int codepoint)
     {
-        var groups = (int)U32(_data, _subtable + 12);
+        var groups = (int)U32(_data.Span, _subtable + 12);
         int lo = 0, hi = groups - 1;
         while (lo <= hi)
         {
             var mid = (lo + hi) >> 1;
             var group = _subtable + 16 + 12 * mid;
-            var start = U32(_data, group);
-            var end = U32(_data, group + 4);
+            var start = U32(_data.Span, group);
+            var end = U32(_data.Span, group + 4);
             if (codepoint < start) hi = mid - 1;
             else if (codepoint > end) lo = mid + 1;
-            else return U32(_data, group + 8) + (codepoint - start) != 0;
+            else return U32(_data.Span, group + 8) + (codepoint - start) != 0;
         }
         return false;
     }
@@ -104,26 +98,27 @@ internal sealed class TrueTypeCharacterMap
     private bool HasFormat4(int codepoint)
     {
         if (codepoint > 0xFFFF) return false;
-        var segments = U16(_data, _subtable + 6) / 2;
+        var data = _data.Span;
+        var segments = U16(data, _subtable + 6) / 2;
         var ends = _subtable + 14;
         var starts = ends + 2 * segments + 2;
         var deltas = starts + 2 * segments;
         var rangeOffsets = deltas + 2 * segments;
         for (var i = 0; i < segments; i++)
         {
-            if (codepoint > U16(_data, ends + 2 * i)) continue;
-            var start = U16(_data, starts + 2 * i);
+            if (codepoint > U16(data, ends + 2 * i)) continue;
+            var start = U16(data, starts + 2 * i);
             if (codepoint < start) return false;
-            var delta = U16(_data, deltas + 2 * i);
-            var rangeOffset = U16(_data, rangeOffsets + 2 * i);
+            var delta = U16(data, deltas + 2 * i);
+            var rangeOffset = U16(data, rangeOffsets + 2 * i);
             if (rangeOffset == 0) return ((codepoint + delta) & 0xFFFF) != 0;
             var glyphAt = rangeOffsets + 2 * i + rangeOffset + 2 * (codepoint - start);
-            var glyph = U16(_data, glyphAt);
+            var glyph = U16(data, glyphAt);
             return glyph != 0 && ((glyph + delta) & 0xFFFF) != 0;
         }
         return false;
     }
 
-    private static int U16(byte[] data, int at) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at, 2));
-    private static uint U32(byte[] data, int at) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at, 4));
+    private static int U16(ReadOnlySpan<byte> data, int at) => BinaryPrimitives.ReadUInt16BigEndian(data.Slice(at, 2));
+    private static uint U32(ReadOnlySpan<byte> data, int at) => BinaryPrimitives.ReadUInt32BigEndian(data.Slice(at, 4));
 }

@@ -49,10 +49,29 @@ internal static unsafe class LuaCallbacks
                 Array.Copy(s_entries, grown, s_entries.Length);
                 s_entries = grown;
             }
-            s_entries[id] = new Entry { State = state, Function = function, Name = name };
+            s_entries[id] = new Entry { State = state, Function = EntryFunction(function, id), Name = name };
             state.TrackCallback(id);
             return id;
         }
+    }
+
+    /// <summary>
+    /// What the entry calls: the function itself or, for a member not compiled yet, a first call that
+    /// compiles it and puts the compiled callback into the entry (no extra step on later calls).
+    /// </summary>
+    private static LuaCallback EntryFunction(LuaCallback function, int id)
+    {
+        if (function.Target is not LuaDeferredCallback deferred) return function;
+        if (deferred.IfCompiled is { } compiled) return compiled;
+        LuaCallback? first = null;
+        first = (state, L) =>
+        {
+            var fn = deferred.Compiled();
+            lock (Gate)
+                if (ReferenceEquals(s_entries[id].Function, first)) s_entries[id].Function = fn;
+            return fn(state, L);
+        };
+        return first;
     }
 
     public static void Free(int id)
@@ -65,6 +84,12 @@ internal static unsafe class LuaCallbacks
     }
 
     public static string NameOf(int id) => s_entries[id].Name ?? "?";
+
+    /// <summary>What the entry of <paramref name="state"/>'s function <paramref name="name"/> calls (tests check that a compiled member is called directly).</summary>
+    internal static LuaCallback? FunctionOf(LuaState state, string name)
+    {
+        lock (Gate) return s_entries.FirstOrDefault(e => ReferenceEquals(e.State, state) && e.Name == name).Function;
+    }
 
     [UnmanagedCallersOnly]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -13,16 +13,36 @@ public sealed unsafe partial class LuaState
     /// <summary>The classes registered on this state.</summary>
     public IReadOnlyCollection<Type> BoundTypes => _boundTypes;
 
-    /// <summary>Registers several classes.</summary>
+    /// <summary>Registers several classes; inheritance is linked once, after the last.</summary>
     public void Register(IEnumerable<LuaClass> classes)
     {
-        foreach (var c in classes) Register(c);
+        ThrowIfDisposed();
+        try
+        {
+            foreach (var c in classes) Bind(c);
+        }
+        finally
+        {
+            LinkInheritance(L);
+        }
     }
 
     /// <summary>Makes a class visible to Lua under its path; base classes may be registered before or after.</summary>
     public void Register(LuaClass cls)
     {
         ThrowIfDisposed();
+        try
+        {
+            Bind(cls);
+        }
+        finally
+        {
+            LinkInheritance(L);
+        }
+    }
+
+    private void Bind(LuaClass cls)
+    {
         var l = L;
         int top = lua_gettop(l);
         try
@@ -82,7 +102,6 @@ public sealed unsafe partial class LuaState
             _recordRefs[cls.Type] = recordRef;
             // Types that borrowed an ancestor's metatable may now have a nearer bound class.
             foreach (var t in _metatableRefs.Keys.Where(t => !_boundTypes.Contains(t)).ToList()) _metatableRefs.Remove(t);
-            LinkInheritance(l);
         }
         finally
         {

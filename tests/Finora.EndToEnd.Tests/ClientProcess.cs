@@ -42,6 +42,9 @@ public sealed class ClientProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The client's process id (kept across its start-up re-exec).</summary>
+    public int Id => _process.Id;
+
     public bool HasPrinted(string text) => _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Waits for the exit and returns the code (-1 if still running and not failing on time-out).</summary>

@@ -76,14 +76,23 @@ public sealed class PulseAudioServer : IDisposable
         foreach (var a in new[] { "--device=" + SinkName + ".monitor", "--format=s16le", "--channels=2", "--rate=" + Rate, "--raw", "--latency-msec=20" })
             start.ArgumentList.Add(a);
         using var parec = Process.Start(start)!;
-        var bytes = new MemoryStream();
-        var copy = parec.StandardOutput.BaseStream.CopyToAsync(bytes);
         var errors = parec.StandardError.ReadToEndAsync();
-        Thread.Sleep(duration);
+        // Read until the recording is as long as asked for: on a loaded machine parec may take a
+        // while to connect, so a fixed wait would cut it short.
+        var wanted = (int)(duration.TotalSeconds * Rate) * 2 * 2;
+        var data = new byte[wanted];
+        var got = 0;
+        var stream = parec.StandardOutput.BaseStream;
+        var deadline = DateTime.UtcNow + duration + TimeSpan.FromSeconds(20);
+        while (got < wanted && DateTime.UtcNow < deadline)
+        {
+            var read = stream.ReadAsync(data, got, wanted - got);
+            if (!read.Wait(deadline - DateTime.UtcNow) || read.Result == 0) break;
+            got += read.Result;
+        }
         parec.Kill();
         parec.WaitForExit();
-        copy.Wait(TimeSpan.FromSeconds(10));
-        var data = bytes.ToArray();
+        Array.Resize(ref data, got);
         Assert.True(data.Length > 0, $"parec recorded nothing: {errors.Result}");
         var samples = new short[data.Length / 2];
         Buffer.BlockCopy(data, 0, samples, 0, samples.Length * 2);

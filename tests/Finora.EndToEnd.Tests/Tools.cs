@@ -30,7 +30,8 @@ public static class Tools
     /// the focus or input (an unmapped one answers BadMatch).</summary>
     public static string FindGameWindow(string display, ClientProcess client)
     {
-        var found = Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Finora$");
+        // This client's window: one of an earlier test's client may still be closing on the shared display.
+        var found = Xdotool(display, "search", "--sync", "--onlyvisible", "--pid", client.Id.ToString(), "--name", "^Finora$");
         Assert.False(string.IsNullOrEmpty(found), $"no Finora window; client output:\n{client.Output}");
         return found.Split('\n')[0].Trim();
     }

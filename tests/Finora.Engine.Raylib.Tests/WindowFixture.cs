@@ -21,6 +21,7 @@ public sealed class WindowFixture : IDisposable
             Title = "Finora backend tests",
             Width = Width,
             Height = Height,
+            CountDrawCalls = true,
         }));
     }
 

@@ -10,7 +10,7 @@ public abstract class EngineLuaTestBase : IDisposable
     {
         Backend = backend ?? new HeadlessRenderBackend();
         Host = new EngineHost(Backend);
-        EngineLuaBindings.Register(Lua);
+        Lua.Register(EngineLuaClasses.All());
         if (classes != null) Lua.Register(classes);
         Lua.Start();
     }

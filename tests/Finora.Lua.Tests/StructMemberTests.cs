@@ -20,7 +20,7 @@ public sealed class StructMemberTests : EngineLuaTestBase
     {
         var data = new TheoryData<string, string>();
         var seen = new HashSet<(string, string)>();
-        foreach (var cls in EngineLuaBindings.Classes)
+        foreach (var cls in EngineLuaClasses.All())
             foreach (var name in cls.Getters.Keys.Concat(cls.StaticGetters.Keys).Order(StringComparer.Ordinal))
                 if (MemberOf(cls, name) is { } m && IsStruct(TypeOf(m)) && seen.Add((cls.Path, name)))
                     data.Add(cls.Path, name);
@@ -40,7 +40,7 @@ public sealed class StructMemberTests : EngineLuaTestBase
     [MemberData(nameof(StructMembers))]
     public void A_struct_member_reads_writes_back_and_reads_the_same(string path, string name)
     {
-        var cls = EngineLuaBindings.Classes.First(c => c.Path == path);
+        var cls = EngineLuaClasses.All().First(c => c.Path == path);
         var member = MemberOf(cls, name)!;
         bool isStatic = Binding.LuaMemberCompiler.IsStatic(member);
         var target = isStatic ? null : InstanceOf(cls.Type);
@@ -149,7 +149,7 @@ public sealed class StructMemberTests : EngineLuaTestBase
         if (typeof(Component).IsAssignableFrom(type))
         {
             var concrete = type.IsAbstract
-                ? EngineLuaBindings.Classes.Select(c => c.Type).First(t => !t.IsAbstract && type.IsAssignableFrom(t))
+                ? EngineLuaClasses.All().Select(c => c.Type).First(t => !t.IsAbstract && type.IsAssignableFrom(t))
                 : type;
             var go = new GameObject("holder");
             if (typeof(UIBehaviour).IsAssignableFrom(concrete)) go.AddComponent<RectTransform>();

@@ -19,7 +19,7 @@ public sealed class UiEventBindingTests : IDisposable
         _host = new EngineHost(_backend);
         Screen.SetResolution(800, 600, false);
         _backend.SetSize(800, 600);
-        EngineLuaBindings.Register(_lua);
+        _lua.Register(EngineLuaClasses.All());
         _lua.Start();
         var system = new GameObject("EventSystem");
         system.AddComponent<EventSystem>();

@@ -30,8 +30,8 @@ internal sealed class EntityScene : IDisposable
     /// <param name="nets">True: 40 nets lie over the field and Lua hears every fish entering one.</param>
     public EntityScene(bool overlapping, bool nets = false)
     {
-        EngineLuaBindings.Register(Lua);
-        EntitiesLuaClasses.Register(Lua);
+        Lua.Register(EngineLuaClasses.All());
+        Lua.Register(EntitiesLuaClasses.All());
         KoColliderManager.ResetForTests();
         EntityManager.Instance.m_entitys.Clear();
         BulletTable = (LuaTable)Lua.DoString("""

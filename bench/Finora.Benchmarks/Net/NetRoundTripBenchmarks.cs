@@ -40,7 +40,7 @@ public class NetRoundTripBenchmarks
         _receive = new byte[_frame.Length * InFlight];
 
         _lua = new LuaState();
-        NetLuaBinding.Register(_lua);
+        _lua.Register(NetLuaClasses.All());
         _manager = new Vg_NetManager { MAX_PROCESS_MSG_COUNT_PER_UPDATE = 1000 };
         _manager.EventSink = new LuaNetworkEventSink(_lua);
         _lua["net"] = _manager;

@@ -15,8 +15,51 @@ public abstract class Renderer : Behaviour
     private int _sortingLayerVersion = -1;
     private int _sortingLayerValue;
 
+    private Material[] _sharedMaterials = [];
+    private bool _ownMaterials;
+
     /// <summary>Order within the sorting layer; higher draws on top.</summary>
     public int sortingOrder { get; set; }
+
+    /// <summary>The materials by slot, as assigned (shared with whoever else uses them).</summary>
+    public Material[] sharedMaterials
+    {
+        get => _sharedMaterials;
+        set
+        {
+            _sharedMaterials = value ?? [];
+            _ownMaterials = false;
+        }
+    }
+
+    /// <summary>The first slot's shared material, or null without slots.</summary>
+    public Material? sharedMaterial
+    {
+        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
+        set => sharedMaterials = value is null ? [] : [value];
+    }
+
+    /// <summary>This renderer's own materials by slot: copies of the shared ones, made on first read, so changes stay here.</summary>
+    public Material[] materials
+    {
+        get
+        {
+            if (!_ownMaterials)
+            {
+                _sharedMaterials = Array.ConvertAll(_sharedMaterials, m => m is null ? null! : new Material(m));
+                _ownMaterials = true;
+            }
+            return _sharedMaterials;
+        }
+        set => sharedMaterials = value;
+    }
+
+    /// <summary>The first slot's own material, or null without slots.</summary>
+    public Material? material
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set => sharedMaterial = value;
+    }
 
     /// <summary>Sorting layer by name; layers draw in the order <see cref="SortingLayer"/> lists them.</summary>
     public string sortingLayerName

@@ -20,16 +20,13 @@ public static class RenderStats
 
     private enum Mode : byte { None, Quads, Triangles }
 
-    private static readonly Func<Texture2D, object> OnePage = SpriteAtlas.BatchKey;
-
     /// <summary>
-    /// Counts <paramref name="commands"/>, the frame about to be painted; sprites batch by
-    /// <paramref name="spriteBatchKey"/> of their texture (default: one atlas page for every
-    /// texture that fits it).
+    /// Counts <paramref name="commands"/>, the frame about to be painted, batched by
+    /// <paramref name="keys"/> (default: one atlas page for every texture that fits it).
     /// </summary>
-    public static void Count(List<DrawCommand> commands, Func<Texture2D, object>? spriteBatchKey = null)
+    public static void Count(List<DrawCommand> commands, BatchKeys? keys = null)
     {
-        spriteBatchKey ??= OnePage;
+        keys ??= BatchKeys.OnePage;
         var calls = 0;
         var textures = 0;
         var mode = Mode.None;
@@ -46,7 +43,7 @@ public static class RenderStats
                 clip = state;
                 flushed = true;
             }
-            var (m, t) = Source(c, spriteBatchKey);
+            var (m, first, last, draws) = Source(c, keys);
             if (c.Material != material)
             {
                 material = c.Material;
@@ -56,13 +53,16 @@ public static class RenderStats
             {
                 calls++;
             }
-            else if (!ReferenceEquals(t, texture))
+            else if (!ReferenceEquals(first, texture))
             {
                 calls++;
                 textures++;
             }
+            // Further draws of the same command each change the texture (glyph pages of a text).
+            calls += draws - 1;
+            textures += draws - 1;
             mode = m;
-            texture = t;
+            texture = last;
         }
         DrawCalls = calls;
         TextureChanges = textures;
@@ -70,16 +70,26 @@ public static class RenderStats
     }
 
     private static readonly object Shapes = new();
-    private static readonly object DefaultFont = new();
 
     // Sprites and text glyphs are textured quads; rectangles and circles are quads of the white
     // shapes texture; lines and meshes are triangles.
-    private static (Mode, object?) Source(in DrawCommand c, Func<Texture2D, object> spriteBatchKey) => c.Kind switch
+    private static (Mode, object?, object?, int) Source(in DrawCommand c, BatchKeys keys)
     {
-        DrawKind.Sprite => (Mode.Quads, c.Texture is null ? null : spriteBatchKey(c.Texture)),
-        DrawKind.Text => (Mode.Quads, c.Font ?? DefaultFont),
-        DrawKind.Rect or DrawKind.Circle => (Mode.Quads, Shapes),
-        DrawKind.Mesh => (Mode.Triangles, c.Texture),
-        _ => (Mode.Triangles, null),
-    };
+        switch (c.Kind)
+        {
+            case DrawKind.Sprite:
+                var sprite = c.Texture is null ? null : keys.Sprite(c.Texture);
+                return (Mode.Quads, sprite, sprite, 1);
+            case DrawKind.Text:
+                var (first, last, draws) = keys.Text(c);
+                return (Mode.Quads, first, last, draws);
+            case DrawKind.Rect or DrawKind.Circle:
+                return (Mode.Quads, Shapes, Shapes, 1);
+            case DrawKind.Mesh:
+                var mesh = keys.Mesh(c);
+                return (Mode.Triangles, mesh, mesh, 1);
+            default:
+                return (Mode.Triangles, null, null, 1);
+        }
+    }
 }

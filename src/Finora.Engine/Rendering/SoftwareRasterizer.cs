@@ -7,7 +7,7 @@ namespace Finora.Engine.Rendering;
 /// outlines, circles, lines, sprites (nearest sampling, rotation and mirroring honoured) and
 /// triangle meshes (interpolated vertex colours, textures, the material's main texture offset
 /// and scale). Scissor rectangles and the stencil of UI masks apply to every kind. Text is not
-/// drawn, and shader materials draw as the default shader. Alpha blends over the clear colour.
+/// drawn; shader materials draw as the default shader unless the shader has a CPU form. Alpha blends over the clear colour.
 /// </summary>
 public static class SoftwareRasterizer
 {
@@ -188,12 +188,13 @@ public static class SoftwareRasterizer
             var end = Math.Min(c.IndexStart + c.IndexCount, c.Indices.Length);
             for (var i = c.IndexStart; i + 2 < end; i += 3)
             {
-                Triangle(c.Vertices[c.Indices[i]], c.Vertices[c.Indices[i + 1]], c.Vertices[c.Indices[i + 2]], texture, st, c.Color);
+                Triangle(c.Vertices[c.Indices[i]], c.Vertices[c.Indices[i + 1]], c.Vertices[c.Indices[i + 2]], texture, st, c.Color, c.Material);
             }
         }
 
-        private void Triangle(MeshVertex a, MeshVertex b, MeshVertex v, Texture2D? texture, Vector4 st, Color tint)
+        private void Triangle(MeshVertex a, MeshVertex b, MeshVertex v, Texture2D? texture, Vector4 st, Color tint, Material? material)
         {
+            var fragment = material?.shader.cpuFragment;
             var area = Edge(a.X, a.Y, b.X, b.Y, v.X, v.Y);
             if (MathF.Abs(area) < 1e-8f) return;
             if (area < 0)
@@ -228,6 +229,7 @@ public static class SoftwareRasterizer
                         var t = (a.V * w0 + b.V * w1 + v.V * w2) * st.y + st.w;
                         color = Sample(texture, u, t) * color;
                     }
+                    if (fragment is not null) color = fragment(material!, new Vector2(px, height - py), color);
                     Blend(x, y, color);
                 }
             }

@@ -67,7 +67,7 @@ internal sealed class ValueShape
         if (plain.IsGenericType && plain.GetGenericTypeDefinition() == typeof(List<>))
             return IsElementType(plain.GetGenericArguments()[0]) ? ValueKind.List : ValueKind.Unsupported;
         // A widget's event holds listeners added at run time: not saved, and a clone keeps its own new one.
-        if (UI.UIEventTypes.IsEvent(plain)) return ValueKind.Unsupported;
+        if (UI.Events.UIEventTypes.IsEvent(plain)) return ValueKind.Unsupported;
         if (plain.IsPointer || plain.IsByRef || plain.ContainsGenericParameters || plain == typeof(object) || plain.IsInterface
             || typeof(Delegate).IsAssignableFrom(plain) || typeof(IDictionary).IsAssignableFrom(plain) || plain == typeof(IntPtr) || plain == typeof(UIntPtr))
             return ValueKind.Unsupported;

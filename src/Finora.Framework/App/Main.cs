@@ -79,6 +79,7 @@ public partial class Main : Behaviour
         yield return StartFrameTask(FrameworkConfig.Instance.Init());
 
         Debug.Log("Main Init Lua " + Application.persistentDataPath);
+        LuaMgr.Classes = LuaExports.All();
         LuaMgr.Instance.Init();
         yield return StartFrameTask(LuaMgr.Instance.InitStart());
 

@@ -79,9 +79,6 @@ public static class EntitiesLuaClasses
         ];
     }
 
-    /// <summary>Registers <see cref="All"/> on a state (for states built outside the Lua manager).</summary>
-    public static void Register(LuaState state) => state.Register(All());
-
     // box:GetPoses() → a sequence of four Vector2.
     private static int GetPoses(LuaState s, lua_State L)
     {

@@ -212,7 +212,7 @@ public sealed partial class KoColliderManager
         {
             var entity = areas[e];
             if (entity == null || !entity.m_active) continue;
-            if (UseFishGrid && !Snapshot.HasDuplicates) CheckAreaNearby(areas, e, overlaps, box);
+            if (UseFishGrid) CheckAreaNearby(areas, e, overlaps, box);
             else CheckAreaAgainstEveryFish(areas, e, overlaps);
         }
     }
@@ -242,9 +242,9 @@ public sealed partial class KoColliderManager
     private static int[] _awayIds = new int[16];
 
     // The same visits through the grid: only fish near the area are tested, and the fish counted as
-    // inside that are not near it are forgotten at the point of the list where the full scan would
-    // have reached them (before the next call into Lua, which may move them). After each call into
-    // Lua the search starts again after the fish just told, with the area's box taken anew.
+    // inside that left are forgotten before the next call into Lua (which may move them) as the full
+    // scan would have forgotten them on its way there. After each call into Lua the search starts
+    // again after the fish just told, with the area's box taken anew.
     private static void CheckAreaNearby<TEntity, TCollider>(List<TEntity> areas, int e, AreaOverlap<TCollider> overlaps, AreaBox<TCollider> box)
         where TEntity : KoAreaEntity<TCollider>
         where TCollider : Behaviour
@@ -261,7 +261,11 @@ public sealed partial class KoColliderManager
             for (var j = 0; j < n; j++)
             {
                 var f = _candidates[j];
-                if (!overlaps(Snapshot.Fish(f), entity.m_colloders)) continue;
+                ref readonly var entry = ref Snapshot.Fish(f);
+                if (!overlaps(entry, entity.m_colloders)) continue;
+                // Counted as inside already: entering again changes nothing and calls no Lua, unless
+                // the full scan would have forgotten it at an earlier index of the same fish.
+                if (entity.stateRecords.ContainsKey(entry.ObjectId) && !LeftBefore(entity, entry.ObjectId, from, f, overlaps)) continue;
                 ForgetAway(entity, from, f, overlaps);
                 from = f + 1;
                 if (!entity.Enter(m_fishEntityPool[f].gameObject)) continue;
@@ -275,6 +279,19 @@ public sealed partial class KoColliderManager
         }
     }
 
+    // Whether the fish with this object id is listed at an index in [from, to) where it lies outside the area.
+    private static bool LeftBefore<TCollider>(KoAreaEntity<TCollider> entity, int id, int from, int to, AreaOverlap<TCollider> overlaps)
+        where TCollider : Behaviour
+    {
+        for (var f = Snapshot.IndexOf(id); f >= 0 && f < to; f = Snapshot.NextIndexOfSameFish(f))
+        {
+            if (f < from) continue;
+            ref readonly var entry = ref Snapshot.Fish(f);
+            if (entry.Exists && (!entry.Enabled || !overlaps(entry, entity.m_colloders))) return true;
+        }
+        return false;
+    }
+
     // Forgets each fish counted as inside whose list index lies in [from, to) and that no longer overlaps the area.
     private static void ForgetAway<TCollider>(KoAreaEntity<TCollider> entity, int from, int to, AreaOverlap<TCollider> overlaps)
         where TCollider : Behaviour
@@ -284,10 +301,9 @@ public sealed partial class KoColliderManager
         var away = 0;
         foreach (var id in records.Keys)
         {
-            var f = Snapshot.IndexOf(id);
-            if (f < from || f >= to) continue;
-            ref readonly var entry = ref Snapshot.Fish(f);
-            if (!entry.Exists || (entry.Enabled && overlaps(entry, entity.m_colloders))) continue;
+            // A fish listed twice is visited at each of its indices: the record goes when any of
+            // those in the range finds it outside (the full scan would have forgotten it there).
+            if (!LeftBefore(entity, id, from, to, overlaps)) continue;
             if (away == _awayIds.Length) Array.Resize(ref _awayIds, away * 2);
             _awayIds[away++] = id;
         }

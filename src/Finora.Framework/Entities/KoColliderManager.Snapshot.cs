@@ -8,9 +8,9 @@ public sealed partial class KoColliderManager
     /// What the hit pass reads of the fish, gathered once: existence, enabled state and each
     /// collider's live position, effective radius and activity, with the fish grid over them. Only
     /// Lua can change those while the pass runs, so after each call into Lua the snapshot asks the
-    /// scene's version counters whether anything it read may have changed: when only transforms
-    /// moved, the fish circles' own transform versions tell whether any of them did; it is rebuilt
-    /// only then. The arrays are reused from pass to pass.
+    /// scene's version counters whether anything it read may have changed: when a state changed
+    /// somewhere, it compares what it read of each fish; when transforms moved, the fish circles' own
+    /// transform versions tell whether any of them did; it is rebuilt only when something did. The arrays are reused from pass to pass.
     /// </summary>
     internal static class Snapshot
     {
@@ -35,8 +35,10 @@ public sealed partial class KoColliderManager
         private static Transform?[] _circleTransforms = new Transform?[192];
         private static int[] _circleVersions = new int[192];
         private static FishBase?[] _listed = new FishBase?[64];
+        private static KoColliderCircle[]?[] _arrays = new KoColliderCircle[]?[64];
         private static readonly Dictionary<int, int> IndexById = new();
-        private static bool _indexStale = true, _duplicates;
+        private static int[] _nextSame = new int[64];
+        private static bool _indexStale = true;
         private static bool _valid;
         private static int _count, _used, _states, _transforms;
 
@@ -59,7 +61,11 @@ public sealed partial class KoColliderManager
             return ref _fish[index];
         }
 
-        /// <summary>The index of the fish whose object has this id, or -1 when none of the list has it (check Exists: it may be destroyed).</summary>
+        /// <summary>
+        /// The first index of the fish whose object has this id, or -1 when none of the list has it
+        /// (check Exists: it may be destroyed). A fish listed again (reused before the pass dropped
+        /// its dead entry) has its further indices in <see cref="NextIndexOfSameFish"/>.
+        /// </summary>
         public static int IndexOf(int objectId)
         {
             Ensure();
@@ -67,21 +73,18 @@ public sealed partial class KoColliderManager
             return IndexById.TryGetValue(objectId, out var index) ? index : -1;
         }
 
-        /// <summary>True when a fish is listed twice (its object id then names more than one index).</summary>
-        public static bool HasDuplicates
-        {
-            get
-            {
-                Ensure();
-                if (_indexStale) BuildIndex();
-                return _duplicates;
-            }
-        }
+        /// <summary>The next index listing the same fish as index <paramref name="index"/>, or -1.</summary>
+        public static int NextIndexOfSameFish(int index) => _nextSame[index];
 
         /// <summary>Whether nothing the snapshot read has changed since it was built.</summary>
         public static bool IsCurrent()
         {
-            if (!_valid || _count != m_fishEntityPool.Count || _states != SceneVersion.States) return false;
+            if (!_valid || _count != m_fishEntityPool.Count) return false;
+            if (_states != SceneVersion.States)
+            {
+                if (!SameStates()) return false;
+                _states = SceneVersion.States;
+            }
             if (_transforms == SceneVersion.Transforms) return true;
             for (var k = 0; k < _used; k++)
             {
@@ -92,6 +95,32 @@ public sealed partial class KoColliderManager
             return true;
         }
 
+        // Something somewhere was enabled, activated, destroyed or reshaped (a bullet parked, a net
+        // cast): whether any of it is what this snapshot read of the fish.
+        private static bool SameStates()
+        {
+            var fish = m_fishEntityPool;
+            for (var i = 0; i < _count; i++)
+            {
+                var f = fish[i];
+                ref readonly var entry = ref _fish[i];
+                if (!ReferenceEquals(f, _listed[i])) return false;
+                var exists = !Finora.Engine.Core.Object.IsNull(f);
+                if (exists != entry.Exists || (exists && f.enabled != entry.Enabled)) return false;
+                var colliders = exists ? f.m_colliders : null;
+                if (!ReferenceEquals(colliders, _arrays[i])) return false;
+                for (var k = 0; k < entry.Count; k++)
+                {
+                    var c = colliders![k];
+                    ref readonly var circle = ref _circles[entry.First + k];
+                    var testable = c is not null && c.IsTestable;
+                    if (testable != circle.Testable) return false;
+                    if (testable && (c!.radius * c.scale != circle.R || !ReferenceEquals(c.transform, _circleTransforms[entry.First + k]))) return false;
+                }
+            }
+            return true;
+        }
+
         private static void Build()
         {
             var fish = m_fishEntityPool;
@@ -99,6 +128,7 @@ public sealed partial class KoColliderManager
             {
                 _fish = new FishEntry[Math.Max(fish.Count, _fish.Length * 2)];
                 Array.Resize(ref _listed, _fish.Length);
+                Array.Resize(ref _arrays, _fish.Length);
             }
             var used = 0;
             for (var i = 0; i < fish.Count; i++)
@@ -115,6 +145,7 @@ public sealed partial class KoColliderManager
                 entry.Enabled = entry.Exists && f.enabled;
                 entry.First = used;
                 var colliders = entry.Exists ? f.m_colliders : null;
+                _arrays[i] = colliders;
                 entry.Count = colliders?.Length ?? 0;
                 if (entry.Count == 0) continue;
                 EnsureCircleRoom(used + entry.Count);
@@ -140,6 +171,7 @@ public sealed partial class KoColliderManager
             if (fish.Count < _count)
             {
                 Array.Clear(_listed, fish.Count, _count - fish.Count);
+                Array.Clear(_arrays, fish.Count, _count - fish.Count);
                 _indexStale = true;
             }
             _count = fish.Count;
@@ -155,12 +187,15 @@ public sealed partial class KoColliderManager
         private static void BuildIndex()
         {
             IndexById.Clear();
-            _duplicates = false;
-            for (var i = 0; i < _count; i++)
+            if (_nextSame.Length < _count) _nextSame = new int[Math.Max(_count, _nextSame.Length * 2)];
+            // Last to first, so each id's chain runs in ascending list order.
+            for (var i = _count - 1; i >= 0; i--)
             {
+                _nextSame[i] = -1;
                 ref readonly var entry = ref _fish[i];
                 if (!entry.Exists) continue;
-                if (!IndexById.TryAdd(entry.ObjectId, i)) _duplicates = true;
+                if (IndexById.TryGetValue(entry.ObjectId, out var next)) _nextSame[i] = next;
+                IndexById[entry.ObjectId] = i;
             }
             _indexStale = false;
         }

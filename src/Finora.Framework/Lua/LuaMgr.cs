@@ -31,6 +31,9 @@ public sealed class LuaMgr : Behaviour
     /// <summary>The global <c>arg</c> of every state: the entry script's name at 0, then these (the command line after "--").</summary>
     public static IReadOnlyList<string> EntryArguments { get; set; } = [];
 
+    /// <summary>The classes bound on every new state; <see cref="Pelo.Main"/> hands over the framework's list before the manager is first used.</summary>
+    public static IReadOnlyList<LuaClass> Classes { get; set; } = [];
+
     /// <summary>Raised after each run of the entry script: null when it ran, else the error text with its traceback.</summary>
     public static event Action<string?>? EntryFinished;
 
@@ -168,7 +171,7 @@ public sealed class LuaMgr : Behaviour
         LuaNativeModules.RegisterManaged("luaopen_pb", PbLuaModule.Install);
         state.OpenNativeModules();
         state.LuaSetTop(0);
-        state.Register(LuaExports.All());
+        state.Register(Classes);
         return state;
     }
 

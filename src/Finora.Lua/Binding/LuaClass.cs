@@ -1,7 +1,7 @@
 namespace Finora.Lua.Binding;
 
 /// <summary>
-/// A class as Lua sees it: its Lua path and its members, each compiled once into a
+/// A class as Lua sees it: its Lua path and its members, each compiled once (on its first call) into a
 /// <see cref="LuaCallback"/>. Built by <see cref="LuaClassBuilder"/>, shared by every state.
 /// </summary>
 public sealed class LuaClass
@@ -33,6 +33,28 @@ public sealed class LuaClass
     internal LuaCallback? Constructor;
     /// <summary>Members LuaJIT may also call through its FFI (the callbacks above stay the fallback).</summary>
     internal readonly List<LuaFastMember> FastMembers = new();
+
+    /// <summary>
+    /// Compiles every member now rather than on its first call from Lua; returns how many callbacks and
+    /// fast members it compiled. A member that cannot be compiled throws here (tests call it for every bound class).
+    /// </summary>
+    public int CompileMembers()
+    {
+        int n = 0;
+        var callbacks = new[] { StaticMethods, InstanceMethods, Getters, Setters, StaticGetters, StaticSetters, Metamethods }
+            .SelectMany(t => t.Values).Append(Constructor).OfType<LuaCallback>();
+        foreach (var fn in callbacks)
+        {
+            LuaDeferredCallback.Compiled(fn);
+            n++;
+        }
+        foreach (var fast in FastMembers)
+        {
+            _ = fast.Invoke;
+            n++;
+        }
+        return n;
+    }
 
     /// <summary>Names of every member Lua can reach, for documentation and tests.</summary>
     public IEnumerable<string> MemberNames =>

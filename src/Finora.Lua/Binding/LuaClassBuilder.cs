@@ -3,7 +3,8 @@ using System.Reflection;
 namespace Finora.Lua.Binding;
 
 /// <summary>
-/// Fluent description of one bound class; <see cref="Build"/> compiles every member once.
+/// Fluent description of one bound class; <see cref="Build"/> makes its member tables, each member
+/// compiled once, on its first call (see <see cref="LuaDeferredCallback"/>).
 /// Methods are bound with all their public overloads; operators become metamethods.
 /// </summary>
 public sealed class LuaClassBuilder
@@ -118,26 +119,34 @@ public sealed class LuaClassBuilder
         return this;
     }
 
-    /// <summary>Compiles the members and returns the class, ready for <see cref="LuaState.Register(LuaClass)"/>.</summary>
+    /// <summary>Makes the member tables and returns the class, ready for <see cref="LuaState.Register(LuaClass)"/>.</summary>
     public LuaClass Build()
     {
         var cls = new LuaClass(_type, _path);
         LuaNames.Remember(_type, _path);
         var type = _type;
+        var path = _path;
         if (_constructors && !type.IsAbstract)
         {
-            var ctors = type.GetConstructors().Where(LuaMemberCompiler.IsBindable)
-                .Select(c => LuaMemberCompiler.Method(type, c, lenient: false)).ToList();
-            if (type.IsValueType && !ctors.Any(c => c.Checks.Length == 0))
-                ctors.Add(LuaMemberCompiler.DefaultStructConstructor(type));
-            if (ctors.Count > 0) cls.Constructor = LuaOverloads.Combine(_path, ctors);
+            var constructors = type.GetConstructors().Where(LuaMemberCompiler.IsBindable).ToList();
+            if (constructors.Count > 0 || type.IsValueType)
+            {
+                cls.Constructor = LuaDeferredCallback.Of(() =>
+                {
+                    var ctors = constructors.Select(c => LuaMemberCompiler.Method(type, c, lenient: false)).ToList();
+                    if (type.IsValueType && !ctors.Any(c => c.Checks.Length == 0))
+                        ctors.Add(LuaMemberCompiler.DefaultStructConstructor(type));
+                    return LuaOverloads.Combine(path, ctors);
+                });
+            }
         }
         foreach (var (luaName, methods) in _methods)
         {
+            var qualified = $"{_path}.{luaName}";
             if (Operators.TryGetValue(methods[0].Name, out var meta) && methods.All(m => m.IsStatic))
             {
-                cls.Metamethods[meta] = LuaOverloads.Combine($"{_path}.{luaName}",
-                    methods.Select(m => LuaMemberCompiler.Method(type, m, lenient: true)).ToList());
+                cls.Metamethods[meta] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified,
+                    methods.Select(m => LuaMemberCompiler.Method(type, m, lenient: true)).ToList()));
                 continue;
             }
             if (methods.Any(LuaFastCompiler.IsMarked) || _fast.Contains(luaName))
@@ -146,18 +155,22 @@ public sealed class LuaClassBuilder
                     throw new ArgumentException($"{_path}.{luaName} is marked [LuaFast] but has overloads");
                 cls.FastMembers.Add(LuaFastCompiler.Method(type, _path, luaName, methods[0]));
             }
-            var statics = methods.Where(m => m.IsStatic).Select(m => LuaMemberCompiler.Method(type, m, false)).ToList();
-            var instances = methods.Where(m => !m.IsStatic).Select(m => LuaMemberCompiler.Method(type, m, false)).ToList();
-            var qualified = $"{_path}.{luaName}";
-            if (statics.Count > 0 && instances.Count > 0)
+            bool hasStatic = methods.Any(m => m.IsStatic), hasInstance = methods.Any(m => !m.IsStatic);
+            // Both tables of a name share its overloads, so each is compiled once, when first called.
+            var overloads = new Lazy<(List<LuaOverload> Statics, List<LuaOverload> Instances)>(() =>
+            (
+                methods.Where(m => m.IsStatic).Select(m => LuaMemberCompiler.Method(type, m, false)).ToList(),
+                methods.Where(m => !m.IsStatic).Select(m => LuaMemberCompiler.Method(type, m, false)).ToList()
+            ));
+            if (hasStatic && hasInstance)
             {
                 // Vector3.Normalize(v) and v:Normalize() pass the same arguments: through the class table
                 // the static overload wins a tie, through an instance the instance one does.
-                cls.StaticMethods[luaName] = LuaOverloads.Combine(qualified, statics, instances);
-                cls.InstanceMethods[luaName] = LuaOverloads.Combine(qualified, instances, statics);
+                cls.StaticMethods[luaName] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified, overloads.Value.Statics, overloads.Value.Instances));
+                cls.InstanceMethods[luaName] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified, overloads.Value.Instances, overloads.Value.Statics));
             }
-            else if (statics.Count > 0) cls.StaticMethods[luaName] = LuaOverloads.Combine(qualified, statics);
-            else cls.InstanceMethods[luaName] = LuaOverloads.Combine(qualified, instances);
+            else if (hasStatic) cls.StaticMethods[luaName] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified, overloads.Value.Statics));
+            else cls.InstanceMethods[luaName] = LuaDeferredCallback.Of(() => LuaOverloads.Combine(qualified, overloads.Value.Instances));
         }
         foreach (var (luaName, member) in _members)
         {
@@ -169,9 +182,9 @@ public sealed class LuaClassBuilder
                 PropertyInfo p => p.SetMethod is { IsPublic: true },
                 _ => false,
             };
-            if (canRead) (isStatic ? cls.StaticGetters : cls.Getters)[luaName] = LuaMemberCompiler.Getter(type, member);
+            if (canRead) (isStatic ? cls.StaticGetters : cls.Getters)[luaName] = LuaDeferredCallback.Of(() => LuaMemberCompiler.Getter(type, member));
             if (canRead && (LuaFastCompiler.IsMarked(member) || _fast.Contains(luaName))) cls.FastMembers.Add(LuaFastCompiler.Getter(type, _path, luaName, member));
-            if (canWrite) (isStatic ? cls.StaticSetters : cls.Setters)[luaName] = LuaMemberCompiler.Setter(type, member);
+            if (canWrite) (isStatic ? cls.StaticSetters : cls.Setters)[luaName] = LuaDeferredCallback.Of(() => LuaMemberCompiler.Setter(type, member));
         }
         foreach (var (luaName, fn, isStatic) in _functions)
             (isStatic ? cls.StaticMethods : cls.InstanceMethods)[luaName] = fn;

@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Finora.Lua.Binding;
 
-/// <summary>Compiles <see cref="LuaFastAttribute"/> members into the delegates <see cref="LuaFastCalls"/> invokes.</summary>
+/// <summary>Checks <see cref="LuaFastAttribute"/> members and compiles them, on first call, into the delegates <see cref="LuaFastCalls"/> invokes.</summary>
 internal static class LuaFastCompiler
 {
     public const int MaxArity = 3;
@@ -20,12 +20,15 @@ internal static class LuaFastCompiler
             && (method.ReturnType == typeof(void) || IsResult(method.ReturnType)) && (method.IsStatic || !owner.IsValueType);
         if (!fits)
             throw new ArgumentException($"{path}.{luaName} is marked [LuaFast] but does not take up to {MaxArity} numbers and return a number, a boolean or nothing (instance members: classes only)");
-        var self = Expression.Parameter(typeof(object), "self");
-        var args = ps.Select((_, i) => Expression.Parameter(typeof(double), "a" + i)).ToArray();
-        var converted = ps.Select((p, i) => FromDouble(args[i], p.ParameterType));
-        Expression call = method.IsStatic ? Expression.Call(method, converted) : Expression.Call(Expression.Convert(self, owner), method, converted);
         return new LuaFastMember(luaName, $"{path}.{luaName}", owner, method.IsStatic ? LuaFastTable.Static : LuaFastTable.Methods,
-            ps.Length, ResultKind(method.ReturnType), Compile(self, args, call));
+            ps.Length, ResultKind(method.ReturnType), () =>
+            {
+                var self = Expression.Parameter(typeof(object), "self");
+                var args = ps.Select((_, i) => Expression.Parameter(typeof(double), "a" + i)).ToArray();
+                var converted = ps.Select((p, i) => FromDouble(args[i], p.ParameterType));
+                Expression call = method.IsStatic ? Expression.Call(method, converted) : Expression.Call(Expression.Convert(self, owner), method, converted);
+                return Compile(self, args, call);
+            });
     }
 
     public static LuaFastMember Getter(Type owner, string path, string luaName, MemberInfo member)
@@ -34,17 +37,20 @@ internal static class LuaFastCompiler
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         if (!IsResult(type) || !isStatic && owner.IsValueType)
             throw new ArgumentException($"{path}.{luaName} is marked [LuaFast] but is not a number or boolean (instance members: classes only)");
-        var self = Expression.Parameter(typeof(object), "self");
-        var target = isStatic ? null : Expression.Convert(self, owner);
-        Expression value = member switch
-        {
-            FieldInfo { IsLiteral: true } fi => Expression.Constant(fi.GetValue(null), fi.FieldType),
-            FieldInfo fi => Expression.Field(target, fi),
-            PropertyInfo pi => Expression.Property(target, pi),
-            _ => throw new ArgumentException("unsupported member", nameof(member)),
-        };
         return new LuaFastMember(luaName, $"{path}.{luaName}", owner, isStatic ? LuaFastTable.StaticGetters : LuaFastTable.Getters,
-            0, ResultKind(type), Compile(self, [], value));
+            0, ResultKind(type), () =>
+            {
+                var self = Expression.Parameter(typeof(object), "self");
+                var target = isStatic ? null : Expression.Convert(self, owner);
+                Expression value = member switch
+                {
+                    FieldInfo { IsLiteral: true } fi => Expression.Constant(fi.GetValue(null), fi.FieldType),
+                    FieldInfo fi => Expression.Field(target, fi),
+                    PropertyInfo pi => Expression.Property(target, pi),
+                    _ => throw new ArgumentException("unsupported member", nameof(member)),
+                };
+                return Compile(self, [], value);
+            });
     }
 
     private static bool IsResult(Type t) => Numbers.Contains(t) || t == typeof(bool);

@@ -39,9 +39,18 @@ internal static class LuaMemberCompiler
         // Constructors are the class table's __call: argument 1 is the class table.
         int argBase = instance || isCtor ? 2 : 1;
         var ps = method.GetParameters();
-        var args = new Expression[ps.Length];
-        int required = 0;
         bool hasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
+        int required = 0;
+        for (int i = 0; i < ps.Length; i++)
+            if (!(hasParams && i == ps.Length - 1) && !ps[i].HasDefaultValue && !ps[i].IsOptional) required = i + 1;
+        LuaCallback Create() => (method is MethodInfo typed ? LuaInvokers.TryCreate(owner, typed) : null) ?? Compile(owner, method, instance, argBase, ps, hasParams);
+        return new LuaOverload(Create, argBase, ps.Select(p => new LuaArgCheck(p.ParameterType)).ToArray(), required, hasParams, lenient, method.MetadataToken);
+    }
+
+    /// <summary>The expression-tree callback of a method or constructor without a typed invoker.</summary>
+    private static LuaCallback Compile(Type owner, MethodBase method, bool instance, int argBase, ParameterInfo[] ps, bool hasParams)
+    {
+        var args = new Expression[ps.Length];
         for (int i = 0; i < ps.Length; i++)
         {
             var p = ps[i];
@@ -58,26 +67,22 @@ internal static class LuaMemberCompiler
                     Expression.GreaterThanOrEqual(Expression.Call(GetTop, LState), Expression.Constant(idx)),
                     read, DefaultOf(p));
             }
-            else required = i + 1;
             args[i] = read;
         }
-
-        var fn = (method is MethodInfo typed ? LuaInvokers.TryCreate(owner, typed) : null)
-            ?? Expression.Lambda<LuaCallback>(Body(owner, instance, MayChange(owner, method), self => method switch
-            {
-                ConstructorInfo c => Expression.New(c, args),
-                MethodInfo m when m.IsStatic => Expression.Call(m, args),
-                MethodInfo m => Expression.Call(self, m, args),
-                _ => throw new ArgumentException("unsupported member", nameof(method)),
-            }), S, LState).Compile();
-        return new LuaOverload(fn, argBase, ps.Select(p => new LuaArgCheck(p.ParameterType)).ToArray(), required, hasParams, lenient, method.MetadataToken);
+        return Expression.Lambda<LuaCallback>(Body(owner, instance, MayChange(owner, method), self => method switch
+        {
+            ConstructorInfo c => Expression.New(c, args),
+            MethodInfo m when m.IsStatic => Expression.Call(m, args),
+            MethodInfo m => Expression.Call(self, m, args),
+            _ => throw new ArgumentException("unsupported member", nameof(method)),
+        }), S, LState).Compile();
     }
 
     /// <summary>A parameterless constructor of a struct that declares none.</summary>
     public static LuaOverload DefaultStructConstructor(Type owner)
     {
         var body = Finish(Expression.New(owner));
-        return new LuaOverload(Expression.Lambda<LuaCallback>(body, S, LState).Compile(), 2, [], 0, false, false, int.MaxValue);
+        return new LuaOverload(() => Expression.Lambda<LuaCallback>(body, S, LState).Compile(), 2, [], 0, false, false, int.MaxValue);
     }
 
     public static LuaCallback Getter(Type owner, MemberInfo member)

@@ -2,19 +2,53 @@ using static Finora.Lua.Interop.LuaNative;
 
 namespace Finora.Lua.Binding;
 
-/// <summary>One compiled overload and what it accepts.</summary>
-internal sealed class LuaOverload(LuaCallback invoke, int argBase, LuaArgCheck[] checks, int required, bool hasParams, bool lenient, int declarationOrder)
+/// <summary>
+/// One overload and what it accepts, compiled on its first call: <see cref="Invoke"/> first compiles and
+/// then is the compiled callback, so an overload never called costs no compilation.
+/// </summary>
+internal sealed class LuaOverload
 {
-    /// <summary>Position of the member in its C# type (its metadata token): the last tie-breaker of <see cref="LuaOverloads"/>.</summary>
-    public int DeclarationOrder { get; } = declarationOrder;
+    private Func<LuaCallback>? _compile;
 
-    public LuaCallback Invoke { get; } = invoke;
-    public int ArgBase { get; } = argBase;
-    public LuaArgCheck[] Checks { get; } = checks;
-    public int Required { get; } = required;
-    public bool HasParams { get; } = hasParams;
+    public LuaOverload(Func<LuaCallback> compile, int argBase, LuaArgCheck[] checks, int required, bool hasParams, bool lenient, int declarationOrder)
+    {
+        _compile = compile;
+        Invoke = FirstCall;
+        ArgBase = argBase;
+        Checks = checks;
+        Required = required;
+        HasParams = hasParams;
+        Lenient = lenient;
+        DeclarationOrder = declarationOrder;
+    }
+
+    /// <summary>Position of the member in its C# type (its metadata token): the last tie-breaker of <see cref="LuaOverloads"/>.</summary>
+    public int DeclarationOrder { get; }
+
+    public LuaCallback Invoke { get; private set; }
+
+    /// <summary>The compiled callback, compiling it now if it has not been called yet.</summary>
+    public LuaCallback Compiled()
+    {
+        lock (this)
+        {
+            if (_compile is { } compile)
+            {
+                Invoke = compile();
+                _compile = null;
+            }
+            return Invoke;
+        }
+    }
+
+    private int FirstCall(LuaState s, lua_State L) => Compiled()(s, L);
+
+    public int ArgBase { get; }
+    public LuaArgCheck[] Checks { get; }
+    public int Required { get; }
+    public bool HasParams { get; }
     /// <summary>Extra arguments are ignored (metamethods get their operand twice).</summary>
-    public bool Lenient { get; } = lenient;
+    public bool Lenient { get; }
 
     public int Score => Checks.Sum(c => c.Rank);
 
@@ -48,7 +82,7 @@ internal static class LuaOverloads
     /// <paramref name="preferred"/> tried before those of <paramref name="others"/>.</summary>
     public static LuaCallback Combine(string name, List<LuaOverload> preferred, List<LuaOverload> others)
     {
-        if (preferred.Count + others.Count == 1) return preferred.Concat(others).Single().Invoke;
+        if (preferred.Count + others.Count == 1) return preferred.Concat(others).Single().Compiled();
         var ordered = Order(preferred).Concat(Order(others)).ToArray();
         return (s, L) =>
         {

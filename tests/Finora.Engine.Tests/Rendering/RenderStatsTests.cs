@@ -84,6 +84,64 @@ public sealed class RenderStatsTests : EngineTestBase
         Assert.Equal((10, 9), (RenderStats.DrawCalls, RenderStats.TextureChanges));
     }
 
+    // A quad of one mesh command, coordinates from (u0, 0) to (u1, 1).
+    private static DrawCommand Mesh(Texture2D texture, float u0 = 0f, float u1 = 1f, Material? material = null) => new()
+    {
+        Kind = DrawKind.Mesh,
+        Texture = texture,
+        Material = material,
+        Vertices = [new() { U = u0, V = 0 }, new() { X = 1, U = u1, V = 0 }, new() { X = 1, Y = 1, U = u1, V = 1 }, new() { Y = 1, U = u0, V = 1 }],
+        Indices = [0, 1, 2, 0, 2, 3],
+        IndexCount = 6,
+    };
+
+    public static TheoryData<string, Func<List<DrawCommand>>, int, int> MeshScenes => new()
+    {
+        // name, commands, draw calls, texture changes
+        {
+            "UI meshes of two small textures alternating: one atlas page", () =>
+            {
+                Texture2D a = new(4, 4), b = new(8, 8);
+                return Enumerable.Range(0, 10).Select(i => Mesh(i % 2 == 0 ? a : b)).ToList();
+            },
+            1, 0
+        },
+        {
+            "coordinates past the edge wrap: each mesh on its own texture", () =>
+            {
+                Texture2D a = new(4, 4), b = new(8, 8);
+                return Enumerable.Range(0, 10).Select(i => Mesh(i % 2 == 0 ? a : b, u0: -0.5f)).ToList();
+            },
+            10, 9
+        },
+        {
+            "a material that moves the coordinates keeps its mesh on its own texture", () =>
+            {
+                Texture2D a = new(4, 4), b = new(8, 8);
+                var shifted = new Material(Shader.Find(Shader.DefaultName)!) { mainTextureOffset = new Vector2(0.5f, 0f) };
+                return [Mesh(a, material: shifted), Mesh(b, material: shifted), Mesh(a, material: shifted)];
+            },
+            3, 2
+        },
+        {
+            "a mesh of a texture too large for the atlas between two small ones", () =>
+            {
+                Texture2D a = new(4, 4), large = new(300, 4);
+                return [Mesh(a), Mesh(large), Mesh(a)];
+            },
+            3, 2
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(MeshScenes))]
+    public void Meshes_batch_by_atlas_page_when_their_coordinates_stay_on_the_texture(string name, Func<List<DrawCommand>> commands, int drawCalls, int textureChanges)
+    {
+        RenderStats.Count(commands());
+        Assert.True(RenderStats.DrawCalls == drawCalls && RenderStats.TextureChanges == textureChanges,
+            $"{name}: {RenderStats.DrawCalls} draw calls, {RenderStats.TextureChanges} texture changes");
+    }
+
     [Fact]
     public void A_change_of_clip_starts_a_new_draw_call_with_the_same_texture()
     {

@@ -17,8 +17,8 @@ public sealed class EntityWorld : IDisposable
 
     public EntityWorld()
     {
-        EngineLuaBindings.Register(Lua);
-        EntitiesLuaClasses.Register(Lua);
+        Lua.Register(EngineLuaClasses.All());
+        Lua.Register(EntitiesLuaClasses.All());
         KoColliderManager.ResetForTests();
         EntityManager.Instance.m_entitys.Clear();
         Vg_ComponentPool.RemoveAll<KoCircleEntity>();

@@ -78,6 +78,11 @@ public sealed class FishGridEquivalenceTests
           if roll == 2 then others[(#log % #others) + 1].transform.position = self.go.transform.position end
           if roll == 3 then self.go.transform.position = Vector3(self.go.transform.position.x + 60, 0, 0) end
           if roll == 4 then fishGo:GetComponent("Pelo.FishBase").enabled = false end
+          -- Another fish's circles change without its collider list changing.
+          local other = others[((#log * 3) % #others) + 1]
+          if roll == 5 then other.transform:GetChild(0):GetComponent("Pelo.KoColliderCircle").enabled = false end
+          if roll == 6 then other.transform:GetChild(1).gameObject:SetActive(false) end
+          if roll == 7 then other.transform:GetChild(0):GetComponent("Pelo.KoColliderCircle").radius = 150 end
         end
         function Log() return table.concat(log, "\n") end
         """;
@@ -94,6 +99,8 @@ public sealed class FishGridEquivalenceTests
             var fish = new List<FishBase>();
             for (var f = 0; f < 60; f++)
                 fish.Add(w.Fish(f, (R(-400, 400), R(-300, 300), R(5, 40)), (R(-400, 400), R(-300, 300), R(5, 40))));
+            // A fish reused before a pass dropped its dead entry is listed twice: visited at both places.
+            for (var f = 3; f < fish.Count; f += 7) w.World.AddFishEntity(fish[f]);
             w.Lua["others"] = w.Lua.DoString("return {}")[0];
             var others = (Finora.Lua.LuaTable)w.Lua["others"]!;
             for (var i = 0; i < fish.Count; i++) others[i + 1] = fish[i].gameObject;

@@ -23,7 +23,7 @@ public sealed class FrameworkStructMemberTests : IDisposable
 
     public static TheoryData<string, string> StructMembers()
     {
-        var engine = EngineLuaBindings.Classes.ToHashSet();
+        var engine = EngineLuaClasses.All().ToHashSet();
         var data = new TheoryData<string, string>();
         foreach (var cls in LuaExports.All().Where(c => !engine.Contains(c)))
             foreach (var name in cls.MemberNames)

@@ -16,7 +16,7 @@ public sealed class LuaApiDocTests : IDisposable
     private const string DocRelativePath = "docs/lua-api.md";
 
     private readonly LuaState _lua = ManagerLikeState();
-    private readonly string[] _doc = File.ReadAllLines(DocPath());
+    private readonly string[] _doc = File.ReadAllLines(RepoFile(DocRelativePath));
     private readonly HashSet<string> _documented;
 
     public LuaApiDocTests() => _documented = DocumentedNames(_doc);
@@ -130,8 +130,6 @@ public sealed class LuaApiDocTests : IDisposable
         return names;
     }
 
-    // The repository root holds Finora.sln: above the test binaries, or (builds into an outside
-    // artifacts folder) above this source file.
     // Each class's entry: its heading's section up to the next heading, or its table row.
     private static Dictionary<string, string> Entries(string[] lines)
     {
@@ -184,14 +182,17 @@ public sealed class LuaApiDocTests : IDisposable
         for (var i = 1; i < pieces.Length; i += 2) yield return pieces[i].Trim();
     }
 
-    private static string DocPath([CallerFilePath] string sourceFile = "")
+    /// <summary>A file of the repository, by its path from the root (the folder holding Finora.sln).</summary>
+    // The repository root holds Finora.sln: above the test binaries, or (builds into an outside
+    // artifacts folder) above this source file.
+    internal static string RepoFile(string relativePath, [CallerFilePath] string sourceFile = "")
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(sourceFile) ?? "" })
         {
             for (var dir = string.IsNullOrEmpty(start) ? null : new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
                 if (File.Exists(Path.Combine(dir.FullName, "Finora.sln")))
-                    return Path.Combine(dir.FullName, DocRelativePath);
+                    return Path.Combine(dir.FullName, relativePath);
             }
         }
         throw new InvalidOperationException("Finora.sln not found above " + AppContext.BaseDirectory + " or " + sourceFile);

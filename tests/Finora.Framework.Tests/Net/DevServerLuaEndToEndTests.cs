@@ -51,7 +51,7 @@ public sealed class DevServerLuaEndToEndTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         _server = GameServer.Start(new GameServerOptions { Log = _ => { } });
-        NetLuaBinding.Register(_lua);
+        _lua.Register(NetLuaClasses.All());
         PbLuaModule.Install(_lua);
         _lua.DoString(GameSchema.LoadLua);
         _lua.DoString(Client);

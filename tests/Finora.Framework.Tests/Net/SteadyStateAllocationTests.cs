@@ -71,7 +71,7 @@ public sealed class SteadyStateAllocationTests
         net.Connect(peer, Vg_SocketType.ST_Load);
         var echo = EchoUntilClosed(peer.Peer);
         using var lua = new LuaState();
-        NetLuaBinding.Register(lua);
+        lua.Register(NetLuaClasses.All());
         net.Manager.EventSink = new LuaNetworkEventSink(lua);
         lua["net"] = net.Manager;
         lua.DoString("""

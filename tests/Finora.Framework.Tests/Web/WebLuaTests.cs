@@ -20,7 +20,7 @@ public sealed class WebLuaTests : IClassFixture<DevServerFixture>, IDisposable
     {
         _dev = dev;
         // The clips GetAudioClip hands over are bound with the engine's sound classes.
-        _lua.Register([.. WebLuaClasses.All(), .. Finora.Lua.EngineClasses.AudioLuaBindings.Build(), ExtendToolsLuaClass.Build()]);
+        _lua.Register([.. WebLuaClasses.All(), .. AudioLuaClasses.All(), .. UtilityLuaClasses.All()]);
         _lua.Start();
     }
 

@@ -1,4 +1,4 @@
-namespace Finora.Engine.Platform;
+namespace Finora.Engine.Platform.Java;
 
 /// <summary>A Java exception seen from C#: its message starts with the Java class name, as Java prints it.</summary>
 public sealed class AndroidJavaException : Exception

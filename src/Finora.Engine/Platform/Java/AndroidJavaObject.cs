@@ -1,4 +1,4 @@
-namespace Finora.Engine.Platform;
+namespace Finora.Engine.Platform.Java;
 
 /// <summary>A handle to a Java object: instance and static calls by method name, static field reads.</summary>
 public class AndroidJavaObject : IDisposable

@@ -1,4 +1,4 @@
-namespace Finora.Engine.Platform;
+namespace Finora.Engine.Platform.Java;
 
 /// <summary>
 /// A Java class played by C# code: its constructor, instance methods, static methods and static fields.

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Finora.Engine.Platform;
+namespace Finora.Engine.Platform.Java;
 
 /// <summary>
 /// The Java side that Java interop reaches. There is no Java virtual machine in this engine: the classes

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>Data of a navigation move: the raw vector and its direction.</summary>
 public class AxisEventData : BaseEventData

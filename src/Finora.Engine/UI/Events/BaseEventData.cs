@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>Data of an event sent by the event system: who sent it, and whether a handler used it.</summary>
 public class BaseEventData

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>
 /// Finds the objects under a pointer for the event system. Enabled raycasters register

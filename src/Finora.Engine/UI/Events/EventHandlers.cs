@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>Base of every interface a component implements to receive events from the event system.</summary>
 public interface IEventSystemHandler { }

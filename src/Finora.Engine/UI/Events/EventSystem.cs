@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>
 /// Runs the UI's input each frame: picks the first input module that wants to run and lets it

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>The events an <see cref="EventTrigger"/> can route, one per handler interface.</summary>
 public enum EventTriggerType

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>
 /// Sends an event to the handlers of one object, or of the first object up the hierarchy that

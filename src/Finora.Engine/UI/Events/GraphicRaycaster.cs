@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>
 /// The raycaster of a canvas: hits the canvas's drawn graphics that are raycast targets, contain

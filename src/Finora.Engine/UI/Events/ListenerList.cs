@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>
 /// The listeners of one UI event, called in the order added. Invoking walks a snapshot, so a

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>Direction of a navigation move (arrow keys).</summary>
 public enum MoveDirection

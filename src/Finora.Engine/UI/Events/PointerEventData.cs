@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>
 /// Data of one pointer (a mouse button or a finger) kept across frames by the input module:

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>
 /// The pointer half of an input module: one <see cref="PointerEventData"/> per mouse button and

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>
 /// The order of hits under a pointer, topmost first: raycasters by camera depth, then sort and

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>One object hit by a raycaster, with what the event system sorts hits by.</summary>
 public struct RaycastResult

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>
 /// The input module of desktop and phone: fingers (<see cref="Input.touches"/>) when there are any,

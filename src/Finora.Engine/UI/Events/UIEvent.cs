@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>A UI event without arguments (a button's click): listeners are called in the order added.</summary>
 public class UIEvent

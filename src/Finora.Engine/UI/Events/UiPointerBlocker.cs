@@ -1,6 +1,6 @@
 using Finora.Engine.Physics;
 
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Events;
 
 /// <summary>
 /// Keeps pointer callbacks off colliders behind the UI: registered with

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>A selectable that raises <see cref="onClick"/> when clicked with the left button or submitted with Enter.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>The tints a selectable gives its target graphic in each state, multiplied with the graphic's own colour.</summary>
 public struct ColorBlock : IEquatable<ColorBlock>

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>
 /// A choice of one of <see cref="options"/>: the caption shows the chosen one; a click or Enter

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>On each item of an open dropdown list: Escape on the selected item closes the list.</summary>
 internal sealed class DropdownItem : UIBehaviour, ICancelHandler

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>The characters each validation of a text input field lets in, one at a time, given the text around them.</summary>
 internal static class InputFieldValidation

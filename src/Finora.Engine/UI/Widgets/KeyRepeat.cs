@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>Fires a key when it goes down, and again while it is held: after a delay, then at a steady rate.</summary>
 internal sealed class KeyRepeat

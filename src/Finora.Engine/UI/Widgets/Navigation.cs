@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>How arrow keys move the selection away from a selectable.</summary>
 public struct Navigation : IEquatable<Navigation>

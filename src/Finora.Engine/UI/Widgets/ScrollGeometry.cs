@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>Geometry shared by the scrolling views: the content's box in the view's space and the rubber stretch past an edge.</summary>
 public static class ScrollGeometry

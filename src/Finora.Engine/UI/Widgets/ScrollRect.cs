@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>
 /// Scrolls a content rectangle inside a viewport by dragging, the wheel, scroll bars or code.

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>
 /// A handle sliding along a track: <see cref="size"/> is the handle's share of the track and

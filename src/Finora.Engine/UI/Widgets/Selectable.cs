@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>
 /// Base of the interactive widgets: tracks the pointer and the selection, tints its target

@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>
 /// What a slider's or scroll bar's direction means (both list left-to-right, right-to-left,

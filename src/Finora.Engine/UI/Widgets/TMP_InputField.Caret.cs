@@ -1,7 +1,7 @@
 using System.Globalization;
 using Finora.Engine.Rendering;
 
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 public partial class TMP_InputField : ICanvasElement
 {

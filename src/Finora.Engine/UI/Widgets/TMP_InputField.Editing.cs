@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 public partial class TMP_InputField
 {

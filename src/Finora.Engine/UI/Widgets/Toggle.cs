@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>
 /// An on/off switch: a click or Enter flips <see cref="isOn"/>, the check graphic shows while on,

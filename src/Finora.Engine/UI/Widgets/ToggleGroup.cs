@@ -1,4 +1,4 @@
-namespace Finora.Engine.UI;
+namespace Finora.Engine.UI.Widgets;
 
 /// <summary>Keeps at most one of its toggles on; with <see cref="allowSwitchOff"/> unset, exactly one once any is on.</summary>
 public class ToggleGroup : UIBehaviour

@@ -1,0 +1,4 @@
+public enum AdaptationType
+{
+    Finora = 0,
+}
