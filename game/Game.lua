@@ -1,8 +1,10 @@
 -- The game's flow between its screens: the lobby after the launch scene, then a room's field.
 -- Every way into a room goes through Game.EnterRoom (the lobby's "Enter" buttons, tests, the network).
+-- The first-run tutorial (Tutorial/) starts over the lobby and goes on in the room entered.
 local Field = require("Field.Field")
 local Lobby = require("Lobby.Lobby")
 local Rooms = require("Lobby.Rooms")
+local Tutorial = require("Tutorial.Tutorial")
 
 local Game = { room = nil, rooms = {}, options = {} }
 
@@ -11,6 +13,7 @@ function Game.ShowLobby(options)
   Game.options = options or {}
   Game.rooms = Rooms.List()
   Lobby.Build(Game.rooms, Game.EnterRoom)
+  if Lobby.cards[1] then Tutorial.Start(Lobby.cards[1].btn_Enter, Game.rooms[1].id) end
   return Lobby
 end
 
@@ -32,6 +35,7 @@ function Game.EnterRoom(roomId)
   Lobby.Hide()
   Field.Start(Game.options)
   Debug.Log("Game: in room " .. roomId .. " with " .. #Field.School.live .. " fish")
+  Tutorial.EnteredRoom(roomId)
   return true
 end
 
