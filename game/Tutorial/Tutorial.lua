@@ -17,7 +17,7 @@ local MARK = Color(1, 0.82, 0, 0.3)
 Tutorial.CANNON = { x = 0, y = -470, w = 200, h = 140 }
 Tutorial.RING = { x = 0, y = 60, w = 180, h = 180 }
 
-local shown -- { step = "lobby" | "drag", canvas = Canvas }
+local shown -- the step on the screen: { step = "lobby" | "drag", canvas, mask, hint }
 local lobby -- { button = the Enter button, room = its room id }
 local inRoom = false
 
@@ -30,9 +30,18 @@ local function close()
   shown = nil
 end
 
--- A line of help over the mask (no raycast target: the mask beneath decides).
-local function hint(canvas, text, y)
-  Widgets.Label("Text", Widgets.Rect("Hint", canvas.transform, 0, y, 1200, 60), text, 38, Tutorial.HINT, TextAnchor.MiddleCenter)
+-- A line of help over the mask (no raycast target: the mask beneath decides); followHole keeps it
+-- on the right of the hole. Not a child of the hole: the hole's box would take it in.
+local function hint(canvas, text)
+  local rt = Widgets.Rect("Hint", canvas.transform, 0, 0, 900, 60)
+  rt.pivot = Vector2(0, 0.5)
+  Widgets.Label("Text", rt, text, 36, Tutorial.HINT, TextAnchor.MiddleLeft)
+  return rt
+end
+
+local function followHole()
+  local hole = shown.mask.hollow
+  shown.hint.anchoredPosition = Vector2(hole.anchoredPosition.x + hole.sizeDelta.x / 2 + 24, hole.anchoredPosition.y)
 end
 
 -- The mask's graphic, stretched over the whole canvas by the mask itself.
@@ -49,8 +58,8 @@ local function showLobbyStep()
   mask.eventHandler = function(_, _, kind, inHole)
     if kind == 4 and not inHole then report("a click outside the hole was swallowed") end
   end
-  hint(canvas, "新手引导 · 点击「进入」Enter room " .. lobby.room, 330)
-  shown = { step = "lobby", canvas = canvas }
+  local help = hint(canvas, "← 新手引导 · 点击「进入」Enter room " .. lobby.room)
+  shown = { step = "lobby", canvas = canvas, mask = mask, hint = help }
   report("lobby step shown, the hole over room %d's Enter", lobby.room)
 end
 
@@ -76,8 +85,8 @@ local function showDragLesson()
       if onTarget then finish() elseif mask.m_IsDraggingTarget then report("the drag ended off the ring; drag again") end
     end
   end
-  hint(canvas, "拖动炮台到圆圈 · Drag from the cannon to the ring", R.y + R.h / 2 + 50)
-  shown = { step = "drag", canvas = canvas }
+  local help = hint(canvas, "← 拖动炮台到圆圈 · Drag from the cannon up to the ring")
+  shown = { step = "drag", canvas = canvas, mask = mask, hint = help }
   report("drag lesson shown")
 end
 
@@ -85,7 +94,8 @@ local function showStepOfScreen()
   if inRoom then showDragLesson() else showLobbyStep() end
 end
 
-local function checkResetKey()
+local function update()
+  if shown then followHole() end
   if not Input.GetKeyDown(Tutorial.RESET_KEY) then return end
   Progress.Reset()
   report("reset by F9; %s forgotten", Progress.KEY)
@@ -95,7 +105,7 @@ end
 -- Called once the lobby is built with the Enter button of the room the tutorial leads into.
 function Tutorial.Start(enterButton, roomId)
   lobby = { button = enterButton, room = roomId }
-  UpdateBeat:Add(checkResetKey)
+  UpdateBeat:Add(update)
   if Progress.IsDone() then
     report("finished before; not shown")
     return
