@@ -26,7 +26,7 @@ public sealed class LuaInterpreterChoiceTests : IDisposable
         Assert.Contains(lines, l => l.EndsWith(" INFO  " + interpreterLine, StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith(" INFO  LuaMgr Init", StringComparison.Ordinal));
         // Main() of game/Main.lua ran to its end.
-        Assert.Contains(lines, l => l.Contains("Main.lua: scene built with the field's ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Main.lua: scene built with the lobby's ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("Finora client exits (frames done)", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains(" ERROR ", StringComparison.Ordinal) || l.Contains(" EXCEP ", StringComparison.Ordinal));
     }

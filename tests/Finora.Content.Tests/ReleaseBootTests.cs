@@ -8,7 +8,7 @@ namespace Finora.Content.Tests;
 [Collection(ContentStateCollection.Name)]
 public sealed class ReleaseBootTests : IDisposable
 {
-    private const string SceneBuilt = "Main.lua: scene built with the field's ";
+    private const string SceneBuilt = "Main.lua: scene built with the lobby's ";
     private readonly ContentSandbox _box = new();
     private EngineHost? _host;
 
@@ -85,6 +85,9 @@ public sealed class ReleaseBootTests : IDisposable
         Assert.Contains("InitLuaBundle()True", _box.Log.Messages);
         Assert.Contains("jm " + Sharper.MainScriptBundleName() + "成功", _box.Log.Messages);
         Assert.DoesNotContain(_box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+        // The bundle carries the lobby, and a room entered from it starts the field.
+        Assert.Contains("Lobby: built with 24 rooms on 4 pages", _box.Log.Messages);
+        Assert.Equal([true], LuaMgr.Instance.lua!.DoString("""return require("Game").EnterRoom(1)"""));
         Assert.True(EntityManager.Instance.m_entitys.TryGetValue(EntityType.fish, out var fish) && fish.Count > 0, "no fish registered");
     }
 

@@ -38,26 +38,43 @@ public sealed class SampleGameBootTests : IDisposable
         Pelo.Main.ForgetCollisionWorldForTests();
     }
 
+    private static object?[] Lua(string chunk) => LuaMgr.Instance.lua!.DoString(chunk);
+
     [Fact]
-    public void SourceFolderBootRunsTheGameScript()
+    public void SourceFolderBootShowsTheLobbyAndEnteringARoomStartsTheField()
     {
         MainScene.LoadFromSource(GameFolder());
         _host.Step(2);
 
         var messages = _box.Log.Messages.ToList();
-        string[] order = ["Main Awake ", "Main Start ", "Main Init Lua ", "LuaMgr Init", "Field: started with ", "Main.lua: scene built with the field's "];
+        string[] order = ["Main Awake ", "Main Start ", "Main Init Lua ", "LuaMgr Init", "Lobby: built with 24 rooms on 4 pages", "Main.lua: scene built with the lobby's 24 rooms"];
         var at = order.Select(prefix => messages.FindIndex(m => m.StartsWith(prefix, StringComparison.Ordinal))).ToList();
         Assert.DoesNotContain(-1, at);
         Assert.Equal(at.Order(), at);
-        Assert.DoesNotContain(_box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+        Assert.DoesNotContain(_box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception or LogType.Warning);
         Assert.Equal(GameFolder(), Application.contentPath);
         Assert.True(AppConst.DebugMode);
 
-        // The field is up: its fish are registered and ticked by the collision world.
+        // The lobby: its handles bound from the "#"-named objects, the paged view on its first page, no field yet.
+        Assert.Equal(
+            ["大厅 Lobby · 选择房间 Choose a room (24)", "第 1 / 4 页 · Page 1 of 4", 0d, 4d, 24d],
+            Lua("""
+                local Lobby = require("Lobby.Lobby")
+                return Lobby.ui.txt_Title.text, Lobby.ui.txt_Page.text, Lobby.page, Lobby.scroll.content.childCount, #Lobby.cards
+                """));
+        Assert.Equal(["珊瑚礁 Coral Reef 07", "#btn_Enter"], Lua("""local card = require("Lobby.Lobby").cards[7] return card.txt_Name.text, card.btn_Enter.gameObject.name"""));
+        Assert.Null(GameObject.Find("Cannon"));
+        Assert.False(Pelo.Main.IsCollisionWorldTicked);
+
+        Assert.Equal([true], Lua("""return require("Game").EnterRoom(3)"""));
+        _host.Step(1);
+
+        // The field is up and the lobby is gone: the fish are registered and ticked by the collision world.
+        Assert.Equal([false], Lua("""return require("Lobby.Lobby").canvas.gameObject.activeSelf"""));
         Assert.True(Pelo.Main.IsCollisionWorldTicked);
         var registered = EntityManager.Instance.m_entitys[EntityType.fish].Count;
         Assert.True(registered > 0);
-        Assert.Contains($"Main.lua: scene built with the field's {registered} fish", messages);
+        Assert.Contains($"Game: in room 3 with {registered} fish", _box.Log.Messages);
         Assert.Equal(registered, KoColliderManager.m_fishEntityPool.Count);
         var fish = KoColliderManager.m_fishEntityPool[0].transform;
         var start = fish.position;
@@ -74,11 +91,34 @@ public sealed class SampleGameBootTests : IDisposable
         Assert.DoesNotContain(_box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 
+    public static TheoryData<string, string, int> RoomsNotEntered => new()
+    {
+        { "Game.EnterRoom(25)", "Game: no room 25 to enter", 0 },
+        { "Game.EnterRoom(\"1\")", "Game: no room 1 to enter", 0 },
+        { "Game.EnterRoom(nil)", "Game: no room nil to enter", 0 },
+        { "Game.EnterRoom(2) and Game.EnterRoom(5)", "Game: in room 2 already, room 5 not entered", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoomsNotEntered))]
+    public void A_room_the_lobby_does_not_list_or_a_second_room_is_refused_with_a_warning(string call, string warning, int fieldsStarted)
+    {
+        MainScene.LoadFromSource(GameFolder());
+        _host.Step(2);
+
+        Assert.Equal([false], Lua("local Game = require(\"Game\") return " + call));
+
+        Assert.Contains(_box.Log.Entries, e => e.Type == LogType.Warning && e.Message == warning);
+        Assert.Equal(fieldsStarted, _box.Log.Messages.Count(m => m.StartsWith("Field: started with ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ClickFiresTheCannonAndEscapeQuits()
     {
         MainScene.LoadFromSource(GameFolder());
-        _host.Step(3);
+        _host.Step(2);
+        Assert.Equal([true], Lua("""return require("Game").EnterRoom(1)"""));
+        _host.Step(2);
         Assert.DoesNotContain(KoColliderManager.m_bulletEntityPool, b => b.enabled);
 
         Input.Inject.MouseMove(300, 300);

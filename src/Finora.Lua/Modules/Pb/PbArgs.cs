@@ -37,7 +37,7 @@ internal static unsafe class PbArgs
     }
 
     // A type-name argument: a string (or a number, as luaL_checkstring takes it).
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ReadOnlySpan<byte> NameSpan(lua_State L, int idx)
     {
         var t = lua_type(L, idx);

@@ -21,14 +21,14 @@ public sealed unsafe class PbBuffer
     internal byte* Pointer => (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref _bytes[0]);
 
     /// <summary>Forgets the bytes, keeping the space.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Clear() => Length = 0;
 
     /// <summary>Removes the bytes from <paramref name="offset"/> on.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Truncate(int offset) => Length = offset;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Ensure(int more)
     {
         if (Length + more <= _bytes.Length) return;
@@ -39,14 +39,14 @@ public sealed unsafe class PbBuffer
         _bytes = grown;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteByte(byte b)
     {
         Ensure(1);
         _bytes[Length++] = b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarint(ulong v)
     {
         Ensure(10);
@@ -61,10 +61,10 @@ public sealed unsafe class PbBuffer
         Length = n;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteTag(int number, int wireType) => WriteVarint(((ulong)(uint)number << 3) | (uint)wireType);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteFixed32(uint v)
     {
         Ensure(4);
@@ -72,7 +72,7 @@ public sealed unsafe class PbBuffer
         Length += 4;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteFixed64(ulong v)
     {
         Ensure(8);
@@ -80,7 +80,7 @@ public sealed unsafe class PbBuffer
         Length += 8;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteRaw(ReadOnlySpan<byte> bytes)
     {
         Ensure(bytes.Length);
@@ -88,7 +88,7 @@ public sealed unsafe class PbBuffer
         Length += bytes.Length;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteBytes(ReadOnlySpan<byte> bytes)
     {
         WriteVarint((ulong)bytes.Length);
@@ -96,7 +96,7 @@ public sealed unsafe class PbBuffer
     }
 
     /// <summary>Reserves one byte for the length of what follows; <see cref="EndLength"/> fills it in.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int BeginLength()
     {
         WriteByte(0);
@@ -104,7 +104,7 @@ public sealed unsafe class PbBuffer
     }
 
     /// <summary>Writes the length of everything since <paramref name="start"/> (from <see cref="BeginLength"/>) before it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void EndLength(int start)
     {
         var length = Length - start;

@@ -146,7 +146,7 @@ internal sealed unsafe class PbContext(LuaState state)
     public PbNameCache LastName;
 
     /// <summary>The buffer pb.encode writes into; a nested call (from a hook) gets its own.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public PbBuffer RentScratch()
     {
         var b = _scratch ?? new PbBuffer();
@@ -155,7 +155,7 @@ internal sealed unsafe class PbContext(LuaState state)
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void ReturnScratch(PbBuffer buffer)
     {
         if (buffer.Length > 1 << 20) return; // let an oversized one go

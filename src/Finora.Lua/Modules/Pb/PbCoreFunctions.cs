@@ -54,7 +54,8 @@ internal static unsafe class PbCoreFunctions
         m.Add("encode", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (L) =>
         {
             var type = PbArgs.MessageType(ctx, L, 1);
-            if (lua_type(L, 3) > LUA_TNIL)
+            var top = lua_gettop(L);
+            if (top >= 3 && lua_type(L, 3) > LUA_TNIL)
             {
                 var buffer = s.ObjectAt(L, 3) as PbBuffer ?? throw new PbException(3, "pb.Buffer expected, got " + PbLuaValues.TypeName(L, 3));
                 lua_settop(L, 3);
@@ -62,12 +63,11 @@ internal static unsafe class PbCoreFunctions
                 lua_settop(L, 3);
                 return 1;
             }
-            lua_settop(L, 2);
+            if (top != 2) lua_settop(L, 2);
             var w = ctx.RentScratch();
             try
             {
                 PbEncoder.Encode(ctx, L, 2, type, w);
-                lua_settop(L, 2);
                 PbLuaValues.PushBytes(L, w.Pointer, w.Length);
                 return 1;
             }
@@ -80,13 +80,15 @@ internal static unsafe class PbCoreFunctions
         {
             var type = PbArgs.MessageType(ctx, L, 1);
             var into = lua_type(L, 3) == LUA_TTABLE ? 3 : 0;
-            if (lua_type(L, 2) <= LUA_TNIL)
+            var dataType = lua_type(L, 2);
+            if (dataType <= LUA_TNIL)
             {
                 byte none = 0;
                 PbDecoder.Decode(ctx, L, type, &none, 0, into);
                 return 1;
             }
-            var data = PbArgs.Data(s, L, 2, out var length);
+            int length;
+            var data = dataType == LUA_TSTRING ? PbLuaValues.ToLString(L, 2, out length) : PbArgs.Data(s, L, 2, out length);
             PbDecoder.Decode(ctx, L, type, data, length, into);
             return 1;
         });
@@ -139,9 +141,10 @@ internal static unsafe class PbCoreFunctions
             var fields = type.Fields;
             for (var i = 0; i < fields.Length && first + i <= top; i++)
             {
-                if (lua_type(L, first + i) <= LUA_TNIL) continue;
+                var luaType = lua_type(L, first + i);
+                if (luaType <= LUA_TNIL) continue;
                 lua_pushvalue(L, first + i);
-                PbEncoder.WriteField(ctx, L, lua_gettop(L), fields[i], w, 0);
+                PbEncoder.WriteField(ctx, L, top + 1, luaType, fields[i], w, 0);
                 lua_settop(L, top);
             }
             if (buffer != null)

@@ -40,6 +40,12 @@ internal static unsafe class PbDecoder
         ctx.PushFieldNames(L, type);
         var names = table + 1;
         ulong seen = 0;
+        // The container of the repeated field read last stays at names + 1 while its elements follow one another
+        // (not with hooks on: a hook may change the table between elements); next is its next array index (0:
+        // read the length for each element, as the list came from the caller's table and may have holes).
+        var hooks = ctx.Options.DecodeHooks;
+        PbField? open = null;
+        var next = 0;
         while (!r.AtEnd)
         {
             if (!r.TryVarint(out var tag) || tag > uint.MaxValue) break;
@@ -52,12 +58,32 @@ internal static unsafe class PbDecoder
                 if (!r.TrySkip(wireType, number)) break;
                 continue;
             }
-            CheckWireType(field, wireType, r.Pos);
+            if (wireType != field.WireType || field.Type == PbFieldType.None) CheckWireType(field, wireType, r.Pos);
             if (field.Index < 64) seen |= 1UL << field.Index;
-            if (field.IsMap) ReadMapEntry(ctx, L, ref r, table, names, field, depth);
-            else if (field.Repeated) ReadRepeated(ctx, L, ref r, table, names, field, wireType, depth);
+            if (field.Repeated)
+            {
+                if (!ReferenceEquals(open, field))
+                {
+                    if (open != null) lua_settop(L, names);
+                    var created = PushContainer(ctx, L, table, names, field, field.IsMap ? MapKey : ArrayKey);
+                    next = created && !field.IsMap ? 1 : 0;
+                    open = field;
+                }
+                if (field.IsMap) ReadMapEntry(ctx, L, ref r, names + 1, field, depth);
+                else ReadRepeated(ctx, L, ref r, names + 1, ref next, field, wireType, depth);
+                if (hooks)
+                {
+                    lua_settop(L, names);
+                    open = null;
+                }
+            }
             else
             {
+                if (open != null)
+                {
+                    lua_settop(L, names);
+                    open = null;
+                }
                 lua_rawgeti(L, names, field.Index + 1);
                 if (field.Type is PbFieldType.Message or PbFieldType.Group) PushMessageField(ctx, L, ref r, table, field, depth);
                 else PushScalar(ctx, L, ref r, field, 0);
@@ -70,11 +96,14 @@ internal static unsafe class PbDecoder
                 }
             }
         }
+        if (!finish)
+        {
+            lua_settop(L, table);
+            return;
+        }
+        FillDefaults(ctx, L, table, names, type, fresh ? seen : 0, fresh, depth);
         lua_settop(L, table);
-        if (!finish) return;
-        FillDefaults(ctx, L, table, type, fresh ? seen : 0, fresh, depth);
         CallHook(ctx, L, table, type);
-        lua_settop(L, table);
     }
 
     // The value at idx replaced by what the type's decode hook returns for it (when enabled and it returns something).
@@ -129,12 +158,11 @@ internal static unsafe class PbDecoder
         ReadMessage(ctx, L, ref inner, target, fresh, depth + 1, 0);
     }
 
+    // One element (or a packed record of them) into the list at the top of the stack, from index next (0: past its length).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void ReadRepeated(PbContext ctx, lua_State L, ref PbReader r, int table, int names, PbField field, int wireType, int depth)
+    private static void ReadRepeated(PbContext ctx, lua_State L, ref PbReader r, int list, ref int next, PbField field, int wireType, int depth)
     {
-        PushContainer(ctx, L, table, names, field, ArrayKey);
-        var list = lua_gettop(L);
-        var next = (int)lua_objlen(L, list) + 1;
+        var at = next > 0 ? next : (int)lua_objlen(L, list) + 1;
         if (wireType == PbWire.Bytes && field.WireType != PbWire.Bytes)
         {
             var (offset, length) = Bytes(ref r, 0);
@@ -142,33 +170,32 @@ internal static unsafe class PbDecoder
             while (!packed.AtEnd)
             {
                 PushScalar(ctx, L, ref packed, field, 0);
-                lua_rawseti(L, list, next++);
+                lua_rawseti(L, list, at++);
             }
         }
         else if (field.Type is PbFieldType.Message or PbFieldType.Group)
         {
             lua_createtable(L, 0, field.Target!.Fields.Length);
             ReadNested(ctx, L, ref r, field, field.Target, true, depth);
-            lua_rawseti(L, list, next);
+            lua_rawseti(L, list, at++);
         }
         else
         {
             PushScalar(ctx, L, ref r, field, 0);
-            lua_rawseti(L, list, next);
+            lua_rawseti(L, list, at++);
         }
-        lua_settop(L, list - 1);
+        if (next > 0) next = at;
     }
 
     // One map entry: only tags 1 (key) and 2 (value) count; any other tag is passed over without its payload.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void ReadMapEntry(PbContext ctx, lua_State L, ref PbReader r, int table, int names, PbField field, int depth)
+    // The map is at the top of the stack.
+    private static void ReadMapEntry(PbContext ctx, lua_State L, ref PbReader r, int map, PbField field, int depth)
     {
         var entryType = field.Target!;
         var keyField = entryType.FieldByNumber(1);
         var valueField = entryType.FieldByNumber(2);
         var (offset, length) = Bytes(ref r, 0);
-        PushContainer(ctx, L, table, names, field, MapKey);
-        var map = lua_gettop(L);
         lua_pushnil(L);
         lua_pushnil(L);
         var entry = new PbReader(r.Start, offset, offset + length);
@@ -196,21 +223,22 @@ internal static unsafe class PbDecoder
             lua_replace(L, map + i);
         }
         lua_rawset(L, map);
-        lua_settop(L, map - 1);
     }
 
-    // Pushes table[field], making it an empty table (with the "*map" / "*array" metatable when set) if missing.
+    // Pushes table[field], making it an empty table (with the "*map" / "*array" metatable when set) if missing;
+    // true when it made one.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void PushContainer(PbContext ctx, lua_State L, int table, int names, PbField field, ReadOnlySpan<byte> metatableKey)
+    private static bool PushContainer(PbContext ctx, lua_State L, int table, int names, PbField field, ReadOnlySpan<byte> metatableKey)
     {
         lua_rawgeti(L, names, field.Index + 1);
         lua_rawget(L, table);
-        if (lua_type(L, -1) == LUA_TTABLE) return;
+        if (lua_type(L, -1) == LUA_TTABLE) return false;
         lua_settop(L, -2);
         NewContainer(ctx, L, metatableKey);
         lua_rawgeti(L, names, field.Index + 1);
         lua_pushvalue(L, -2);
         lua_rawset(L, table);
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -225,14 +253,16 @@ internal static unsafe class PbDecoder
     // Absent fields get what the options give them; seen marks the fields (by index, the first 64) just decoded.
     // An absent message gets its own defaults, recursively, but a type is filled in once along one chain (recursive schemas).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void FillDefaults(PbContext ctx, lua_State L, int table, PbType type, ulong seen, bool fresh, int depth)
+    // names holds the type's field names (PbContext.PushFieldNames); the stack is left as it was.
+    private static void FillDefaults(PbContext ctx, lua_State L, int table, int names, PbType type, ulong seen, bool fresh, int depth)
     {
         var o = ctx.Options;
         var scalars = o.Defaults == PbDefaultsMode.Copy || (o.Defaults == PbDefaultsMode.Auto && type.IsProto3);
         var arrays = scalars || o.DefaultArray || (o.Defaults == PbDefaultsMode.Metatable && type.IsProto3);
-        if (scalars || arrays || o.DefaultMessage)
+        var fields = type.Fields;
+        var allSeen = fields.Length < 64 && seen == (1UL << fields.Length) - 1;
+        if ((scalars || arrays || o.DefaultMessage) && !allSeen)
         {
-            var fields = type.Fields;
             for (var i = 0; i < fields.Length; i++)
             {
                 if (i < 64 && (seen & (1UL << i)) != 0) continue;
@@ -242,7 +272,7 @@ internal static unsafe class PbDecoder
                     : message ? o.DefaultMessage && f.Target!.Live && !ctx.DefaultChain.Contains(f.Target)
                     : scalars && PbDefaults.HasDefault(f);
                 if (!wanted) continue;
-                PushName(L, f.NameUtf8);
+                lua_rawgeti(L, names, i + 1);
                 if (i >= 64 || !fresh)
                 {
                     lua_pushvalue(L, -1);
@@ -274,7 +304,10 @@ internal static unsafe class PbDecoder
     public static void PushDefaultMessage(PbContext ctx, lua_State L, PbType type, int depth)
     {
         lua_createtable(L, 0, 0);
-        FillDefaults(ctx, L, lua_gettop(L), type, 0, true, depth);
+        var table = lua_gettop(L);
+        ctx.PushFieldNames(L, type);
+        FillDefaults(ctx, L, table, table + 1, type, 0, true, depth);
+        lua_settop(L, table);
     }
 
     /// <summary>Pushes one value of a non-message field; offsets in errors count from <paramref name="origin"/>.</summary>
@@ -337,32 +370,35 @@ internal static unsafe class PbDecoder
         PbLuaValues.PushInt64(L, raw, false, ctx.Options.Int64);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushName(lua_State L, byte[] name)
     {
         fixed (byte* p = name) lua_pushlstring(L, p, (nuint)name.Length);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong Varint(ref PbReader r, int origin)
     {
         var at = r.Pos;
-        return r.TryVarint(out var v) ? v : throw new PbException($"invalid varint value at offset {at - origin + 1}");
+        return r.TryVarint(out var v) ? v : throw Invalid("varint", at, origin);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint Fixed32(ref PbReader r, int origin)
     {
         var at = r.Pos;
-        return r.TryFixed32(out var v) ? v : throw new PbException($"invalid fixed32 value at offset {at - origin + 1}");
+        return r.TryFixed32(out var v) ? v : throw Invalid("fixed32", at, origin);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong Fixed64(ref PbReader r, int origin)
     {
         var at = r.Pos;
-        return r.TryFixed64(out var v) ? v : throw new PbException($"invalid fixed64 value at offset {at - origin + 1}");
+        return r.TryFixed64(out var v) ? v : throw Invalid("fixed64", at, origin);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static PbException Invalid(string what, int at, int origin) => new($"invalid {what} value at offset {at - origin + 1}");
 
     /// <summary>A length-delimited value: its offset and length.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

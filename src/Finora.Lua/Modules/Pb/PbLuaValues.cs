@@ -20,10 +20,14 @@ internal static unsafe class PbLuaValues
     /// The 64 bits of an integer value at <paramref name="idx"/>: a number (truncated) or a numeric string; a number
     /// beyond 64 bits is an error of <paramref name="argument"/>.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static bool TryInteger(lua_State L, int idx, int argument, out ulong bits)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryInteger(lua_State L, int idx, int argument, out ulong bits) => TryInteger(L, idx, lua_type(L, idx), argument, out bits);
+
+    /// <summary><see cref="TryInteger(lua_State, int, int, out ulong)"/> for a value whose Lua type is known.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryInteger(lua_State L, int idx, int luaType, int argument, out ulong bits)
     {
-        switch (lua_type(L, idx))
+        switch (luaType)
         {
             case LUA_TNUMBER:
                 if (!TryWrap(lua_tonumber(L, idx), out bits)) throw new PbException(argument, "number has no integer representation");
@@ -40,7 +44,7 @@ internal static unsafe class PbLuaValues
     }
 
     /// <summary>A double truncated toward zero as 64 bits; false for NaN, infinities and values beyond [-2^63, 2^64).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryWrap(double d, out ulong bits)
     {
         bits = 0;
@@ -87,7 +91,7 @@ internal static unsafe class PbLuaValues
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int HexValue(byte c) => c switch
     {
         >= (byte)'0' and <= (byte)'9' => c - '0',
@@ -97,10 +101,13 @@ internal static unsafe class PbLuaValues
     };
 
     /// <summary>A floating value: a number, a numeric string, or a "#" integer string.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static bool TryDouble(lua_State L, int idx, out double value)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryDouble(lua_State L, int idx, out double value) => TryDouble(L, idx, lua_type(L, idx), out value);
+
+    /// <summary><see cref="TryDouble(lua_State, int, out double)"/> for a value whose Lua type is known.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryDouble(lua_State L, int idx, int type, out double value)
     {
-        var type = lua_type(L, idx);
         if (type == LUA_TNUMBER) { value = lua_tonumber(L, idx); return true; }
         if (type == LUA_TSTRING)
         {
@@ -151,21 +158,21 @@ internal static unsafe class PbLuaValues
         fixed (byte* p = text) lua_pushlstring(L, p, (nuint)n);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBytes(lua_State L, byte* p, int length)
     {
         byte empty = 0;
         lua_pushlstring(L, length == 0 ? &empty : p, (nuint)length);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBytes(lua_State L, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes) PushBytes(L, p, bytes.Length);
     }
 
     /// <summary>The bytes of the string at <paramref name="idx"/> (in place, valid while the string lives).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ReadOnlySpan<byte> StringSpan(lua_State L, int idx)
     {
         var s = ToLString(L, idx, out var len);

@@ -19,8 +19,19 @@ internal unsafe struct PbReader
     public readonly int Left => End - Pos;
 
     /// <summary>A varint; false (cursor unchanged) when the bytes end inside it or it is longer than ten bytes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryVarint(out ulong value)
+    {
+        if (Pos < End && Start[Pos] < 0x80)
+        {
+            value = Start[Pos++];
+            return true;
+        }
+        return TryLongVarint(out value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TryLongVarint(out ulong value)
     {
         value = 0;
         var p = Pos;
@@ -38,7 +49,7 @@ internal unsafe struct PbReader
         return false;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryFixed32(out uint value)
     {
         if (End - Pos < 4) { value = 0; return false; }
@@ -47,7 +58,7 @@ internal unsafe struct PbReader
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryFixed64(out ulong value)
     {
         if (End - Pos < 8) { value = 0; return false; }
@@ -110,16 +121,16 @@ internal static class PbWire
     /// <summary>Deepest nesting of messages the encoder and decoder follow.</summary>
     public const int MaxDepth = 100;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong ZigZag64(long v) => (ulong)((v << 1) ^ (v >> 63));
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long UnZigZag64(ulong v) => (long)(v >> 1) ^ -(long)(v & 1);
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint ZigZag32(int v) => (uint)((v << 1) ^ (v >> 31));
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int UnZigZag32(uint v) => (int)(v >> 1) ^ -(int)(v & 1);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int VarintSize(ulong v)
     {
         var n = 1;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Finora.Lua.Modules.Pb;
 
 /// <summary>Field type names, their wire types, wire names and the format letters of <c>pb.typefmt</c>, slices and buffers.</summary>
@@ -42,14 +43,11 @@ internal static class PbTypeNames
         };
     }
 
-    public static int WireTypeOf(PbFieldType type) => type switch
-    {
-        PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => PbWire.Fixed64,
-        PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => PbWire.Fixed32,
-        PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => PbWire.Bytes,
-        PbFieldType.Group => PbWire.StartGroup,
-        _ => PbWire.Varint,
-    };
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int WireTypeOf(PbFieldType type) => (uint)type < (uint)WireTypes.Length ? WireTypes[(int)type] : PbWire.Varint;
+
+    // By PbFieldType: fixed64 (1), fixed32 (5), bytes (2), start group (3), else varint (0).
+    private static ReadOnlySpan<byte> WireTypes => [0, 1, 5, 0, 0, 0, 1, 5, 0, 2, 3, 2, 2, 0, 0, 5, 1, 0, 0];
 
     /// <summary>Types whose repeated fields may be packed.</summary>
     public static bool IsPackable(PbFieldType type) => type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group or PbFieldType.None);
