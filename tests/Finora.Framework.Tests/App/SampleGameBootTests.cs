@@ -134,6 +134,25 @@ public sealed class SampleGameBootTests : IDisposable
     }
 
     [Fact]
+    public void The_fields_waves_scroll_through_their_material()
+    {
+        MainScene.LoadFromSource(GameFolder());
+        _host.Step(2);
+        Assert.Equal([true], Lua("""return require("Game").EnterRoom(1)"""));
+        _host.Step(2);
+        var waves = GameObject.Find("Waves")!.GetComponent<SpriteRenderer>()!;
+        var before = waves.material!.GetTextureOffset(Material.MainTexture);
+
+        _host.Step(60); // one second
+
+        var after = waves.material!.GetTextureOffset(Material.MainTexture);
+        Assert.InRange(after.x - before.x, 0.07f, 0.09f); // 0.08 texture widths a second
+        Assert.InRange(after.y - before.y, 0.005f, 0.015f);
+        var scroller = waves.GetComponent<SM_UVScroller>()!;
+        Assert.Equal(new Vector2(scroller.timeWentX, scroller.timeWentY), after);
+    }
+
+    [Fact]
     public void ClickFiresTheCannonAndEscapeQuits()
     {
         // The first-run tutorial was finished before (saved, so no unsaved change outlives the sandbox).
