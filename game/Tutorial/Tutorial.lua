@@ -122,8 +122,4 @@ function Tutorial.EnteredRoom(roomId)
   showDragLesson()
 end
 
-function Tutorial.Step()
-  return shown and shown.step
-end
-
 return Tutorial
