@@ -1,8 +1,10 @@
 -- The game's flow between its screens: the lobby after the launch scene, then a room's field.
 -- Every way into a room goes through Game.EnterRoom (the lobby's "Enter" buttons, --room N, tests).
+-- The first-run tutorial (Tutorial/) starts over the lobby and goes on in the room entered.
 local Field = require("Field.Field")
 local Lobby = require("Lobby.Lobby")
 local Rooms = require("Lobby.Rooms")
+local Tutorial = require("Tutorial.Tutorial")
 
 local Game = { room = nil, rooms = {}, options = {} }
 
@@ -11,6 +13,8 @@ function Game.ShowLobby(options)
   Game.options = options or {}
   Game.rooms = Rooms.List()
   Lobby.Build(Game.rooms, Game.EnterRoom)
+  -- A cannon firing by itself (--bullets M) has no player to guide.
+  if Lobby.cards[1] and not Game.options.bullets then Tutorial.Start(Lobby.cards[1].btn_Enter, Game.rooms[1].id) end
   return Lobby
 end
 
@@ -36,6 +40,7 @@ function Game.EnterRoom(roomId)
   Field.Start(options)
   if options.room then require("Net.Room").Start(roomId, require("Net.Network")) end
   Debug.Log("Game: in room " .. roomId .. " with " .. #Field.School.live .. " fish")
+  Tutorial.EnteredRoom(roomId)
   return true
 end
 

@@ -28,6 +28,7 @@ local function sea(root)
   r.sprite = Art.Sea()
   r.sortingOrder = -20
   water.transform.localScale = Vector3(Config.HALF_WIDTH, Config.HALF_HEIGHT * 2 / 64, 1)
+  require("Field.Waves").Build(root, -18)
   local sand = GameObject("Sand")
   sand.transform:SetParent(root, false)
   local s = sand:AddComponent("SpriteRenderer")

@@ -1,7 +1,8 @@
--- The lobby: a title, the rooms in pages of a ScrollPageRect (dragged with the mouse, one page per
--- flick), a page line and dots that follow each turn, and a room card per room with its name and an
--- "Enter" button. The buttons listen through UIEventListener with the paged view as their scroll:
--- a drag that starts on a button pages the view and does not click it. Handles come from
+-- The lobby: a backdrop fitted to the window (UIBGAdapter), a title in a gradient (FontGradient),
+-- the rooms in pages of a ScrollPageRect (dragged with the mouse, one page per flick), a page line
+-- and dots that follow each turn, and a room card per room with its name and an "Enter" button.
+-- The buttons listen through UIEventListener with the paged view as their scroll: a drag that
+-- starts on a button pages the view and does not click it. Handles come from
 -- LuaGameObjectVal.AutoBind over the "#"-named objects. Log lines start "Lobby: ".
 local Widgets = require("Ui.Widgets")
 
@@ -13,6 +14,9 @@ Lobby.VIEW = { x = 20, y = 80, w = 1360, h = 440 }
 Lobby.COLUMNS, Lobby.ROWS = 3, 2
 Lobby.CARD = { w = 420, h = 200 }
 Lobby.BUTTON = { w = 200, h = 64, bottom = 20 }
+-- The backdrop band behind the panel, across the window: artwork w wide at the design height, which
+-- UIBGAdapter scales up on windows wider than that (taller ones are covered by its width already).
+Lobby.BACKDROP = { y = 230, w = 2340, h = 700 }
 
 local TEXT = Color(0.92, 0.95, 1, 1)
 local DOT_ON, DOT_OFF = Color(1, 0.82, 0, 1), Color(0.35, 0.42, 0.58, 1)
@@ -76,7 +80,11 @@ end
 function Lobby.Build(rooms, enter)
   Widgets.EventSystem()
   local canvas = Widgets.Canvas("Lobby Canvas", 5)
-  local P, V = Lobby.PANEL, Lobby.VIEW
+  local P, V, B = Lobby.PANEL, Lobby.VIEW, Lobby.BACKDROP
+  local backdrop = Widgets.Image("Backdrop", canvas.transform, 0, -B.y, B.w, B.h, Color(0.04, 0.16, 0.32, 0.6), 0.5, 1)
+  backdrop.raycastTarget = false
+  local fit = backdrop.gameObject:AddComponent("UIBGAdapter")
+  fit.BGMaxWidth = B.w
   local panel = Widgets.Image("Lobby", canvas.transform, P.x, -P.y, P.w, P.h, Color(0.03, 0.06, 0.14, 0.9), 0, 1)
   Widgets.Label("#txt_Title", Widgets.Rect("Title", panel.transform, 0, -10, P.w, 60, 0.5, 1), "", 40, TEXT, TextAnchor.MiddleCenter)
   local view = Widgets.Image("#obj_Rooms", panel.transform, V.x, -V.y, V.w, V.h, Color(0.05, 0.1, 0.2, 1), 0, 1)
@@ -85,6 +93,10 @@ function Lobby.Build(rooms, enter)
   Widgets.Label("#txt_Page", Widgets.Rect("Page Line", panel.transform, 0, -(V.y + V.h + 14), P.w, 40, 0.5, 1), "", 28, TEXT, TextAnchor.MiddleCenter)
   Widgets.Rect("#tran_Dots", panel.transform, 0, -(V.y + V.h + 78), P.w, 24, 0.5, 1)
   local ui = Widgets.Bind(panel.gameObject)
+  -- The title's glyphs shade from pale gold at the top to orange at the bottom.
+  local shade = ui.txt_Title.gameObject:AddComponent("FontGradient")
+  shade.topColor = Color32(255, 238, 150, 255)
+  shade.bottomColor = Color32(255, 140, 30, 255)
 
   local perPage = Lobby.COLUMNS * Lobby.ROWS
   local pageCount = math.max(1, math.ceil(#rooms / perPage))

@@ -18,12 +18,34 @@ public sealed class ClientProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    /// <summary>Starts the client; <paramref name="display"/> null runs it with no display at all.</summary>
+    /// <summary>
+    /// Starts the client; <paramref name="display"/> null runs it with no display at all. A persistent
+    /// folder without settings gets a settings file with the first-run tutorial finished, so that the
+    /// game's screens take input as usual; <see cref="StartFirstRun"/> leaves the folder as it is.
+    /// </summary>
     public static ClientProcess Start(string? display, string persistentFolder, params string[] args) =>
         StartWithEnvironment(new Dictionary<string, string>(), display, persistentFolder, args);
 
-    /// <summary>Starts the client with <paramref name="environment"/> added to its environment.</summary>
+    /// <summary>Starts the client with <paramref name="environment"/> added to its environment (see <see cref="Start"/>).</summary>
     public static ClientProcess StartWithEnvironment(IReadOnlyDictionary<string, string> environment, string? display, string persistentFolder, params string[] args)
+    {
+        var settings = Path.Combine(persistentFolder, "settings.json");
+        if (!File.Exists(settings))
+        {
+            Directory.CreateDirectory(persistentFolder);
+            File.WriteAllText(settings, "{\"" + TutorialDoneKey + "\": {\"int\": 1}}");
+        }
+        return Launch(environment, display, persistentFolder, args);
+    }
+
+    /// <summary>Starts the client on the persistent folder as it is: a fresh one is a first start, tutorial included.</summary>
+    public static ClientProcess StartFirstRun(string? display, string persistentFolder, params string[] args) =>
+        Launch(new Dictionary<string, string>(), display, persistentFolder, args);
+
+    /// <summary>The settings key the sample game keeps its finished tutorial under (game/Tutorial/Progress.lua).</summary>
+    public const string TutorialDoneKey = "TutorialDone";
+
+    private static ClientProcess Launch(IReadOnlyDictionary<string, string> environment, string? display, string persistentFolder, string[] args)
     {
         var client = Path.Combine(AppContext.BaseDirectory, "Finora.Client.dll");
         Assert.True(File.Exists(client), $"client not built at {client}");

@@ -90,7 +90,8 @@ public static class GuideTools
             var cam = targetCam ?? c2.worldCamera ?? c.worldCamera ?? Camera.main;
             var b = CalculateRelativeRectTransformsBounds(c2.transform, target, ignoreChild);
             var worldSize = CanvasToWorldSize(c2, b.size);
-            var center = WorldToCanvasPoint(c, target.position, cam);
+            // The box's own centre: the target's position is its pivot, which need not be the middle.
+            var center = WorldToCanvasPoint(c, c2.transform.TransformPoint(b.center), cam);
             var size = WorldToCanvasSize(c, worldSize, cam);
             return new Bounds(new Vector3(center.x, center.y, 0f), new Vector3(size.x, size.y, 0f));
         }

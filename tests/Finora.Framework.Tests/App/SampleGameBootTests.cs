@@ -113,8 +113,51 @@ public sealed class SampleGameBootTests : IDisposable
     }
 
     [Fact]
+    public void On_a_first_start_the_drag_lesson_over_the_room_takes_the_click_meant_for_the_cannon()
+    {
+        MainScene.LoadFromSource(GameFolder());
+        _host.Step(2);
+        Assert.Contains("Tutorial: lobby step shown, the hole over room 1's Enter", _box.Log.Messages);
+        Assert.Equal([true], Lua("""return require("Game").EnterRoom(1)"""));
+        _host.Step(2);
+        Assert.Contains("Tutorial: drag lesson shown", _box.Log.Messages);
+
+        Input.Inject.MouseMove(300, 300);
+        Input.Inject.MouseButton(0, true);
+        _host.Step(1);
+        Input.Inject.MouseButton(0, false);
+        _host.Step(2);
+
+        Assert.DoesNotContain(KoColliderManager.m_bulletEntityPool, b => b.enabled);
+        Assert.DoesNotContain(_box.Log.Messages, m => m.StartsWith("Field: cannon fired", StringComparison.Ordinal));
+        Assert.DoesNotContain(_box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void The_fields_waves_scroll_through_their_material()
+    {
+        MainScene.LoadFromSource(GameFolder());
+        _host.Step(2);
+        Assert.Equal([true], Lua("""return require("Game").EnterRoom(1)"""));
+        _host.Step(2);
+        var waves = GameObject.Find("Waves")!.GetComponent<SpriteRenderer>()!;
+        var before = waves.material!.GetTextureOffset(Material.MainTexture);
+
+        _host.Step(60); // one second
+
+        var after = waves.material!.GetTextureOffset(Material.MainTexture);
+        Assert.InRange(after.x - before.x, 0.07f, 0.09f); // 0.08 texture widths a second
+        Assert.InRange(after.y - before.y, 0.005f, 0.015f);
+        var scroller = waves.GetComponent<SM_UVScroller>()!;
+        Assert.Equal(new Vector2(scroller.timeWentX, scroller.timeWentY), after);
+    }
+
+    [Fact]
     public void ClickFiresTheCannonAndEscapeQuits()
     {
+        // The first-run tutorial was finished before (saved, so no unsaved change outlives the sandbox).
+        Finora.Engine.Storage.Settings.SetInt("TutorialDone", 1);
+        Finora.Engine.Storage.Settings.Save();
         MainScene.LoadFromSource(GameFolder());
         _host.Step(2);
         Assert.Equal([true], Lua("""return require("Game").EnterRoom(1)"""));
