@@ -16,6 +16,9 @@ public sealed class GameServerOptions
     /// <summary>The token logins must carry; null accepts any non-empty token.</summary>
     public string? RequiredToken { get; set; }
 
+    /// <summary>The player number of an account token (the account API's); a token it does not know gets a number of the session's own.</summary>
+    public Func<string, int?>? PlayerOfToken { get; set; }
+
     /// <summary>Chance that a hit catches its fish, 0 to 1.</summary>
     public double CatchChance { get; set; } = 0.3;
 
