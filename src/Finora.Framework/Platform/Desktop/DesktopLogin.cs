@@ -60,7 +60,7 @@ public sealed class DesktopLogin(DesktopPcSdk sdk, Action<string> log, Action<st
     /// <summary>Stores what a successful answer brings; the reason of a failure otherwise.</summary>
     private string? Accept(DesktopPcSdk.SdkAnswer answer, bool registering)
     {
-        if (answer.Code == DesktopPcSdk.Failed) return "account server unreachable: " + answer.Result;
+        if (answer.Code == DesktopPcSdk.Failed) return "no usable answer from the account server: " + answer.Result;
         if (answer.Code != DesktopPcSdk.Ok) return "refused: " + Refusal(answer.Result);
         var fields = registering ? new[] { "userId", "userName", "password", "token" } : new[] { "userId", "userName", "token" };
         if (Fields(answer.Result, fields) is not { } values) return "bad answer: not an object with " + string.Join(", ", fields);

@@ -104,7 +104,11 @@ public sealed class DesktopPcSdk : IPcSdk, IDisposable
             if (keepsToken) _token = TokenOf(text);
             return new SdkAnswer(Ok, text);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
+        catch (JsonException e)
+        {
+            return new SdkAnswer(Failed, "the answer is not JSON: " + e.Message);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
             return new SdkAnswer(Failed, e.Message);
         }
