@@ -53,6 +53,7 @@ public sealed partial class DesktopLoginClientTests : IDisposable
     {
         var lines = new ConcurrentQueue<string>();
         var player = 0;
+        string[] untilSignal = [];
         using var loggedIn = new ManualResetEventSlim();
         var start = ClientChild.StartInfo(library, ["--platform", "desktop", "--headless", "--persistent-path", Persistent, "--cache-path", Path.Combine(_folder, "cache")]);
         using var process = ClientChild.Start(start, line =>
@@ -67,6 +68,8 @@ public sealed partial class DesktopLoginClientTests : IDisposable
         try
         {
             Assert.True(loggedIn.Wait(Patience), "the game server never logged the player in:\n" + string.Join('\n', lines));
+            // SIGTERM interrupts whatever Lua call runs, which logs that call's interruption: errors count up to the signal.
+            untilSignal = lines.ToArray();
             Assert.Equal(0, Kill(process.Id, Sigterm));
             Assert.True(process.WaitForExit(Patience), "still running after SIGTERM:\n" + string.Join('\n', lines));
             process.WaitForExit();
@@ -77,7 +80,7 @@ public sealed partial class DesktopLoginClientTests : IDisposable
         }
         var output = lines.ToArray();
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}:\n{string.Join('\n', output)}");
-        Assert.DoesNotContain(output, l => l.Contains(" ERROR ", StringComparison.Ordinal) || l.Contains(" EXCEP ", StringComparison.Ordinal));
+        Assert.DoesNotContain(untilSignal, l => l.Contains(" ERROR ", StringComparison.Ordinal) || l.Contains(" EXCEP ", StringComparison.Ordinal));
         return (player, output);
     }
 

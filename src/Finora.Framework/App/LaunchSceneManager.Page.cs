@@ -187,7 +187,7 @@ public sealed partial class LaunchSceneManager
     private void LogInOnDesktop(DesktopPcSdk sdk)
     {
         ShowWaitingTip();
-        var login = new DesktopLogin(sdk, Log, ShowTipText);
+        var login = new DesktopLogin(sdk, ClassLogTag + " ", ShowTipText);
         StartFrameTask(login.Run(() =>
         {
             Debug.Log("LaunchSceneManager.CreateLoginUI()GotoMainScene");

@@ -118,6 +118,35 @@ public sealed class DesktopLoginTests : IAsyncLifetime
         Assert.DoesNotContain(_world.Box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 
+    [Fact]
+    public async Task After_the_login_lua_in_Main_reads_the_token_it_logs_in_to_the_game_server_with()
+    {
+        _world.Dispose();
+        _world = new LaunchWorld(RuntimePlatform.LinuxPlayer, standInMain: false);
+        _world.CopyLoginSources();
+        _world.Box.Write("data/Main.lua", """
+            function Main()
+              LoginToken = Settings.GetString("LoginToken", "dev-player")
+              LoginButton = Pelo.Main.preClickBtnName
+              Pelo.Util.EmitMsg("DestroyCSharpLoginUI")
+            end
+            """);
+        await StartServerAsync();
+        InstallSdk(_server!.BaseAddress);
+        _world.Boot();
+        _world.StepUntil(() => LuaMgr.IsOpen && LuaMgr.Instance.lua!["LoginToken"] is string,
+            "Lua did not read the token:\n" + string.Join("\n", _world.Box.Log.Messages));
+        _world.Host.Step();
+
+        var token = Stored(DesktopLogin.TokenKey);
+        Assert.NotNull(_server.Accounts.PlayerOf(token));
+        Assert.Equal(token, LuaMgr.Instance.lua!["LoginToken"]);
+        Assert.Null(LuaMgr.Instance.lua!["LoginButton"]);
+        Assert.Null(GameObject.Find(LaunchScene.ObjectName));
+        AssertNotLogged(token, Stored(DesktopLogin.PasswordKey));
+        Assert.DoesNotContain(_world.Box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
     public static TheoryData<string, string, int?, string?, string> Faults => new()
     {
         // case, operation, status, body, reason logged
@@ -170,6 +199,25 @@ public sealed class DesktopLoginTests : IAsyncLifetime
         Assert.Single(_server!.Requests.For(AccountEndpoint.Root + "visitor"));
         Assert.Equal(1, _server.Accounts.Count);
         AssertNotLogged(Stored(DesktopLogin.PasswordKey), Stored(DesktopLogin.TokenKey));
+    }
+
+    [Fact]
+    public async Task An_account_server_that_keeps_refusing_lets_the_game_go_on_without_a_login_after_the_last_attempt()
+    {
+        await StartServerAsync();
+        InstallSdk(_server!.BaseAddress);
+        BootUntilMain();
+        _world.Relaunch();
+        InstallSdk(_server.BaseAddress);
+        var stored = (Stored(DesktopLogin.UserNameKey), Stored(DesktopLogin.PasswordKey), Stored(DesktopLogin.UserIdKey));
+        _server.Faults.FailWith(AccountEndpoint.Root + "login", 503);
+
+        BootUntilMain();
+        Assert.Equal(DesktopLogin.MaxAttempts, _server.Requests.For(AccountEndpoint.Root + "login").Count);
+        Assert.Contains(_world.Box.Log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("[CLogin] PC login failed (refused: ", StringComparison.Ordinal)
+            && e.Message.EndsWith(DesktopLogin.MaxAttempts + " times; the game goes on without a login, the stored account is kept", StringComparison.Ordinal));
+        Assert.Equal(stored, (Stored(DesktopLogin.UserNameKey), Stored(DesktopLogin.PasswordKey), Stored(DesktopLogin.UserIdKey)));
+        Assert.DoesNotContain(_world.Box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 
     private static int FreePort()

@@ -9,10 +9,14 @@ namespace Pelo;
 /// account (user name and password) kept in the settings store; later starts log in with that account.
 /// The token goes to the settings key the game's scripts log in to the game server with. A failure
 /// (server down, account refused, an answer without its fields) is logged and shown, the stored
-/// account is kept, and the login is tried again after a pause that grows to <see cref="LongestPause"/>.
+/// account is kept, and the login is tried again after a pause that doubles; after <see cref="MaxAttempts"/>
+/// failed attempts the game goes on without a login (as without an account server), with a warning.
 /// Neither the token nor the password is ever logged or shown.
 /// </summary>
-public sealed class DesktopLogin(DesktopPcSdk sdk, Action<string> log, Action<string> show)
+/// <param name="sdk">The PC SDK stand-in that asks the account API.</param>
+/// <param name="logTag">Start of every log line ("[CLogin] ").</param>
+/// <param name="show">Shows a text to the player (the waiting tip).</param>
+public sealed class DesktopLogin(DesktopPcSdk sdk, string logTag, Action<string> show)
 {
     /// <summary>Settings key of the token the game logs in to the game server with.</summary>
     public const string TokenKey = "LoginToken";
@@ -20,16 +24,21 @@ public sealed class DesktopLogin(DesktopPcSdk sdk, Action<string> log, Action<st
     /// <summary>Settings keys of the stored account.</summary>
     public const string UserNameKey = "PcAccountUserName", PasswordKey = "PcAccountPassword", UserIdKey = "PcAccountUserId";
 
-    /// <summary>Pause before the first retry, in seconds; it doubles up to <see cref="LongestPause"/>.</summary>
-    public const float FirstPause = 1f, LongestPause = 30f;
+    /// <summary>Pause before the first retry, in seconds; it doubles after each failure.</summary>
+    public const float FirstPause = 1f;
+
+    /// <summary>Attempts before the game goes on without a login: about 7 s of pauses.</summary>
+    public const int MaxAttempts = 4;
 
     /// <summary>Text shown while a failed login waits for its retry; {0} is the reason, {1} the seconds.</summary>
     public const string RetryText = "登录失败：{0}，{1} 秒后重试…";
 
+    private void Log(string line) => Debug.Log(logTag + line);
+
     /// <summary>Logins tried so far.</summary>
     public int Attempts { get; private set; }
 
-    /// <summary>Logs in (registering a visitor first when no account is stored), retrying until it succeeds, then runs <paramref name="done"/>.</summary>
+    /// <summary>Logs in (registering a visitor first when no account is stored), retrying up to <see cref="MaxAttempts"/> times, then runs <paramref name="done"/>.</summary>
     public IEnumerator Run(Action done)
     {
         var pause = FirstPause;
@@ -39,7 +48,7 @@ public sealed class DesktopLogin(DesktopPcSdk sdk, Action<string> log, Action<st
             var password = Settings.GetString(PasswordKey, "");
             var registering = userName == "" || password == "";
             Attempts++;
-            log(registering
+            Log(registering
                 ? "PC login: no stored account, registering a visitor at " + sdk.AccountServer
                 : "PC login: logging in as " + userName + " at " + sdk.AccountServer);
             var request = registering ? sdk.RegisterVisitorAsync() : sdk.LoginAsync(userName, password);
@@ -50,10 +59,16 @@ public sealed class DesktopLogin(DesktopPcSdk sdk, Action<string> log, Action<st
                 done();
                 yield break;
             }
-            log("PC login failed (" + failure + "); the stored account is kept, retrying in " + pause + " s");
+            if (Attempts >= MaxAttempts)
+            {
+                Debug.LogWarning(logTag + "PC login failed (" + failure + ") " + Attempts + " times; the game goes on without a login, the stored account is kept");
+                done();
+                yield break;
+            }
+            Log("PC login failed (" + failure + "); the stored account is kept, retrying in " + pause + " s");
             show(string.Format(RetryText, failure, pause));
             yield return new WaitForSecondsRealtime(pause);
-            pause = Math.Min(pause * 2, LongestPause);
+            pause *= 2;
         }
     }
 
@@ -72,7 +87,7 @@ public sealed class DesktopLogin(DesktopPcSdk sdk, Action<string> log, Action<st
         Settings.SetString(UserIdKey, values[0]);
         Settings.SetString(TokenKey, values[^1]);
         Settings.Save();
-        log((registering ? "PC login: registered visitor " : "PC login: logged in as ") + values[1] + ", user " + values[0]);
+        Log((registering ? "PC login: registered visitor " : "PC login: logged in as ") + values[1] + ", user " + values[0]);
         return null;
     }
 
