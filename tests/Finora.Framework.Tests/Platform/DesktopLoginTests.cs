@@ -220,6 +220,21 @@ public sealed class DesktopLoginTests : IAsyncLifetime
         Assert.DoesNotContain(_world.Box.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 
+    [Fact]
+    public async Task A_later_start_without_an_account_server_goes_into_main_without_the_earlier_starts_sdk()
+    {
+        await StartServerAsync();
+        InstallSdk(_server!.BaseAddress);
+        BootUntilMain();
+        _world.Relaunch();
+        NativeStandIns.Install(RuntimePlatform.LinuxPlayer, accountServer: null);
+        Assert.Null(PCPlatform.Sdk);
+
+        BootUntilMain();
+        Assert.Single(_server.Requests.For(AccountEndpoint.Root + "visitor"));
+        Assert.DoesNotContain(_world.Box.Log.Messages, m => m.Contains("PC login", StringComparison.Ordinal));
+    }
+
     private static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
