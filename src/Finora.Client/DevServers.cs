@@ -25,6 +25,9 @@ internal sealed class DevServers : IDisposable
     /// <summary>Rate at which the embedded HTTP server's answers reach the game (a phone-like link).</summary>
     public const double DevLinkBytesPerSecond = 4 * 1024 * 1024;
 
+    /// <summary>The embedded account API's file in the persistent folder.</summary>
+    public const string AccountsFileName = "dev-accounts.json";
+
     private GameServer? _game;
     private DevHttpServer? _http;
     private ThrottledRelay? _link;
@@ -64,7 +67,11 @@ internal sealed class DevServers : IDisposable
             Debug.Log("Game server: none (--no-dev-server)");
             return;
         }
-        _game = GameServer.Start(new GameServerOptions { Log = line => Debug.Log("Dev game server: " + line) });
+        _game = GameServer.Start(new GameServerOptions
+        {
+            Log = line => Debug.Log("Dev game server: " + line),
+            PlayerOfToken = token => _http?.Accounts.PlayerOf(token),
+        });
         SetGame("127.0.0.1", _game.LoadEndPoint.Port, _game.AttackEndPoint.Port);
         Debug.Log($"Game server: embedded dev server on 127.0.0.1:{_game.LoadEndPoint.Port} (load), 127.0.0.1:{_game.AttackEndPoint.Port} (attack)");
     }
@@ -86,7 +93,13 @@ internal sealed class DevServers : IDisposable
         RemoveStaleFileFolders(Path.GetTempPath());
         _files = Directory.CreateTempSubdirectory($"{FilesFolderPrefix}{Environment.ProcessId}-").FullName;
         WriteResourcePack(Path.Combine(_files, ResourcePackPath));
-        _http = DevHttpServer.StartAsync(new DevHttpServerOptions { FileRoot = _files }).GetAwaiter().GetResult();
+        _http = DevHttpServer.StartAsync(new DevHttpServerOptions
+        {
+            FileRoot = _files,
+            // Kept with the player's settings, so the stored account logs in to the same player on the next start.
+            AccountStorePath = Path.Combine(Application.persistentDataPath, AccountsFileName),
+            PcSdkSecret = Environment.GetEnvironmentVariable(DesktopPcSdk.SecretVariable),
+        }).GetAwaiter().GetResult();
         _link = new ThrottledRelay(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, _http.Port), DevLinkBytesPerSecond);
         SetHttp($"http://127.0.0.1:{_link.Port}/");
         // Every server type asks the embedded server; the public type's second address skips the relay.

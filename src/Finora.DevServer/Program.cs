@@ -6,9 +6,16 @@ namespace Finora.DevServer;
 
 internal static class Program
 {
+    /// <summary>The environment setting with the PC SDK application secret the account API checks signatures with.</summary>
+    private const string PcSdkSecretVariable = "FINORA_PC_SDK_SECRET";
+
     private static async Task<int> Main(string[] args)
     {
-        await using var game = GameServer.Start(GameServerOptions.FromArgs(args));
+        // Logins with an account token get the account's player number.
+        DevHttpServer? accounts = null;
+        var gameOptions = GameServerOptions.FromArgs(args);
+        gameOptions.PlayerOfToken = token => accounts?.Accounts.PlayerOf(token);
+        await using var game = GameServer.Start(gameOptions);
         var files = Path.GetFullPath(ArgValue(args, "--files") ?? "dev-files");
         Directory.CreateDirectory(files);
         var httpPort = int.TryParse(ArgValue(args, "--http-port"), out var port) ? port : 0;
@@ -17,7 +24,11 @@ internal static class Program
             FileRoot = files,
             Port = httpPort,
             ReviewSettingsPath = Path.Combine(files, "review.json"),
+            // Outside the served files: the hashes are nobody's download.
+            AccountStorePath = Path.GetFullPath(ArgValue(args, "--accounts") ?? "dev-accounts.json"),
+            PcSdkSecret = Environment.GetEnvironmentVariable(PcSdkSecretVariable),
         });
+        accounts = http;
         Console.WriteLine($"Finora dev server: HTTP {http.BaseAddress}, files from {files}");
         var stopped = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };

@@ -16,6 +16,9 @@ public sealed class GameServerOptions
     /// <summary>The token logins must carry; null accepts any non-empty token.</summary>
     public string? RequiredToken { get; set; }
 
+    /// <summary>The player number of an account token (the account API's); a token it does not know gets one of the server's own (the same for the same token).</summary>
+    public Func<string, int?>? PlayerOfToken { get; set; }
+
     /// <summary>Chance that a hit catches its fish, 0 to 1; null: each fish kind's own chance.</summary>
     public double? CatchChance { get; set; }
 

@@ -141,7 +141,7 @@ public sealed class GameSession
     {
         var required = _server.Options.RequiredToken;
         var ok = token.Length > 0 && (required == null || token == required);
-        if (ok && _playerId == 0) _playerId = _server.PlayerIdOf(token);
+        if (ok && _playerId == 0) _playerId = _server.Options.PlayerOfToken?.Invoke(token) ?? _server.PlayerIdOf(token);
         Send(MessageId.LoginReply, new LoginReply { Ok = ok, ServerTimeMs = Now(), PlayerId = ok ? _playerId : 0 });
         _server.Log($"{_kind} session: login {(ok ? "accepted, player " + _playerId : "refused")}");
     }

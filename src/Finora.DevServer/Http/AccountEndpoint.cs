@@ -7,10 +7,12 @@ using Microsoft.AspNetCore.Http;
 namespace Finora.DevServer.Http;
 
 /// <summary>
-/// The PC SDK's account API, in memory: "visitor" registers a guest, "login" logs in by user name
-/// (an unknown name is registered with the given password, for development), "info" reads the
-/// account of the bearer token, "logout" ends that token. Passwords are kept as salted hashes;
-/// tokens are random. With a secret set, every request must carry a valid HMAC-SHA256 signature.
+/// The PC SDK's account API: "visitor" registers a guest with a random password (answered once, for
+/// the client to keep), "login" logs in by user name (an unknown name is registered with the given
+/// password, for development), "info" reads the account of the bearer token, "logout" ends that token.
+/// Passwords are kept as salted hashes; tokens are random and live in memory. Accounts are kept in a
+/// file when one is given (<see cref="AccountStore"/>), so a player keeps its id across restarts.
+/// With a secret set, every request must carry a valid HMAC-SHA256 signature.
 /// </summary>
 public sealed class AccountEndpoint
 {
@@ -22,17 +24,34 @@ public sealed class AccountEndpoint
 
     private const string SignatureHeader = "X-Finora-Signature";
 
-    private sealed record Account(string UserId, string UserName, byte[] Salt, byte[] PasswordHash);
+    /// <summary>Player number of the first account; an account's user id is "u" and its number.</summary>
+    public const int FirstPlayer = 100001;
 
-    private readonly ConcurrentDictionary<string, Account> _byName = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Account> _byToken = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, AccountStore.Account> _byName = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, AccountStore.Account> _byToken = new(StringComparer.Ordinal);
     private readonly byte[]? _secret;
-    private int _nextId;
+    private readonly AccountStore? _store;
+    private int _lastPlayer = FirstPlayer - 1;
 
-    public AccountEndpoint(string? secret) => _secret = string.IsNullOrEmpty(secret) ? null : Encoding.UTF8.GetBytes(secret);
+    /// <param name="secret">The application secret requests are signed with; none accepts unsigned requests.</param>
+    /// <param name="storePath">File the accounts are kept in; none keeps them in memory only.</param>
+    public AccountEndpoint(string? secret, string? storePath = null)
+    {
+        _secret = string.IsNullOrEmpty(secret) ? null : Encoding.UTF8.GetBytes(secret);
+        if (storePath is null) return;
+        _store = new AccountStore(storePath);
+        foreach (var account in _store.Load())
+        {
+            _byName[account.UserName] = account;
+            _lastPlayer = Math.Max(_lastPlayer, account.Player);
+        }
+    }
 
     /// <summary>Accounts registered so far.</summary>
     public int Count => _byName.Count;
+
+    /// <summary>The player number of the account a token was issued to, or null for a token this API did not issue.</summary>
+    public int? PlayerOf(string token) => _byToken.TryGetValue(token, out var account) ? account.Player : null;
 
     internal async Task AnswerAsync(HttpContext context, string operation)
     {
@@ -56,14 +75,15 @@ public sealed class AccountEndpoint
         switch (operation)
         {
             case "visitor":
-                var visitor = Register("guest-" + Interlocked.Increment(ref _nextId), "");
-                await Reply(context, 200, new { userId = visitor.UserId, userName = visitor.UserName, token = Issue(visitor) });
+                var password = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+                var visitor = NewVisitor(password);
+                await Reply(context, 200, new { userId = UserId(visitor), userName = visitor.UserName, password, token = Issue(visitor) });
                 break;
             case "login":
                 await Login(context, body);
                 break;
             case "info":
-                if (Bearer(context) is { } account) await Reply(context, 200, new { userId = account.UserId, userName = account.UserName });
+                if (Bearer(context) is { } account) await Reply(context, 200, new { userId = UserId(account), userName = account.UserName });
                 else await Reply(context, 401, new { error = "not logged in" });
                 break;
             case "logout":
@@ -92,24 +112,38 @@ public sealed class AccountEndpoint
             await Reply(context, 400, new { error = "userName expected" });
             return;
         }
-        var account = _byName.GetOrAdd(userName, name => NewAccount(name, password ?? ""));
+        var account = _byName.TryGetValue(userName, out var known) ? known : Add(NewAccount(userName, password ?? ""));
         if (!CryptographicOperations.FixedTimeEquals(Hash(account.Salt, password ?? ""), account.PasswordHash))
         {
             await Reply(context, 401, new { error = "wrong user name or password" });
             return;
         }
-        await Reply(context, 200, new { userId = account.UserId, userName = account.UserName, token = Issue(account) });
+        await Reply(context, 200, new { userId = UserId(account), userName = account.UserName, token = Issue(account) });
     }
 
-    private Account Register(string userName, string password) => _byName.GetOrAdd(userName, name => NewAccount(name, password));
+    private static string UserId(AccountStore.Account account) => "u" + account.Player;
 
-    private Account NewAccount(string userName, string password)
+    private AccountStore.Account NewVisitor(string password)
+    {
+        var player = Interlocked.Increment(ref _lastPlayer);
+        return Add(NewAccount("guest-" + player, password, player));
+    }
+
+    private AccountStore.Account NewAccount(string userName, string password, int? player = null)
     {
         var salt = RandomNumberGenerator.GetBytes(16);
-        return new Account("u" + (100000 + Interlocked.Increment(ref _nextId)), userName, salt, Hash(salt, password));
+        return new AccountStore.Account(player ?? Interlocked.Increment(ref _lastPlayer), userName, salt, Hash(salt, password));
     }
 
-    private string Issue(Account account)
+    /// <summary>Registers the account unless its name was taken meanwhile (then the earlier one stands), and keeps the file up to date.</summary>
+    private AccountStore.Account Add(AccountStore.Account account)
+    {
+        var added = _byName.GetOrAdd(account.UserName, account);
+        if (ReferenceEquals(added, account)) _store?.Save(_byName.Values);
+        return added;
+    }
+
+    private string Issue(AccountStore.Account account)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
         _byToken[token] = account;
@@ -118,7 +152,7 @@ public sealed class AccountEndpoint
 
     private static byte[] Hash(byte[] salt, string password) => Rfc2898DeriveBytes.Pbkdf2(password, salt, 10_000, HashAlgorithmName.SHA256, 32);
 
-    private Account? Bearer(HttpContext context) => BearerToken(context) is { } token && _byToken.TryGetValue(token, out var account) ? account : null;
+    private AccountStore.Account? Bearer(HttpContext context) => BearerToken(context) is { } token && _byToken.TryGetValue(token, out var account) ? account : null;
 
     private static string? BearerToken(HttpContext context)
     {

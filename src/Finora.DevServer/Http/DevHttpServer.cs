@@ -26,7 +26,7 @@ public sealed class DevHttpServer : IAsyncDisposable
         Options = options;
         Port = port;
         BaseAddress = new Uri($"http://127.0.0.1:{port}/");
-        Accounts = new AccountEndpoint(options.PcSdkSecret);
+        Accounts = new AccountEndpoint(options.PcSdkSecret, options.AccountStorePath);
     }
 
     public DevHttpServerOptions Options { get; }

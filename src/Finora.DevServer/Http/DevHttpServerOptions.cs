@@ -29,4 +29,7 @@ public sealed class DevHttpServerOptions
     /// accepts unsigned requests. A real secret belongs on the server, never in the client.
     /// </summary>
     public string? PcSdkSecret { get; init; }
+
+    /// <summary>File the account API keeps its accounts in (player numbers survive restarts); none keeps them in memory.</summary>
+    public string? AccountStorePath { get; init; }
 }

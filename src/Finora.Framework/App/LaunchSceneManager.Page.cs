@@ -86,6 +86,11 @@ public sealed partial class LaunchSceneManager
 
         if (Application.platform != RuntimePlatform.IPhonePlayer && !Application.isEditor)
         {
+            if (!Application.isMobilePlatform && PCPlatform.Sdk is DesktopPcSdk sdk)
+            {
+                LogInOnDesktop(sdk);
+                return;
+            }
             Debug.Log("LaunchSceneManager.CreateLoginUI()GotoMainScene");
             GotoMainScene(null);
             return;
@@ -178,12 +183,31 @@ public sealed partial class LaunchSceneManager
         StartStateRequests(() => GotoMainScene(name));
     }
 
+    /// <summary>The desktop player logs in through the PC SDK while the waiting tip shows, then leaves for "Main".</summary>
+    private void LogInOnDesktop(DesktopPcSdk sdk)
+    {
+        ShowWaitingTip();
+        var login = new DesktopLogin(sdk, ClassLogTag + " ", ShowTipText);
+        StartFrameTask(login.Run(() =>
+        {
+            Debug.Log("LaunchSceneManager.CreateLoginUI()GotoMainScene");
+            GotoMainScene(null);
+        }));
+    }
+
+    private Text? _tipInfo;
+
     private void ShowWaitingTip()
     {
         var tip = GetPrefab("LoadingUI_LaunchScene");
         if (tip == null) return;
         var shown = Object.Instantiate(tip, transform, false);
-        var info = shown.transform.Find("Info")?.GetComponent<Text>();
-        if (info != null) info.text = WaitingTipText;
+        _tipInfo = shown.transform.Find("Info")?.GetComponent<Text>();
+        ShowTipText(WaitingTipText);
+    }
+
+    private void ShowTipText(string text)
+    {
+        if (_tipInfo != null) _tipInfo.text = text;
     }
 }

@@ -53,12 +53,12 @@ public sealed class DesktopPcSdk : IPcSdk, IDisposable
 
         switch (sdkFuncName)
         {
-            case "doRegistVisitor": Send(HttpMethod.Post, "api/pc/account/visitor", "{}", Answer, keepsToken: true); break;
-            case "doLoginUsername": Send(HttpMethod.Post, "api/pc/account/login", jsonData ?? "{}", Answer, keepsToken: true); break;
+            case "doRegistVisitor": Send(RegisterVisitorAsync(), Answer, secret: true); break;
+            case "doLoginUsername": Send(RequestAsync(HttpMethod.Post, LoginPath, jsonData ?? "{}", keepsToken: true), Answer, secret: true); break;
             case "getAccountInfo":
-            case "getAccountInfos": Send(HttpMethod.Get, "api/pc/account/info", null, Answer, keepsToken: false); break;
+            case "getAccountInfos": Send(RequestAsync(HttpMethod.Get, "api/pc/account/info", null, keepsToken: false), Answer, secret: false); break;
             case "doLogout":
-                Send(HttpMethod.Post, "api/pc/account/logout", "{}", Answer, keepsToken: false);
+                Send(RequestAsync(HttpMethod.Post, "api/pc/account/logout", "{}", keepsToken: false), Answer, secret: false);
                 _token = null;
                 break;
             case "getAccessToken":
@@ -69,37 +69,49 @@ public sealed class DesktopPcSdk : IPcSdk, IDisposable
         }
     }
 
-    private void Send(HttpMethod method, string path, string? body, Action<int, string, bool> answer, bool keepsToken)
+    /// <summary>An answer of the account API: a code of this class and the answer's text (a server's refusal, a transport failure's message).</summary>
+    public readonly record struct SdkAnswer(int Code, string Result);
+
+    /// <summary>The account server this SDK asks.</summary>
+    public Uri AccountServer => _http.BaseAddress!;
+
+    /// <summary>Registers a visitor; the answer holds "userId", "userName", "password" and "token", and the token is kept.</summary>
+    public Task<SdkAnswer> RegisterVisitorAsync() => RequestAsync(HttpMethod.Post, "api/pc/account/visitor", "{}", keepsToken: true);
+
+    /// <summary>Logs in by user name; the answer holds "userId", "userName" and "token", and the token is kept.</summary>
+    public Task<SdkAnswer> LoginAsync(string userName, string password) =>
+        RequestAsync(HttpMethod.Post, LoginPath, JsonSerializer.Serialize(new { userName, password }), keepsToken: true);
+
+    private const string LoginPath = "api/pc/account/login";
+
+    private static void Send(Task<SdkAnswer> request, Action<int, string, bool> answer, bool secret) =>
+        request.ContinueWith(t => answer(t.Result.Code, t.Result.Result, secret && t.Result.Code == Ok), TaskScheduler.Default);
+
+    /// <summary>Sends one signed request; never throws: a refusal is <see cref="Refused"/>, a transport failure or unreadable answer <see cref="Failed"/>.</summary>
+    private async Task<SdkAnswer> RequestAsync(HttpMethod method, string path, string? body, bool keepsToken)
     {
-        var request = new HttpRequestMessage(method, path);
+        using var request = new HttpRequestMessage(method, path);
         var payload = body ?? "";
         if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         if (_token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _token);
         if (_appKey.Length > 0) request.Headers.Add(AppKeyHeader, _appKey);
         if (_secret.Length > 0) request.Headers.Add(SignatureHeader, Sign(_secret, method.Method, "/" + path, payload));
-        _ = Task.Run(async () =>
+        try
         {
-            try
-            {
-                using var response = await _http.SendAsync(request);
-                var text = await response.Content.ReadAsStringAsync();
-                if (!response.IsSuccessStatusCode)
-                {
-                    answer(Refused, text, false);
-                    return;
-                }
-                if (keepsToken) _token = TokenOf(text);
-                answer(Ok, text, keepsToken);
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
-            {
-                answer(Failed, e.Message, false);
-            }
-            finally
-            {
-                request.Dispose();
-            }
-        });
+            using var response = await _http.SendAsync(request).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return new SdkAnswer(Refused, text);
+            if (keepsToken) _token = TokenOf(text);
+            return new SdkAnswer(Ok, text);
+        }
+        catch (JsonException e)
+        {
+            return new SdkAnswer(Failed, "the answer is not JSON: " + e.Message);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return new SdkAnswer(Failed, e.Message);
+        }
     }
 
     /// <summary>The request signature: lower-case hex HMAC-SHA256 over "METHOD\n/path\nbody".</summary>
@@ -109,7 +121,8 @@ public sealed class DesktopPcSdk : IPcSdk, IDisposable
     private static string? TokenOf(string json)
     {
         using var document = JsonDocument.Parse(json);
-        return document.RootElement.TryGetProperty("token", out var token) ? token.GetString() : null;
+        return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("token", out var token)
+            && token.ValueKind == JsonValueKind.String ? token.GetString() : null;
     }
 
     public void Dispose() => _http.Dispose();

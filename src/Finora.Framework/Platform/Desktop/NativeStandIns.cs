@@ -21,7 +21,9 @@ public static class NativeStandIns
                 IosPlatform.NativeSide = new DesktopIosSide();
                 break;
             default:
-                if (accountServer is not null) PCPlatform.Sdk = new DesktopPcSdk(accountServer);
+                // An SDK of an earlier start in this process (tests) must not ask a server that has gone.
+                (PCPlatform.Sdk as IDisposable)?.Dispose();
+                PCPlatform.Sdk = accountServer is null ? null : new DesktopPcSdk(accountServer);
                 break;
         }
     }
