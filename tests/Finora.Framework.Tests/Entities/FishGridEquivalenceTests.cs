@@ -29,41 +29,28 @@ public sealed class FishGridEquivalenceTests
         function Log() return table.concat(log, "\n") end
         """;
 
-    private static string Run(int seed, bool grid)
+    private static string Run(int seed, bool grid) => Play(seed, grid, Script, (w, R) =>
     {
-        using var w = new EntityWorld();
-        KoColliderManager.UseFishGrid = grid;
-        try
+        for (var f = 0; f < 40; f++)
         {
-            w.Lua.DoString(Script);
-            var random = new Random(seed);
-            float R(float min, float max) => min + (float)random.NextDouble() * (max - min);
-            for (var f = 0; f < 40; f++)
-            {
-                var fish = w.Fish(f, (R(-400, 400), R(-300, 300), R(5, 60)), (R(-400, 400), R(-300, 300), R(5, 60)));
-                if (f % 9 == 4) fish.m_colliders![1].enabled = false;
-            }
-            var bullets = new List<BulletBase>();
-            for (var b = 0; b < 60; b++)
-            {
-                var lua = w.Table($"setmetatable({{ id = {b} }}, Bullet)");
-                var bullet = b % 2 == 0 ? w.PointBullet(lua, R(-450, 450), R(-350, 350), radius: R(0, 20)) : w.CircleBullet(lua, R(-450, 450), R(-350, 350), R(1, 30));
-                lua["bullet"] = bullet;
-                bullets.Add(bullet);
-            }
-            for (var pass = 0; pass < 6; pass++)
-            {
-                foreach (var bullet in bullets) EntityWorld.MoveTo(bullet, bullet.transform.position.x + R(-120, 120), bullet.transform.position.y + R(-120, 120));
-                w.HitPass();
-                w.World.UpdateKoCollider();
-            }
-            return (string)w.Lua.DoString("return Log()")[0]!;
+            var fish = w.Fish(f, (R(-400, 400), R(-300, 300), R(5, 60)), (R(-400, 400), R(-300, 300), R(5, 60)));
+            if (f % 9 == 4) fish.m_colliders![1].enabled = false;
         }
-        finally
+        var bullets = new List<BulletBase>();
+        for (var b = 0; b < 60; b++)
         {
-            KoColliderManager.UseFishGrid = true;
+            var lua = w.Table($"setmetatable({{ id = {b} }}, Bullet)");
+            var bullet = b % 2 == 0 ? w.PointBullet(lua, R(-450, 450), R(-350, 350), radius: R(0, 20)) : w.CircleBullet(lua, R(-450, 450), R(-350, 350), R(1, 30));
+            lua["bullet"] = bullet;
+            bullets.Add(bullet);
         }
-    }
+        for (var pass = 0; pass < 6; pass++)
+        {
+            foreach (var bullet in bullets) EntityWorld.MoveTo(bullet, bullet.transform.position.x + R(-120, 120), bullet.transform.position.y + R(-120, 120));
+            w.HitPass();
+            w.World.UpdateKoCollider();
+        }
+    });
 
     private const string AreaScript = """
         log = {}
@@ -87,52 +74,58 @@ public sealed class FishGridEquivalenceTests
         function Log() return table.concat(log, "\n") end
         """;
 
-    private static string RunAreas(int seed, bool grid)
+    private static string RunAreas(int seed, bool grid) => Play(seed, grid, AreaScript, (w, R) =>
+    {
+        var fish = new List<FishBase>();
+        for (var f = 0; f < 60; f++)
+            fish.Add(w.Fish(f, (R(-400, 400), R(-300, 300), R(5, 40)), (R(-400, 400), R(-300, 300), R(5, 40))));
+        // A fish reused before a pass dropped its dead entry is listed twice: visited at both places.
+        for (var f = 3; f < fish.Count; f += 7) w.World.AddFishEntity(fish[f]);
+        w.Lua["others"] = w.Lua.DoString("return {}")[0];
+        var others = (Finora.Lua.LuaTable)w.Lua["others"]!;
+        for (var i = 0; i < fish.Count; i++) others[i + 1] = fish[i].gameObject;
+        for (var a = 0; a < 12; a++)
+        {
+            var go = new GameObject("area" + a);
+            go.transform.position = new Vector3(R(-400, 400), R(-300, 300), 0);
+            var lua = w.Table($"setmetatable({{ id = {a} }}, Area)");
+            lua["go"] = go;
+            if (a % 3 == 2)
+            {
+                var box = go.AddComponent<KoColliderBox>();
+                float hw = R(20, 100), hh = R(20, 100);
+                (float X, float Y)[] corners = [(-hw, -hh), (hw, -hh), (hw, hh), (-hw, hh)];
+                for (var i = 0; i < 4; i++) box.points[i]!.localPosition = new Vector3(corners[i].X, corners[i].Y, 0);
+                w.World.CreateBoxEntity(go, lua, "OnFish");
+            }
+            else
+            {
+                go.AddComponent<KoColliderCircle>().radius = R(30, 150);
+                w.World.CreateCircleEntity(go, lua, "OnFish");
+            }
+        }
+        for (var pass = 0; pass < 8; pass++)
+        {
+            foreach (var f in fish)
+            {
+                if (pass % 3 == 2) f.enabled = true;
+                EntityWorld.MoveTo(f, f.transform.position.x + R(-150, 150), f.transform.position.y + R(-150, 150));
+            }
+            w.HitPass();
+        }
+    });
+
+    // A playfield built from the seed's random numbers (R(min, max)) in a fresh world with the grid on
+    // or off; returns what Lua logged.
+    private static string Play(int seed, bool grid, string script, Action<EntityWorld, Func<float, float, float>> playfield)
     {
         using var w = new EntityWorld();
         KoColliderManager.UseFishGrid = grid;
         try
         {
-            w.Lua.DoString(AreaScript);
+            w.Lua.DoString(script);
             var random = new Random(seed);
-            float R(float min, float max) => min + (float)random.NextDouble() * (max - min);
-            var fish = new List<FishBase>();
-            for (var f = 0; f < 60; f++)
-                fish.Add(w.Fish(f, (R(-400, 400), R(-300, 300), R(5, 40)), (R(-400, 400), R(-300, 300), R(5, 40))));
-            // A fish reused before a pass dropped its dead entry is listed twice: visited at both places.
-            for (var f = 3; f < fish.Count; f += 7) w.World.AddFishEntity(fish[f]);
-            w.Lua["others"] = w.Lua.DoString("return {}")[0];
-            var others = (Finora.Lua.LuaTable)w.Lua["others"]!;
-            for (var i = 0; i < fish.Count; i++) others[i + 1] = fish[i].gameObject;
-            for (var a = 0; a < 12; a++)
-            {
-                var go = new GameObject("area" + a);
-                go.transform.position = new Vector3(R(-400, 400), R(-300, 300), 0);
-                var lua = w.Table($"setmetatable({{ id = {a} }}, Area)");
-                lua["go"] = go;
-                if (a % 3 == 2)
-                {
-                    var box = go.AddComponent<KoColliderBox>();
-                    float hw = R(20, 100), hh = R(20, 100);
-                    (float X, float Y)[] corners = [(-hw, -hh), (hw, -hh), (hw, hh), (-hw, hh)];
-                    for (var i = 0; i < 4; i++) box.points[i]!.localPosition = new Vector3(corners[i].X, corners[i].Y, 0);
-                    w.World.CreateBoxEntity(go, lua, "OnFish");
-                }
-                else
-                {
-                    go.AddComponent<KoColliderCircle>().radius = R(30, 150);
-                    w.World.CreateCircleEntity(go, lua, "OnFish");
-                }
-            }
-            for (var pass = 0; pass < 8; pass++)
-            {
-                foreach (var f in fish)
-                {
-                    if (pass % 3 == 2) f.enabled = true;
-                    EntityWorld.MoveTo(f, f.transform.position.x + R(-150, 150), f.transform.position.y + R(-150, 150));
-                }
-                w.HitPass();
-            }
+            playfield(w, (min, max) => min + (float)random.NextDouble() * (max - min));
             return (string)w.Lua.DoString("return Log()")[0]!;
         }
         finally
