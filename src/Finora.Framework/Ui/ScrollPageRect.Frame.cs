@@ -120,10 +120,8 @@ public partial class ScrollPageRect
         if (c == null || float.IsNaN(value)) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var hidden = m_ContentBounds.size[axis] - m_ViewBounds.size[axis];
-        var targetMin = m_ViewBounds.min[axis] - value * hidden;
         var local = c!.localPosition;
-        var next = local[axis] + targetMin - m_ContentBounds.min[axis];
+        var next = local[axis] + ScrollGeometry.ShiftToNormalized(m_ContentBounds, m_ViewBounds, axis, value);
         if (MathF.Abs(local[axis] - next) <= 0.01f) return;
         local[axis] = next;
         c.localPosition = local;

@@ -131,4 +131,8 @@ public static class ScrollGeometry
         if (contentSize <= viewSize || Mathf.Approximately(contentSize, viewSize)) return view.min[axis] > content.min[axis] ? 1f : 0f;
         return (view.min[axis] - content.min[axis]) / (contentSize - viewSize);
     }
+
+    /// <summary>How far the content must move on an axis for its normalized position to become <paramref name="value"/>.</summary>
+    public static float ShiftToNormalized(Bounds content, Bounds view, int axis, float value) =>
+        view.min[axis] - value * (content.size[axis] - view.size[axis]) - content.min[axis];
 }

@@ -431,10 +431,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (c == null || float.IsNaN(value)) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        var hidden = _contentBounds.size[axis] - _viewBounds.size[axis];
-        var contentMin = _viewBounds.min[axis] - value * hidden;
         var position = c!.anchoredPosition;
-        var next = position[axis] + contentMin - _contentBounds.min[axis];
+        var next = position[axis] + ScrollGeometry.ShiftToNormalized(_contentBounds, _viewBounds, axis, value);
         if (MathF.Abs(position[axis] - next) <= 0.01f) return;
         position[axis] = next;
         c.anchoredPosition = position;
